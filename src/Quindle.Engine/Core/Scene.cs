@@ -1,0 +1,144 @@
+namespace Quindle.Engine;
+
+/// <summary>
+/// Holds the root objects and runs the frame loop. One frame: deliver input, start the newly
+/// enabled, update, resume due sequences, step tweens, run due delayed calls; the host then
+/// draws and calls <see cref="EndFrame"/>, which resumes end-of-frame waits.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<BoxCollider2D> colliders = new();
+    private readonly List<Canvas> canvases = new();
+    private long objectOrder;
+
+    public Scene(EngineServices? services = null)
+    {
+        Services = services ?? new EngineServices();
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenRunner(this);
+        Pointer = new PointerRouter(this);
+    }
+
+    public EngineServices Services { get; }
+    public PlatformInfo Platform => Services.Platform;
+    public IPreferences Preferences => Services.Preferences;
+    public Scheduler Scheduler { get; }
+    public TweenRunner Tweens { get; }
+    public PointerRouter Pointer { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+    internal IReadOnlyList<BoxCollider2D> Colliders => colliders;
+    public IReadOnlyList<Canvas> Canvases => canvases;
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>
+    /// Logical time in seconds: the due time of the work being run, or the frame's time in input
+    /// handling and updates.
+    /// </summary>
+    public double Now { get; internal set; }
+    public double FrameTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public bool Loaded => Lifecycle.Loaded;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the screen size changes (a window resize).</summary>
+    public event Action? ScreenResized;
+
+    /// <summary>Keys that went down since the last frame, by name ("Escape", "Space", ...).</summary>
+    private readonly HashSet<string> keysDown = new();
+    private readonly HashSet<string> keysThisFrame = new();
+
+    internal long NextObjectOrder() => objectOrder++;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, parent);
+        if (parent == null) roots.Add(obj);
+        else parent.AttachChild(obj);
+        return obj;
+    }
+
+    internal void Register(Component c)
+    {
+        if (c is BoxCollider2D box) colliders.Add(box);
+        if (c is Canvas canvas) canvases.Add(canvas);
+        if (c is Camera cam && MainCamera == null) MainCamera = cam;
+    }
+
+    /// <summary>Finds an object by name anywhere in the scene, or by a path from a root.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        foreach (var root in roots)
+        {
+            if (root.Name == nameOrPath) return root;
+            if (nameOrPath.StartsWith(root.Name + "/", StringComparison.Ordinal))
+                return root.Find(nameOrPath[(root.Name.Length + 1)..]);
+        }
+        foreach (var root in roots)
+            if (root.Find(nameOrPath) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Creates and enables the components of every active object, in creation order.</summary>
+    public void Load(double time = 0)
+    {
+        Now = FrameTime = time;
+        Log.TimeSource = () => Now;
+        Lifecycle.Load(roots);
+    }
+
+    public void Tick(double frameTime)
+    {
+        if (frameTime < FrameTime) frameTime = FrameTime;
+        FrameTime = Now = frameTime;
+        FrameCount++;
+        keysThisFrame.Clear();
+        if (keysDown.Count > 0)
+        {
+            keysThisFrame.UnionWith(keysDown);
+            keysDown.Clear();
+        }
+        Pointer.Deliver();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Scheduler.ResumeDue(frameTime);
+        Tweens.Step(frameTime);
+        Scheduler.RunDueCalls(frameTime);
+    }
+
+    public void EndFrame() => Scheduler.ResumeEndOfFrame(FrameTime);
+
+    /// <summary>The next logical time at which anything timed is due.</summary>
+    public double? NextDueTime()
+    {
+        var a = Scheduler.NextDueTime();
+        var b = Tweens.NextEndTime();
+        if (a == null) return b;
+        if (b == null) return a;
+        return Math.Min(a.Value, b.Value);
+    }
+
+    public void KeyDown(string key) => keysDown.Add(key);
+
+    /// <summary>Whether the key went down before this frame.</summary>
+    public bool GetKeyDown(string key) => keysThisFrame.Contains(key);
+
+    public void SetScreenSize(int width, int height)
+    {
+        if (Platform.ScreenWidth == width && Platform.ScreenHeight == height) return;
+        Platform.ScreenWidth = width;
+        Platform.ScreenHeight = height;
+        ScreenResized?.Invoke();
+    }
+
+    public void Pause(bool paused) => Lifecycle.Broadcast(c => c.OnApplicationPause(paused));
+
+    /// <summary>Asks the host to end the run; the host then calls <see cref="Quit"/>.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Tells every component that the app quits.</summary>
+    public void Quit() => Lifecycle.Broadcast(c => c.OnApplicationQuit());
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Quindle.Engine;
+
+/// <summary>
+/// The engine's debug log: plain lines, no levels. Lines go to every attached sink (a file, the
+/// console, a capture that tests read). Trace lines (named calls, clicks) are written only while
+/// tracing is on.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static readonly List<ILogSink> sinks = new();
+
+    /// <summary>The logical time that prefixes console lines; the loaded scene sets it.</summary>
+    public static Func<double>? TimeSource { get; set; }
+
+    public static bool TraceEnabled { get; set; }
+
+    public static void Line(string text)
+    {
+        double t = TimeSource?.Invoke() ?? 0;
+        lock (gate)
+            foreach (var sink in sinks) sink.Write(t, text);
+    }
+
+    /// <summary>A line written only while tracing is on.</summary>
+    public static void Trace(string text)
+    {
+        if (TraceEnabled) Line(text);
+    }
+
+    public static IDisposable Attach(ILogSink sink)
+    {
+        lock (gate) sinks.Add(sink);
+        return new Detach(sink);
+    }
+
+    /// <summary>Collects the lines written until it is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture();
+        Attach(capture);
+        return capture;
+    }
+
+    internal static void Remove(ILogSink sink)
+    {
+        lock (gate) sinks.Remove(sink);
+    }
+
+    private sealed class Detach(ILogSink sink) : IDisposable
+    {
+        public void Dispose() => Remove(sink);
+    }
+}
+
+public interface ILogSink
+{
+    void Write(double time, string text);
+}
+
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<string> lines = new();
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public void Write(double time, string text)
+    {
+        lock (lines) lines.Add(text);
+    }
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose() => Log.Remove(this);
+}
+
+/// <summary>Writes each line with its logical time in seconds.</summary>
+public sealed class TextWriterSink(TextWriter writer, bool withTime) : ILogSink
+{
+    public void Write(double time, string text)
+    {
+        if (withTime) writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time,9:0.000} {text}"));
+        else writer.WriteLine(text);
+        writer.Flush();
+    }
+}

@@ -1,0 +1,14 @@
+namespace Quindle.Engine;
+
+/// <summary>Draws one sprite at its object's position; it can be hidden or given no sprite.</summary>
+public sealed class SpriteDisplay : Component, IGraphic
+{
+    public Sprite? Sprite { get; set; }
+    /// <summary>Shown or hidden, independent of the object's active flag.</summary>
+    public bool Visible { get; set; } = true;
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Order among displays of the same sorting order; larger is on top.</summary>
+    public int OrderInLayer { get; set; }
+
+    public bool IsDrawn => Visible && Sprite != null && Color.A > 0 && GameObject.ActiveInHierarchy;
+}

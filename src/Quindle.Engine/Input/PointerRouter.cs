@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Quindle.Engine;
+
+/// <summary>
+/// Turns the backend's pointer events (screen pixels) into collider and UI events. A press goes to
+/// the topmost collider under the pointer; its release goes to that same collider wherever the
+/// pointer is; enter and leave follow the pointer over colliders, in pairs. UI buttons take clicks
+/// on their own, independent of colliders. Events are queued and delivered at the frame's start.
+/// </summary>
+public sealed class PointerRouter
+{
+    private readonly Scene scene;
+    private readonly Queue<(PointerEvent Kind, Vector2 Pos)> queue = new();
+    private BoxCollider2D? pressed;
+    private BoxCollider2D? hovered;
+    private UiButton? pressedButton;
+
+    internal PointerRouter(Scene scene) => this.scene = scene;
+
+    private enum PointerEvent { Down, Move, Up }
+
+    /// <summary>The pointer's last position in screen pixels.</summary>
+    public Vector2 ScreenPosition { get; private set; }
+    public bool IsDown { get; private set; }
+
+    public void Down(Vector2 screen) => queue.Enqueue((PointerEvent.Down, screen));
+    public void Move(Vector2 screen) => queue.Enqueue((PointerEvent.Move, screen));
+    public void Up(Vector2 screen) => queue.Enqueue((PointerEvent.Up, screen));
+
+    internal void Deliver()
+    {
+        while (queue.TryDequeue(out var e))
+        {
+            ScreenPosition = e.Pos;
+            switch (e.Kind)
+            {
+                case PointerEvent.Down: OnDown(e.Pos); break;
+                case PointerEvent.Move: UpdateHover(e.Pos); break;
+                case PointerEvent.Up: OnUp(e.Pos); break;
+            }
+        }
+    }
+
+    private Vector2 World(Vector2 screen)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null) return screen;
+        var w = cam.ScreenToWorld(screen);
+        return new Vector2(w.X, w.Y);
+    }
+
+    private void OnDown(Vector2 pos)
+    {
+        IsDown = true;
+        UpdateHover(pos);
+        pressedButton = UiHit(pos);
+        if (pressedButton != null) pressedButton.IsPressed = true;
+        pressed = Physics2D.OverlapPoint(scene, World(pos));
+        if (pressed != null) Send(pressed, static c => c.OnPointerDown());
+    }
+
+    private void OnUp(Vector2 pos)
+    {
+        IsDown = false;
+        UpdateHover(pos);
+        if (pressedButton != null)
+        {
+            pressedButton.IsPressed = false;
+            if (UiHit(pos) == pressedButton && pressedButton.Interactable) pressedButton.Click();
+            pressedButton = null;
+        }
+        var target = pressed;
+        pressed = null;
+        if (target != null) Send(target, static c => c.OnPointerUp());
+    }
+
+    private void UpdateHover(Vector2 pos)
+    {
+        var now = Physics2D.OverlapPoint(scene, World(pos));
+        if (now == hovered) return;
+        var left = hovered;
+        hovered = now;
+        if (left != null) Send(left, static c => c.OnPointerExit());
+        if (now != null) Send(now, static c => c.OnPointerEnter());
+    }
+
+    /// <summary>The topmost interactable UI button at a screen point, unless an image above it catches the press.</summary>
+    private UiButton? UiHit(Vector2 pos)
+    {
+        UiButton? hit = null;
+        int bestOrder = int.MinValue;
+        long bestObj = long.MinValue;
+        foreach (var canvas in scene.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var rt in canvas.GameObject.GetComponentsInChildren<RectTransform>())
+            {
+                if (!rt.GameObject.ActiveInHierarchy || !rt.ContainsScreenPoint(pos)) continue;
+                var button = rt.GetComponent<UiButton>();
+                var image = rt.GetComponent<UiImage>();
+                bool catches = button != null || (image != null && image.RaycastTarget);
+                if (!catches) continue;
+                long order = rt.GameObject.Order;
+                if (canvas.SortOrder > bestOrder || (canvas.SortOrder == bestOrder && order > bestObj))
+                {
+                    bestOrder = canvas.SortOrder;
+                    bestObj = order;
+                    hit = button is { Interactable: true } ? button : null;
+                }
+            }
+        }
+        return hit;
+    }
+
+    private static void Send(BoxCollider2D collider, Action<Component> call)
+    {
+        var comps = collider.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            try { call(comps[i]); }
+            catch (Exception e) { Log.Line($"Exception in {comps[i]} pointer handler: {e}"); }
+        }
+    }
+}

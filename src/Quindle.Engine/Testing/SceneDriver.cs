@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Quindle.Engine.Testing;
+
+/// <summary>
+/// Drives a scene with a manual clock, as tests and headless runs do. In exact mode (no frame
+/// length) every frame lands on the next due time, so a run sees the design's timings with no
+/// frame delays; in frame mode the clock steps a fixed frame length. Nothing ever sleeps.
+/// </summary>
+public sealed class SceneDriver
+{
+    private readonly Action<Scene>? afterFrame;
+
+    public SceneDriver(Scene scene, double? frameLength = null, Action<Scene>? afterFrame = null)
+    {
+        Scene = scene;
+        FrameLength = frameLength;
+        this.afterFrame = afterFrame;
+        Clock.Now = scene.FrameTime;
+    }
+
+    public Scene Scene { get; }
+    public ManualClock Clock { get; } = new();
+    /// <summary>Seconds per frame, or null for exact mode.</summary>
+    public double? FrameLength { get; }
+    public double Now => Clock.Now;
+
+    /// <summary>Runs one frame at the clock's current time.</summary>
+    public void Frame()
+    {
+        Scene.Tick(Clock.Now);
+        afterFrame?.Invoke(Scene);
+        Scene.EndFrame();
+    }
+
+    /// <summary>Runs one frame after stepping the clock (a frame length, or to the next due time).</summary>
+    public void Step(double limit = double.PositiveInfinity)
+    {
+        if (FrameLength is { } f) Clock.Now = Math.Min(Clock.Now + f, limit);
+        else
+        {
+            // Work due now runs at the current time; nothing due jumps to the limit.
+            var next = Scene.NextDueTime();
+            if (next is { } n) Clock.Now = Math.Max(Clock.Now, Math.Min(n, limit));
+            else if (!double.IsPositiveInfinity(limit)) Clock.Now = Math.Max(Clock.Now, limit);
+        }
+        Frame();
+    }
+
+    /// <summary>Runs frames until the clock has moved on by the given seconds.</summary>
+    public void Advance(double seconds) => AdvanceTo(Clock.Now + seconds);
+
+    public void AdvanceTo(double target)
+    {
+        int stalled = 0;
+        while (Clock.Now < target)
+        {
+            double before = Clock.Now;
+            Step(target);
+            // Frames that do not move the clock (work due now) are bounded, so a loop that waits
+            // only for the next frame cannot hang an exact run.
+            stalled = Clock.Now > before ? 0 : stalled + 1;
+            if (stalled > 1000) Clock.Now = target;
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the time limit passes first.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 600)
+    {
+        double end = Clock.Now + maxSeconds;
+        while (!condition())
+        {
+            if (Clock.Now >= end) return false;
+            double before = Clock.Now;
+            Step(end);
+            if (Clock.Now <= before && Scene.NextDueTime() is null) Clock.Now = end;
+        }
+        return true;
+    }
+
+    public SceneObject Object(string name) =>
+        Scene.Find(name) ?? throw new ArgumentException($"no scene object named {name}");
+
+    /// <summary>The screen point over the centre of the named object's collider (or its position).</summary>
+    public Vector2 ScreenPointOf(string name)
+    {
+        var obj = Object(name);
+        var collider = obj.GetComponent<BoxCollider2D>();
+        var world = collider != null ? new Vector3(collider.WorldCenter, 0) : obj.WorldPosition;
+        var rt = obj.GetComponent<RectTransform>();
+        if (rt != null && collider == null)
+        {
+            var (tl, size) = rt.ScreenRect();
+            return tl + size / 2;
+        }
+        var cam = Scene.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
+        return cam.WorldToScreen(world);
+    }
+
+    public void Press(string name) => PressAt(ScreenPointOf(name));
+    public void Move(string name) => MoveTo(ScreenPointOf(name));
+
+    public void PressAt(Vector2 screen)
+    {
+        Scene.Pointer.Down(screen);
+        Frame();
+    }
+
+    public void MoveTo(Vector2 screen)
+    {
+        Scene.Pointer.Move(screen);
+        Frame();
+    }
+
+    /// <summary>Releases the pointer where it is now.</summary>
+    public void Release() => ReleaseAt(Scene.Pointer.ScreenPosition);
+
+    public void ReleaseAt(Vector2 screen)
+    {
+        Scene.Pointer.Up(screen);
+        Frame();
+    }
+
+    /// <summary>A press and a release on the named object, in two frames at the same time.</summary>
+    public void Tap(string name)
+    {
+        Press(name);
+        Release();
+    }
+
+    public void Key(string key)
+    {
+        Scene.KeyDown(key);
+        Frame();
+    }
+}

@@ -1,0 +1,41 @@
+namespace Quindle.Engine;
+
+public enum TweenKind { Value, Color, Alpha }
+
+/// <summary>
+/// A linear animation in absolute logical time: it starts at the logical time it was made and its
+/// value is a pure function of time. Step and completion calls go by method name to a target.
+/// </summary>
+public sealed class Tween : IWaitable
+{
+    internal Tween(TweenKind kind, SceneObject target, double start, double duration)
+    {
+        Kind = kind;
+        Target = target;
+        StartTime = start;
+        Duration = duration;
+    }
+
+    public TweenKind Kind { get; }
+    public SceneObject Target { get; }
+    public double StartTime { get; }
+    public double Duration { get; }
+    public double EndTime => StartTime + Duration;
+    public bool IsDone { get; internal set; }
+
+    internal float From, To;
+    internal Color FromColor, ToColor;
+    internal string? OnUpdate, OnComplete;
+    internal SceneObject? CallTarget;
+    internal object? CompleteArg;
+
+    internal float Progress(double now) => Duration <= 0 ? 1f : (float)Math.Clamp((now - StartTime) / Duration, 0, 1);
+
+    public void Kill() => IsDone = true;
+}
+
+/// <summary>Anything with a colour that alpha and colour tweens drive.</summary>
+public interface IGraphic
+{
+    Color Color { get; set; }
+}

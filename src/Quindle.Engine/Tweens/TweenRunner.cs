@@ -1,0 +1,149 @@
+namespace Quindle.Engine;
+
+/// <summary>
+/// Steps the scene's tweens once a frame. A new tween of the same kind on the same target replaces
+/// the running one, so a late fade can never overwrite a newer value. A zero duration applies at once.
+/// </summary>
+public sealed class TweenRunner
+{
+    private readonly Scene scene;
+    private readonly List<Tween> running = new();
+    private readonly List<IGraphic> graphics = new();
+
+    internal TweenRunner(Scene scene) => this.scene = scene;
+
+    public int Count => running.Count;
+
+    /// <summary>Tweens the alpha of every graphic on the object and its children.</summary>
+    public Tween AlphaTo(SceneObject target, float alpha, double seconds,
+        string? onComplete = null, SceneObject? callTarget = null)
+    {
+        var t = new Tween(TweenKind.Alpha, target, scene.Now, seconds)
+        {
+            From = FirstGraphic(target)?.Color.A ?? 1f, To = alpha,
+            OnComplete = onComplete, CallTarget = callTarget ?? target,
+        };
+        return Add(t);
+    }
+
+    /// <summary>Tweens the colour of every graphic on the object and its children.</summary>
+    public Tween ColorTo(SceneObject target, Color color, double seconds,
+        string? onComplete = null, SceneObject? callTarget = null)
+    {
+        var t = new Tween(TweenKind.Color, target, scene.Now, seconds)
+        {
+            FromColor = FirstGraphic(target)?.Color ?? Color.White, ToColor = color,
+            OnComplete = onComplete, CallTarget = callTarget ?? target,
+        };
+        return Add(t);
+    }
+
+    /// <summary>Tweens a number, handing each step's value to a method by name on the call target.</summary>
+    public Tween ValueTo(SceneObject callTarget, float from, float to, double seconds, string onUpdate,
+        string? onComplete = null, object? completeArg = null)
+    {
+        var t = new Tween(TweenKind.Value, callTarget, scene.Now, seconds)
+        {
+            From = from, To = to, OnUpdate = onUpdate, OnComplete = onComplete,
+            CallTarget = callTarget, CompleteArg = completeArg,
+        };
+        return Add(t);
+    }
+
+    /// <summary>The end time of the earliest running tween, so exact clocks can land on it.</summary>
+    public double? NextEndTime()
+    {
+        double? next = null;
+        foreach (var t in running)
+            if (!t.IsDone && (next == null || t.EndTime < next)) next = t.EndTime;
+        return next;
+    }
+
+    private Tween Add(Tween t)
+    {
+        foreach (var other in running)
+            if (!other.IsDone && Replaces(t, other)) other.IsDone = true;
+        if (t.Duration <= 0)
+        {
+            Apply(t, 1f);
+            Complete(t);
+            return t;
+        }
+        running.Add(t);
+        return t;
+    }
+
+    private static bool Replaces(Tween t, Tween other) =>
+        other.Target == t.Target && (t.Kind == TweenKind.Value
+            ? other.Kind == TweenKind.Value && other.OnUpdate == t.OnUpdate
+            : other.Kind != TweenKind.Value);
+
+    internal void Step(double frameTime)
+    {
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = running[i];
+            if (t.IsDone) continue;
+            float p = t.Progress(frameTime);
+            Apply(t, p);
+            if (p >= 1f)
+            {
+                // The completion happens at the tween's own end time, not the frame's.
+                scene.Now = t.EndTime;
+                Complete(t);
+                scene.Now = frameTime;
+            }
+        }
+        running.RemoveAll(static t => t.IsDone);
+    }
+
+    private void Apply(Tween t, float p)
+    {
+        switch (t.Kind)
+        {
+            case TweenKind.Alpha:
+                float a = t.From + (t.To - t.From) * p;
+                foreach (var g in Graphics(t.Target)) g.Color = g.Color with { A = a };
+                break;
+            case TweenKind.Color:
+                var c = Color.Lerp(t.FromColor, t.ToColor, p);
+                foreach (var g in Graphics(t.Target)) g.Color = c;
+                break;
+            case TweenKind.Value:
+                NamedCalls.Send(t.CallTarget!, t.OnUpdate!, t.From + (t.To - t.From) * p);
+                break;
+        }
+    }
+
+    private void Complete(Tween t)
+    {
+        t.IsDone = true;
+        if (t.OnComplete != null) NamedCalls.Send(t.CallTarget ?? t.Target, t.OnComplete, t.CompleteArg);
+    }
+
+    private List<IGraphic> Graphics(SceneObject target)
+    {
+        graphics.Clear();
+        Collect(target, graphics);
+        return graphics;
+    }
+
+    private static void Collect(SceneObject obj, List<IGraphic> into)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IGraphic g) into.Add(g);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
+    }
+
+    private static IGraphic? FirstGraphic(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c is IGraphic g) return g;
+        foreach (var child in obj.Children)
+            if (FirstGraphic(child) is { } g) return g;
+        return null;
+    }
+}
