@@ -1,0 +1,306 @@
+using System.Collections;
+using System.Globalization;
+using Quindle.Engine;
+using Quindle.Notices;
+using Quindle.Points;
+using Quindle.Presentation;
+using Quindle.Shell;
+
+namespace Quindle.Game;
+
+/// <summary>
+/// The game manager: the metronome that beats in groups of three, the turns of the computer and
+/// the player, score, tempo and best, and the start, beat and finish sequences of a game.
+/// </summary>
+public class GmMng : Component
+{
+    // Scene references, wired by the scene.
+    public SceneObject CmnScene;
+    public GmSound gmSound;
+    public SpriteDisplay[] ScrDigs;
+    public SceneObject RhythmObj;
+    public SpriteDisplay RhythmRender;
+    public Sprite[] RhythmColor;
+    public SpriteDisplay[] BPMDigs;
+    public SpriteDisplay[] BestDigs;
+    public SpriteDisplay[] ClapObj;
+    public SpriteDisplay TurnObj;
+    public Sprite[] TurnName;
+    public Sprite[] DisplayNums;
+    public SceneObject[] Pads;
+    public SceneObject[] PadRhythm;
+    public SpriteDisplay BoardText;
+    public Sprite[] Messages;
+    public SpriteDisplay PlayBtnCvr;
+    public SpriteDisplay StopBtnCvr;
+
+    public int BPM = 98;
+    public bool newClapFlag;
+    public PadMng[] PadMngs;
+    public int[] pad = Enumerable.Range(0, 25).ToArray();
+    public bool soundFlag;
+
+    public static int Score;
+    public static int Best;
+    public static float ClapTime;
+    public static float newClapTime;
+    public static int ClapCnt;
+    public static int padCnt;
+    public static bool startFlag;
+    public static bool finishFlag;
+    public static bool overFlag;
+    public static bool turnFlag;
+    public static bool padFlag;
+
+    // The standby blink's fixed waits: half a beat, a beat, half a beat at 98 BPM.
+    private const float StandbyHalf = 0.30612245f;
+    private const float StandbyFull = 0.6122449f;
+
+    public static void ResetStatics()
+    {
+        Score = Best = ClapCnt = padCnt = 0;
+        ClapTime = newClapTime = 0;
+        startFlag = finishFlag = overFlag = turnFlag = padFlag = false;
+    }
+
+    protected override void Awake()
+    {
+        Score = 0;
+        BPM = 98;
+        Best = Scene.Preferences.GetInt("recBestScr");
+        ClapCnt = 0;
+        padCnt = 0;
+        ClapTime = 60f / BPM;
+        PadMngs = Pads.Select(p => p.GetComponent<PadMng>()).ToArray();
+        Functions.DispNumber(Score, 3, ScrDigs, DisplayNums);
+        Functions.DispNumber(BPM, 3, BPMDigs, DisplayNums);
+        Functions.DispNumber(Best, 3, BestDigs, DisplayNums);
+        padFlag = startFlag = finishFlag = overFlag = turnFlag = false;
+    }
+
+    /// <summary>One point for a pad emptied by a line clear.</summary>
+    public void ScoreCtr()
+    {
+        Score += 1;
+        Functions.DispNumber(Score, 3, ScrDigs, DisplayNums);
+    }
+
+    /// <summary>A cleared line: the tempo rises by 2, the beat length follows at the next beat end.</summary>
+    public void NewClapCtr()
+    {
+        BPM += 2;
+        Functions.DispNumber(BPM, 3, BPMDigs, DisplayNums);
+        newClapTime = 60f / BPM;
+        newClapFlag = true;
+    }
+
+    public void StopCtr()
+    {
+        finishFlag = true;
+        padFlag = false;
+    }
+
+    private static WaitForSeconds Wait(float seconds) => new(seconds);
+
+    /// <summary>The start sequence: hides the title, counts in three beats and starts the beat loop.</summary>
+    public IEnumerator GameStartCtr()
+    {
+        CmnScene.SetActive(false);
+        startFlag = true;
+        // Cleared here rather than after the first wait, so a stop accepted early in the
+        // count-in still ends this game.
+        finishFlag = false;
+        BoardText.Visible = false;
+        StartSequence(StandbyCtr(), nameof(StandbyCtr));
+        soundFlag = Scene.Preferences.GetInt("setSoundFlag") == 0;
+        yield return Wait(0.4f);
+
+        BoardText.Sprite = Messages[0];
+        BoardText.Visible = true;
+        Score = 0;
+        BPM = 98;
+        ClapTime = 0.6122449f;
+        ClapCnt = 0;
+        padCnt = 0;
+        Functions.DispNumber(0, 3, ScrDigs, DisplayNums);
+        Functions.DispNumber(98, 3, BPMDigs, DisplayNums);
+        overFlag = turnFlag = padFlag = false;
+        // A tempo change left over from the last game's final clear would shorten this game's
+        // beats while the display shows 98.
+        newClapFlag = false;
+
+        for (int i = 0; i < 3; i++)
+        {
+            if (soundFlag) gmSound.ClickShot(i);
+            FlashBeat(i);
+            yield return Wait(ClapTime / 2f);
+            FadeBeat(i);
+            yield return Wait(ClapTime / 2f);
+        }
+
+        StopSequence(nameof(StandbyCtr));
+        PlayBtnCvr.Visible = true;
+        CmnMng.processFlag = false;
+        BoardText.Visible = false;
+        StartSequence(nameof(RhythmCtr));
+    }
+
+    private void FlashBeat(int beat)
+    {
+        RhythmRender.Sprite = RhythmColor[beat];
+        Scene.Tweens.AlphaTo(RhythmObj, 1f, 0);
+        Scene.Tweens.AlphaTo(PadRhythm[beat], 1f, 0);
+        PadRhythm[beat].SetActive(true);
+    }
+
+    private void FadeBeat(int beat)
+    {
+        Scene.Tweens.AlphaTo(RhythmObj, 0f, ClapTime / 2f);
+        Scene.Tweens.AlphaTo(PadRhythm[beat], 0f, ClapTime / 2f);
+    }
+
+    /// <summary>The standby blink of the start button's cover, at a fixed 98 BPM.</summary>
+    private IEnumerator StandbyCtr()
+    {
+        while (true)
+        {
+            yield return Wait(StandbyHalf);
+            if (startFlag) PlayBtnCvr.Visible = false;
+            yield return Wait(StandbyFull);
+            if (startFlag) PlayBtnCvr.Visible = true;
+            yield return Wait(StandbyHalf);
+        }
+    }
+
+    /// <summary>The beat loop: each beat is two waits of half the current beat length.</summary>
+    public IEnumerator RhythmCtr()
+    {
+        while (true)
+        {
+            if (turnFlag) TurnObj.Sprite = TurnName[1];
+            else
+            {
+                TurnObj.Sprite = TurnName[0];
+                EnemyTileSet(ClapCnt + 1);
+            }
+            if (soundFlag) gmSound.ClickShot(ClapCnt);
+            FlashBeat(ClapCnt);
+            ClapObj[ClapCnt].Visible = true;
+            yield return Wait(ClapTime / 2f);
+
+            FadeBeat(ClapCnt);
+            ClapObj[ClapCnt + 3].Visible = true;
+            yield return Wait(ClapTime / 2f);
+
+            ClapObj[ClapCnt].Visible = false;
+            ClapObj[ClapCnt + 3].Visible = false;
+            if (newClapFlag)
+            {
+                ClapTime = newClapTime;
+                newClapFlag = false;
+            }
+            if (ClapCnt == 2)
+            {
+                ClapCnt = 0;
+                turnFlag = !turnFlag;
+                padFlag = turnFlag;
+            }
+            else
+            {
+                ClapCnt += 1;
+                padFlag = turnFlag;
+            }
+            if (padCnt == 25) StartSequence(FinichCheck(), nameof(FinichCheck));
+            if (finishFlag)
+            {
+                padFlag = false;
+                StartSequence(FinishCtr(overFlag), nameof(FinishCtr));
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>The computer's move: reshuffle the try order, then number the first empty pad.</summary>
+    private void EnemyTileSet(int no)
+    {
+        for (int i = 0; i < 24; i++)
+        {
+            int j = Rng.Range(i + 1, 25);
+            (pad[i], pad[j]) = (pad[j], pad[i]);
+        }
+        for (int k = 0; k < 25; k++)
+        {
+            var p = PadMngs[pad[k]];
+            if (p.MyNo == 0)
+            {
+                p.NumSet(no);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Half a beat after a full grid: still full means game over.</summary>
+    private IEnumerator FinichCheck()
+    {
+        yield return Wait(ClapTime / 2f);
+        if (padCnt == 25)
+        {
+            finishFlag = true;
+            overFlag = true;
+            padFlag = false;
+        }
+    }
+
+    /// <summary>The end of a game: message, best score, screenshot, clearing, then back to the title.</summary>
+    private IEnumerator FinishCtr(bool gameOver)
+    {
+        finishFlag = true;
+        CmnMng.processFlag = true;
+        StartSequence(StandbyCtr(), nameof(StandbyCtr));
+        TurnObj.Sprite = null;
+        BoardText.Sprite = gameOver ? Messages[1] : Messages[3];
+        BoardText.Visible = true;
+        yield return Wait(1f);
+
+        if (gameOver)
+        {
+            if (Score > Scene.Preferences.GetInt("recBestScr"))
+            {
+                Scene.Preferences.SetInt("recBestScr", Score);
+                BoardText.Sprite = Messages[2];
+                Functions.DispNumber(Score, 3, BestDigs, DisplayNums);
+                RankingMng.ReportScore(Score);
+            }
+            Scene.Services.Capture.Capture(ImageFolder.PathOf(Scene.Platform, "screenshotR.png"));
+            yield return Wait(0.2f);
+        }
+
+        foreach (var p in PadMngs)
+        {
+            if (p.MyNo == 0) continue;
+            p.NumInit();
+            yield return Wait(0.05f);
+        }
+        yield return Wait(0.5f);
+
+        if (!DataMng.NoAdsFlag) InstAdCtr();
+        Velmora.mng?.RequestReview();
+        if (ZelvoSDK.Logined && DataMng.Area == "JP" && ZelvoSDK.mng != null && ZelvoSDK.MissionSecret.Count >= 3)
+        {
+            ZelvoSDK.mng.postActionData(ZelvoSDK.MissionSecret[0], 1);
+            ZelvoSDK.mng.postActionData(ZelvoSDK.MissionSecret[2], Score);
+            Scene.Preferences.SetString("recRewardTime", DateTime.Today.ToString(CultureInfo.CurrentCulture));
+        }
+        startFlag = false;
+        CmnScene.SetActive(true);
+        CmnMng.processFlag = false;
+        if (!gameOver) StopBtnCvr.Visible = false;
+    }
+
+    /// <summary>Asks the ad policy about an interstitial, then frees the buttons.</summary>
+    private void InstAdCtr()
+    {
+        CmnMng.mng?.InterstitialControl();
+        CmnMng.processFlag = false;
+    }
+}

@@ -1,0 +1,22 @@
+using Quindle.Engine;
+
+namespace Quindle.Game;
+
+/// <summary>Plays the metronome click: one sound on a group's first beat, another on the others.</summary>
+public class GmSound : Component
+{
+    public AudioSource[] ClickSound = new AudioSource[2];
+    public static AudioSource[] clickSound = new AudioSource[2];
+
+    protected override void Awake()
+    {
+        clickSound[0] = ClickSound[0];
+        clickSound[1] = ClickSound[1];
+    }
+
+    public void ClickShot(int cnt)
+    {
+        Log.Trace($"click {cnt}");
+        clickSound[cnt == 0 ? 0 : 1]?.Play();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+using Quindle.Engine;
+
+namespace Quindle.Game;
+
+/// <summary>
+/// One pad of the grid: its number (0 empty, 1 to 3), its look, and the line rule. Placing a
+/// number looks along the neighbour links for a straight run reading 1-2-3 through this pad and
+/// clears each run half a beat later.
+/// </summary>
+public class PadMng : Component
+{
+    public SceneObject GameScene;
+    public int MyNo;
+    public SpriteDisplay PadDig;
+    /// <summary>[0] the empty face, [1] to [3] the numbers.</summary>
+    public Sprite[] PadNums;
+    /// <summary>The neighbour in each direction; slots d and 3 - d are opposite. Null at the edge.</summary>
+    public SceneObject[] Pads = new SceneObject[4];
+    public PadMng[] padMngs = new PadMng[4];
+    public SpriteDisplay PadCvr;
+    public SpriteDisplay[] PadRhythm;
+
+    private BoxCollider2D touch;
+
+    protected override void Awake()
+    {
+        touch = GetComponent<BoxCollider2D>();
+        NumInit();
+    }
+
+    /// <summary>Empties the pad; while a game runs (and is not finishing) that scores a point.</summary>
+    public void NumInit()
+    {
+        if (MyNo != 0 && GmMng.startFlag)
+        {
+            GmMng.padCnt -= 1;
+            if (!GmMng.finishFlag) GameScene.SendMessage("ScoreCtr");
+        }
+        MyNo = 0;
+        PadDig.Sprite = PadNums[0];
+        PadCvr.Visible = false;
+        PadRhythm[0].Visible = true;
+        PadRhythm[1].Visible = true;
+        touch.Enabled = true;
+    }
+
+    /// <summary>Places a number on this (empty) pad and starts a clear for each line it completes.</summary>
+    public void NumSet(int no)
+    {
+        touch.Enabled = false;
+        PadCvr.Visible = true;
+        PadRhythm[0].Visible = false;
+        PadRhythm[1].Visible = false;
+        MyNo = no;
+        PadDig.Sprite = PadNums[MyNo];
+        GmMng.padCnt += 1;
+
+        for (int d = 0; d < 4; d++)
+        {
+            var near = padMngs[d];
+            switch (no)
+            {
+                case 1 when near is { MyNo: 2 } && near.padMngs[d] is { MyNo: 3 }:
+                case 3 when near is { MyNo: 2 } && near.padMngs[d] is { MyNo: 1 }:
+                    StartSequence(NumDel(Pads[d], near.Pads[d]), nameof(NumDel));
+                    break;
+                case 2 when near is { MyNo: 1 } && padMngs[3 - d] is { MyNo: 3 }:
+                    StartSequence(NumDel(Pads[d], Pads[3 - d]), nameof(NumDel));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The clear of one line, half a beat (as long as it was at placement) after it formed.</summary>
+    public IEnumerator NumDel(SceneObject tile0, SceneObject tile1)
+    {
+        yield return new WaitForSeconds(GmMng.ClapTime / 2f);
+        GameScene.SendMessage("NewClapCtr");
+        NumInit();
+        tile0?.GetComponent<PadMng>()?.NumInit();
+        tile1?.GetComponent<PadMng>()?.NumInit();
+    }
+
+    protected override void OnPointerDown()
+    {
+        if (!GmMng.padFlag) return;
+        GmMng.padFlag = false;
+        NumSet(GmMng.ClapCnt + 1);
+    }
+}

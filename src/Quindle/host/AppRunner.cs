@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using Quindle.Engine;
+using Quindle.Engine.Testing;
+using Quindle.Scenes;
+
+namespace Quindle.Host;
+
+/// <summary>
+/// Runs the app: builds the services and the scene, then the frame loop under the chosen clock,
+/// feeding the input script, until the window closes, the app quits or the script ends it.
+/// </summary>
+public sealed class AppRunner : IDisposable
+{
+    private const double AutoFlushSeconds = 2.0;
+    private readonly AppOptions options;
+    private readonly IFrontend frontend;
+    private readonly List<IDisposable> logSinks = new();
+    private readonly Script script;
+    private readonly FilePreferences prefs;
+    private readonly TextWriter output;
+    private double lastFlush;
+
+    public AppRunner(AppOptions options, IFrontend frontend, TextWriter? output = null)
+    {
+        this.options = options;
+        this.frontend = frontend;
+        this.output = output ?? Console.Out;
+        Directory.CreateDirectory(options.DataDir);
+        AttachLogs();
+        script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
+
+        prefs = new FilePreferences(Path.Combine(options.DataDir, "prefs.json"));
+        var platform = new PlatformInfo
+        {
+            Platform = options.Platform,
+            SystemLanguage = options.Language,
+            DeviceModel = options.DeviceModel,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            PersistentDataPath = options.DataDir,
+            TemporaryCachePath = Path.Combine(options.DataDir, "cache"),
+        };
+        Directory.CreateDirectory(platform.TemporaryCachePath);
+        var services = new EngineServices { Platform = platform, Preferences = prefs, Audio = frontend.Audio, Capture = frontend.Capture };
+        Scene = options.SceneName switch
+        {
+            "main" => QuindleScene.Build(services),
+            _ => throw new ArgumentException($"unknown scene {options.SceneName}"),
+        };
+    }
+
+    public Scene Scene { get; }
+
+    private void AttachLogs()
+    {
+        logSinks.Add(Log.Attach(new TextWriterSink(new StreamWriter(Path.Combine(options.DataDir, "log.txt"), append: false), withTime: true)));
+        if (options.LogTarget == "-")
+        {
+            logSinks.Add(Log.Attach(new TextWriterSink(output, withTime: true)));
+            Log.TraceEnabled = true;
+        }
+        else if (options.LogTarget != null)
+        {
+            logSinks.Add(Log.Attach(new TextWriterSink(new StreamWriter(options.LogTarget, append: false), withTime: true)));
+            Log.TraceEnabled = true;
+        }
+    }
+
+    /// <summary>Runs until the end; returns the process exit code.</summary>
+    public int Run()
+    {
+        var wall = Stopwatch.StartNew();
+        frontend.PollInput(Scene); // the real screen size before anything fits to it
+        Scene.Load(0);
+        double now = 0;
+        bool quit = false;
+        while (!quit)
+        {
+            now = NextTime(now, wall);
+            if (double.IsNaN(now)) break; // exact clock with nothing left to happen
+            frontend.PollInput(Scene);
+            foreach (var step in script.Due(now))
+                quit |= Perform(step, now);
+            RunFrame(now);
+            AutoFlush(wall.Elapsed.TotalSeconds);
+            quit |= frontend.CloseRequested || Scene.QuitRequested;
+        }
+        Scene.Quit();
+        prefs.Flush();
+        return 0;
+    }
+
+    private double NextTime(double now, Stopwatch wall)
+    {
+        switch (options.EffectiveClock)
+        {
+            case ClockMode.Frame:
+                return Scene.FrameCount == 0 ? 0 : now + 1.0 / options.Fps;
+            case ClockMode.Exact:
+                if (Scene.FrameCount == 0) return 0;
+                var due = Scene.NextDueTime();
+                var scripted = script.NextTime;
+                double? next = due == null ? scripted : scripted == null ? due : Math.Min(due.Value, scripted.Value);
+                if (next == null) return options.Headless ? double.NaN : now + 1.0 / options.Fps;
+                return Math.Max(now, next.Value);
+            default:
+                if (options.Headless) Thread.Sleep(1);
+                return wall.Elapsed.TotalSeconds;
+        }
+    }
+
+    private void RunFrame(double time)
+    {
+        Scene.Tick(time);
+        frontend.Draw(Scene);
+        Scene.EndFrame();
+    }
+
+    /// <summary>Performs one script step; true when it ends the run.</summary>
+    private bool Perform(ScriptStep step, double now)
+    {
+        switch (step.Action)
+        {
+            case "tap":
+                if (!PointAt(step, out var tapAt)) return false;
+                Scene.Pointer.Move(tapAt);
+                Scene.Pointer.Down(tapAt);
+                RunFrame(now);
+                Scene.Pointer.Up(tapAt);
+                return false;
+            case "press":
+                if (!PointAt(step, out var pressAt)) return false;
+                Scene.Pointer.Move(pressAt);
+                Scene.Pointer.Down(pressAt);
+                return false;
+            case "release":
+                Scene.Pointer.Up(Scene.Pointer.ScreenPosition);
+                return false;
+            case "key":
+                Scene.KeyDown(step.Argument);
+                return false;
+            case "screenshot":
+                frontend.Capture.Capture(Path.GetFullPath(step.Argument));
+                return false;
+            case "dump":
+                output.WriteLine(StateDump.Write(Scene));
+                output.Flush();
+                return false;
+            case "quit":
+                return true;
+        }
+        return false;
+    }
+
+    private bool PointAt(ScriptStep step, out System.Numerics.Vector2 point)
+    {
+        point = default;
+        try
+        {
+            point = SceneDriver.ScreenPointOf(Scene, step.Argument);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            Log.Line($"script line {step.Line}: no scene object named {step.Argument}");
+            return false;
+        }
+    }
+
+    private void AutoFlush(double wallSeconds)
+    {
+        if (wallSeconds - lastFlush < AutoFlushSeconds) return;
+        lastFlush = wallSeconds;
+        if (prefs.Dirty) prefs.Flush();
+    }
+
+    public void Dispose()
+    {
+        foreach (var sink in logSinks) sink.Dispose();
+        Log.TraceEnabled = false;
+        frontend.Dispose();
+    }
+}

@@ -1,0 +1,32 @@
+using Quindle.Engine;
+
+namespace Quindle.Host;
+
+/// <summary>
+/// What runs the scene for a person: a window that draws, plays sound and reads the mouse, or
+/// nothing at all when headless. The app runner owns the loop; the frontend serves it.
+/// </summary>
+public interface IFrontend : IDisposable
+{
+    IAudioOutput Audio { get; }
+    IScreenCapture Capture { get; }
+    /// <summary>The user closed the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Reads window events: size changes, pointer and keys, into the scene.</summary>
+    void PollInput(Scene scene);
+
+    /// <summary>Draws the frame and writes any screen captures asked for during it.</summary>
+    void Draw(Scene scene);
+}
+
+/// <summary>No window: the same scene, nothing drawn, nothing heard.</summary>
+public sealed class HeadlessFrontend : IFrontend
+{
+    public IAudioOutput Audio { get; } = new SilentAudio();
+    public IScreenCapture Capture { get; } = new RecordingCapture();
+    public bool CloseRequested => false;
+    public void PollInput(Scene scene) { }
+    public void Draw(Scene scene) { }
+    public void Dispose() { }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Quindle.Engine;
+using Quindle.Notices;
+
+namespace Quindle.Presentation;
+
+/// <summary>
+/// Fits the main camera and the UI canvas to the screen, measures how tall the screen is, and
+/// starts the maker's start-up module. On the desktop the window can change size, so the camera
+/// is fitted again on every resize.
+/// </summary>
+public class UiMng : Component
+{
+    public SceneObject VelmoraObject;
+    public Canvas Cnvs;
+    public float pixelsToUnits = 100f;
+
+    public static int targetWidth = 640;
+    public static float scrnHeight;
+    public static bool safeArea;
+    public static int addBot;
+
+    /// <summary>Called once tall-screen margins are known, to lay out the page viewer.</summary>
+    public static Action PageViewerInit;
+
+    public static void ResetStatics()
+    {
+        scrnHeight = 0;
+        safeArea = false;
+        addBot = 0;
+        PageViewerInit = null;
+    }
+
+    protected override void OnEnable()
+    {
+        safeArea = false;
+        if (Scene.Platform.Platform == RuntimePlatform.Android) Scene.Platform.FullScreen = true;
+        Fit();
+        Scene.ScreenResized += Fit;
+        VelmoraObject?.GetComponent<Velmora>()?.Init();
+    }
+
+    protected override void OnDisable() => Scene.ScreenResized -= Fit;
+
+    private void Fit()
+    {
+        var p = Scene.Platform;
+        if (Scene.MainCamera != null)
+            Scene.MainCamera.OrthographicSize = CameraFit.OrthographicSize(targetWidth, pixelsToUnits, p.ScreenWidth, p.ScreenHeight);
+        float e = Math.Min(p.ScreenWidth, p.ScreenHeight) / (targetWidth * 0.5f);
+        scrnHeight = p.ScreenHeight / e / 100f;
+        var scaler = Cnvs?.GetComponent<CanvasScaler>();
+        if (scaler != null) scaler.ReferenceResolution = new Vector2(targetWidth, 960);
+    }
+
+    /// <summary>Turns on the tall-screen margin when the screen is taller than twice its width.</summary>
+    public void UIControl()
+    {
+        if (scrnHeight > 6.4f)
+        {
+            safeArea = true;
+            addBot = 50;
+        }
+        PageViewerInit?.Invoke();
+    }
+}

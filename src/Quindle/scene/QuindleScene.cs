@@ -1,0 +1,217 @@
+using System.Numerics;
+using Quindle.Engine;
+using Quindle.Game;
+using Quindle.Notices;
+using Quindle.Points;
+using Quindle.Presentation;
+using Quindle.Shell;
+
+namespace Quindle.Scenes;
+
+/// <summary>
+/// Builds the app's one scene in code: every object, its components, sprites and layout (6.4
+/// world units across, portrait), and every wiring an editor would set: the pads' neighbour
+/// links, button names, digit displays and sprite arrays.
+/// </summary>
+public static class QuindleScene
+{
+    public const float PadPitch = 1.06f;
+    public const float GridCenterY = -0.62f;
+    private const float StatsY = 3.42f;
+    private const float MetronomeY = 2.52f;
+    private const float ButtonsY = -3.78f;
+
+    /// <summary>Slots of a pad's neighbour links: 0 up and 3 down, 1 left and 2 right.</summary>
+    private static readonly (int Row, int Col)[] Directions = { (-1, 0), (0, -1), (0, 1), (1, 0) };
+
+    public static Scene Build(EngineServices services)
+    {
+        ResetStatics();
+        var scene = new Scene(services);
+
+        var cameraObj = scene.CreateObject("Main Camera");
+        cameraObj.Position = new Vector3(0, 0, -10);
+        cameraObj.AddComponent(new Camera { Background = Palette.Background });
+        cameraObj.AddComponent<CameraSetting>();
+
+        var common = scene.CreateObject("Common");
+        common.SortingOrderOverride = 100;
+        common.AddComponent<CmnMng>();
+        common.AddComponent<DataMng>();
+        common.AddComponent(new BoxCollider2D { Size = new Vector2(6.4f, 20f), Enabled = false });
+
+        var title = scene.CreateObject("CmnScene");
+        Display(title, "Wordmark", Art.Wordmark(), 0, 4.3f);
+
+        BuildGame(scene, title);
+
+        var velmora = scene.CreateObject("Velmora");
+        velmora.KeepAcrossLoads = true;
+        velmora.AddComponent<Velmora>();
+
+        var ui = scene.CreateObject("UI");
+        var canvas = ui.AddComponent<Canvas>();
+        ui.AddComponent<CanvasScaler>();
+        ui.AddComponent(new RectTransform().Stretch());
+        var uiMng = ui.AddComponent<UiMng>();
+        uiMng.VelmoraObject = velmora;
+        uiMng.Cnvs = canvas;
+
+        var points = scene.CreateObject("ZelvoSDK");
+        points.KeepAcrossLoads = true;
+        points.AddComponent<ZelvoSDK>();
+        return scene;
+    }
+
+    /// <summary>Class-wide state starts fresh with each scene, as with each launch.</summary>
+    private static void ResetStatics()
+    {
+        GmMng.ResetStatics();
+        CmnMng.ResetStatics();
+        DataMng.ResetStatics();
+        UiMng.ResetStatics();
+        Velmora.ResetStatics();
+        ZelvoSDK.ResetStatics();
+        GmSound.clickSound = new AudioSource[2];
+    }
+
+    private static void BuildGame(Scene scene, SceneObject title)
+    {
+        var root = scene.CreateObject("GameScene");
+        var gm = root.AddComponent<GmMng>();
+        var digits = Art.Digits();
+        gm.CmnScene = title;
+        gm.DisplayNums = digits;
+
+        // Score, tempo and best.
+        gm.ScrDigs = StatPanel(root, "Score", "SCORE", -2.12f, digits);
+        gm.BPMDigs = StatPanel(root, "Tempo", "TEMPO", 0f, digits);
+        gm.BestDigs = StatPanel(root, "Best", "BEST", 2.12f, digits);
+
+        // The metronome strip: lamp, beat chips with their half-beat markers, whose turn.
+        var metro = root.AddChild("Metronome");
+        metro.Position = new Vector3(0, MetronomeY, 0);
+        Display(metro, "Panel", Art.Panel("panel.metronome", 620, 86, 22), 0, 0, -1);
+        Display(metro, "LampSocket", Art.LampSocket(), -2.58f, 0);
+        gm.RhythmColor = new[] { Art.Lamp(0), Art.Lamp(1), Art.Lamp(2) };
+        gm.RhythmObj = metro.AddChild("Lamp");
+        gm.RhythmObj.Position = new Vector3(-2.58f, 0, 0);
+        gm.RhythmRender = gm.RhythmObj.AddComponent(new SpriteDisplay { Sprite = gm.RhythmColor[0], Color = Color.White.WithAlpha(0), OrderInLayer = 1 });
+
+        gm.PadRhythm = new SceneObject[3];
+        gm.ClapObj = new SpriteDisplay[6];
+        for (int beat = 0; beat < 3; beat++)
+        {
+            float x = -1.55f + beat * 0.75f;
+            Display(metro, $"BeatSlot{beat}", Art.BeatChip(beat, lit: false), x, 0.08f);
+            var chip = Display(metro, $"Beat{beat}", Art.BeatChip(beat, lit: true), x, 0.08f, 1);
+            chip.Color = Color.White.WithAlpha(0);
+            chip.GameObject.SetActive(false);
+            gm.PadRhythm[beat] = chip.GameObject;
+            Display(metro, $"MarkerSlot{beat}", Art.MarkerSlot(), x, -0.27f);
+            gm.ClapObj[beat] = Display(metro, $"Marker{beat}", Art.Marker(beat), x - 0.17f, -0.27f, 1);
+            gm.ClapObj[beat + 3] = Display(metro, $"Marker{beat + 3}", Art.Marker(beat), x + 0.17f, -0.27f, 1);
+            gm.ClapObj[beat].Visible = gm.ClapObj[beat + 3].Visible = false;
+        }
+        gm.TurnName = new[]
+        {
+            Art.Turn("CPU", Palette.Muted, filled: false),
+            Art.Turn("YOUR TURN", Palette.Text, filled: true),
+        };
+        gm.TurnObj = Display(metro, "Turn", null, 1.95f, 0);
+
+        gm.Pads = BuildGrid(root);
+
+        var board = Display(root, "BoardText", Art.Board("board.title", "QUINDLE", "Line up 1 · 2 · 3 on the beat", Palette.Text), 0, GridCenterY);
+        board.GameObject.SortingOrderOverride = 10;
+        gm.BoardText = board;
+        gm.Messages = new[]
+        {
+            Art.Board("board.ready", "READY", "The computer opens: 1, 2, 3", Palette.Numbers[1]),
+            Art.Board("board.over", "GAME OVER", "The grid is full", Palette.Numbers[0]),
+            Art.Board("board.best", "NEW BEST!", "Your best score so far", Palette.Numbers[2]),
+            Art.Board("board.stopped", "STOPPED", "Press START to play again", Palette.Muted),
+        };
+
+        gm.PlayBtnCvr = GameButton(root, gm, "StartBtn", "START", Palette.Start, -1.3f);
+        gm.StopBtnCvr = GameButton(root, gm, "StopBtn", "STOP", Palette.Stop, 1.3f);
+
+        var sound = root.AddChild("Sound");
+        gm.gmSound = sound.AddComponent<GmSound>();
+        gm.gmSound.ClickSound[0] = sound.AddChild("ClickAccent").AddComponent(new AudioSource { Clip = ClickSynth.Accent() });
+        gm.gmSound.ClickSound[1] = sound.AddChild("ClickTick").AddComponent(new AudioSource { Clip = ClickSynth.Tick(), Volume = 0.8f });
+    }
+
+    private static SpriteDisplay[] StatPanel(SceneObject root, string name, string label, float x, Sprite[] digits)
+    {
+        var panel = root.AddChild(name);
+        panel.Position = new Vector3(x, StatsY, 0);
+        Display(panel, "Panel", Art.Panel($"panel.{name}", 196, 92), 0, 0, -1);
+        Display(panel, "Label", Art.Label(label), 0, 0.26f);
+        var digs = new SpriteDisplay[3];
+        for (int i = 0; i < 3; i++)
+            digs[i] = Display(panel, $"Dig{i}", digits[0], 0.34f - i * 0.34f, -0.12f);
+        return digs;
+    }
+
+    private static SceneObject[] BuildGrid(SceneObject root)
+    {
+        var grid = root.AddChild("Grid");
+        grid.Position = new Vector3(0, GridCenterY, 0);
+        var numbers = Art.PadNumbers();
+        var baseArt = Art.PadBase();
+        var dot = Art.PadDot();
+        var cover = Art.PadCover();
+        var objs = new SceneObject[25];
+        var mngs = new PadMng[25];
+        for (int i = 0; i < 25; i++)
+        {
+            int row = i / 5, col = i % 5;
+            var obj = grid.AddChild($"Pad{i}");
+            obj.Position = new Vector3((col - 2) * PadPitch, (2 - row) * PadPitch, 0);
+            var pad = obj.AddComponent<PadMng>();
+            obj.AddComponent(new BoxCollider2D { Size = new Vector2(Art.PadSize / 100f, Art.PadSize / 100f) });
+            pad.GameScene = root;
+            pad.PadNums = numbers;
+            pad.PadRhythm = new[] { Display(obj, "Base", baseArt, 0, 0, 0), Display(obj, "Dot", dot, 0, 0, 1) };
+            pad.PadCvr = Display(obj, "Cover", cover, 0, 0, 2);
+            pad.PadDig = Display(obj, "Number", numbers[0], 0, 0, 3);
+            objs[i] = obj;
+            mngs[i] = pad;
+        }
+        // Straight, symmetric links: slot d and slot 3 - d run opposite ways along one axis.
+        for (int i = 0; i < 25; i++)
+        {
+            int row = i / 5, col = i % 5;
+            for (int d = 0; d < 4; d++)
+            {
+                int r = row + Directions[d].Row, c = col + Directions[d].Col;
+                if (r is < 0 or > 4 || c is < 0 or > 4) continue;
+                mngs[i].Pads[d] = objs[r * 5 + c];
+                mngs[i].padMngs[d] = mngs[r * 5 + c];
+            }
+        }
+        return objs;
+    }
+
+    private static SpriteDisplay GameButton(SceneObject root, GmMng gm, string name, string label, Color color, float x)
+    {
+        var btn = root.AddChild(name);
+        btn.Position = new Vector3(x, ButtonsY, 0);
+        btn.AddComponent(new BoxCollider2D { Size = new Vector2(2.2f, 0.74f) });
+        var menu = btn.AddComponent<GmMenu>();
+        Display(btn, "Base", Art.Button(label, color, lit: false), 0, 0);
+        var cover = Display(btn, "Cover", Art.Button(label, color, lit: true), 0, 0, 1);
+        cover.Visible = false;
+        menu.GameScene = gm.GameObject;
+        menu.OnObj = cover;
+        return cover;
+    }
+
+    private static SpriteDisplay Display(SceneObject parent, string name, Sprite sprite, float x, float y, int order = 0)
+    {
+        var obj = parent.AddChild(name);
+        obj.Position = new Vector3(x, y, 0);
+        return obj.AddComponent(new SpriteDisplay { Sprite = sprite, OrderInLayer = order });
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Quindle.Engine;
+using Quindle.Engine.Testing;
+using Quindle.Game;
+using Quindle.Scenes;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Quindle.Tests;
+
+/// <summary>Records what was played and when, in logical time.</summary>
+public sealed class RecordingAudio : IAudioOutput
+{
+    public List<(double Time, string Clip)> Played { get; } = new();
+    public void Play(AudioSource source) => Played.Add((source.Scene.Now, source.Clip!.Name));
+}
+
+/// <summary>A random generator that answers from a function, so the computer's moves are known.</summary>
+public sealed class FuncRandom(Func<int, int, int> pick) : IRandom
+{
+    public int Range(int minInclusive, int maxExclusive) => pick(minInclusive, maxExclusive);
+}
+
+/// <summary>
+/// The real scene, headless, with a manual clock and fakes: tap objects by name, move time,
+/// read pads, digits, logs and stored keys. Exact mode unless a frame length is given.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private readonly IRandom previousRandom = Rng.Current;
+
+    public GameHarness(double? frameLength = null, IPreferences prefs = null, PlatformInfo platform = null, IRandom random = null)
+    {
+        Rng.Current = random ?? new SystemRandom(1234);
+        Prefs = prefs ?? new MemoryPreferences();
+        Services = new EngineServices
+        {
+            Platform = platform ?? new PlatformInfo { PersistentDataPath = "/tmp/quindle-tests", TemporaryCachePath = "/tmp/quindle-tests/cache" },
+            Preferences = Prefs,
+            Audio = Audio,
+            Capture = Capture,
+        };
+        LogCapture = Log.Capture();
+        Scene = QuindleScene.Build(Services);
+        Scene.Load();
+        Driver = new SceneDriver(Scene, frameLength);
+        Driver.Frame();
+    }
+
+    public Scene Scene { get; }
+    public SceneDriver Driver { get; }
+    public EngineServices Services { get; }
+    public IPreferences Prefs { get; }
+    public RecordingAudio Audio { get; } = new();
+    public RecordingCapture Capture { get; } = new();
+    public LogCapture LogCapture { get; }
+    public double Now => Driver.Now;
+
+    public GmMng Gm => Scene.Find("GameScene").GetComponent<GmMng>();
+    public PadMng Pad(int i) => Scene.Find($"Pad{i}").GetComponent<PadMng>();
+    public int[] Numbers => Enumerable.Range(0, 25).Select(i => Pad(i).MyNo).ToArray();
+    public int NumberedPads => Numbers.Count(n => n != 0);
+    public SpriteDisplay Display(string path) => Scene.Find(path).GetComponent<SpriteDisplay>();
+
+    public void Tap(string name) => Driver.Tap(name);
+    public void Press(string name) => Driver.Press(name);
+    public void MoveTo(string name) => Driver.Move(name);
+    public void Release() => Driver.Release();
+    public void Advance(double seconds) => Driver.Advance(seconds);
+    public void AdvanceTo(double time) => Driver.AdvanceTo(time);
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 600) => Driver.RunUntil(condition, maxSeconds);
+
+    /// <summary>The digits a number display shows, most significant first, blanks as spaces.</summary>
+    public string Digits(SpriteDisplay[] displays) =>
+        new(displays.Reverse().Select(d => d.Sprite == null ? ' ' : d.Sprite.Id[^1]).ToArray());
+
+    /// <summary>Starts a game and runs to the start of the player's first group.</summary>
+    public void StartAndReachPlayerTurn()
+    {
+        Tap("StartBtn");
+        Assert.True(RunUntil(() => GmMng.turnFlag && GmMng.padFlag, 10));
+    }
+
+    public void Dispose()
+    {
+        LogCapture.Dispose();
+        Rng.Current = previousRandom;
+    }
+}
