@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Starts a game in the real window under Xvfb, takes a screenshot a few beats in and checks
+# that it shows the grid with numbers on it.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing xvfb"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth) >/dev/null 2>&1
+  fi
+fi
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  echo "smoke: xvfb-run is not available"
+  exit 1
+fi
+
+out=$(mktemp -d)
+trap 'rm -rf "$out"' EXIT
+cat > "$out/smoke.script" <<SCRIPT
+0.5 tap StartBtn
+4.4 screenshot $out/shot.png
+4.5 dump
+4.6 quit
+SCRIPT
+
+timeout 120 xvfb-run -a -s "-screen 0 1024x1024x24" \
+  dotnet run -c Release --no-build --project src/Quindle.Desktop -- \
+  --data "$out/data" --script "$out/smoke.script" --clock frame:60 > "$out/stdout.txt" 2> "$out/stderr.txt"
+code=$?
+if [ $code -ne 0 ]; then
+  echo "smoke: the game exited with $code"
+  tail -20 "$out/stderr.txt" "$out/stdout.txt"
+  exit 1
+fi
+if [ -n "${SMOKE_KEEP:-}" ]; then cp "$out/shot.png" "$SMOKE_KEEP"; fi
+python3 scripts/check_screenshot.py "$out/shot.png" "$out/stdout.txt"
