@@ -41,7 +41,6 @@ public sealed class AudioSource : Component
     {
         if (Clip == null) return;
         PlayCount++;
-        Log.Trace($"play {Clip.Name}");
         Scene.Services.Audio.Play(this);
     }
 }

@@ -79,13 +79,18 @@ public sealed class LogCapture : ILogSink, IDisposable
     public void Dispose() => Log.Remove(this);
 }
 
-/// <summary>Writes each line with its logical time in seconds.</summary>
-public sealed class TextWriterSink(TextWriter writer, bool withTime) : ILogSink
+/// <summary>Writes each line, with its logical time in seconds when asked; closes the writer it owns.</summary>
+public sealed class TextWriterSink(TextWriter writer, bool withTime, bool ownsWriter = false) : ILogSink, IDisposable
 {
     public void Write(double time, string text)
     {
         if (withTime) writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time,9:0.000} {text}"));
         else writer.WriteLine(text);
         writer.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (ownsWriter) writer.Dispose();
     }
 }

@@ -18,7 +18,7 @@ public sealed class AppOptions
     public string SceneName { get; set; } = "main";
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
     public string Language { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "ja" ? "Japanese" : "English";
-    public string DeviceModel { get; set; } = Environment.MachineName;
+    public string DeviceModel { get; set; } = "Desktop PC";
     public int Width { get; set; } = 640;
     public int Height { get; set; } = 960;
 

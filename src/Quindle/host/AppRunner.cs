@@ -53,17 +53,18 @@ public sealed class AppRunner : IDisposable
 
     private void AttachLogs()
     {
-        logSinks.Add(Log.Attach(new TextWriterSink(new StreamWriter(Path.Combine(options.DataDir, "log.txt"), append: false), withTime: true)));
-        if (options.LogTarget == "-")
-        {
-            logSinks.Add(Log.Attach(new TextWriterSink(output, withTime: true)));
-            Log.TraceEnabled = true;
-        }
-        else if (options.LogTarget != null)
-        {
-            logSinks.Add(Log.Attach(new TextWriterSink(new StreamWriter(options.LogTarget, append: false), withTime: true)));
-            Log.TraceEnabled = true;
-        }
+        Attach(new TextWriterSink(new StreamWriter(Path.Combine(options.DataDir, "log.txt"), append: false), withTime: true, ownsWriter: true));
+        if (options.LogTarget == null) return;
+        Attach(options.LogTarget == "-"
+            ? new TextWriterSink(output, withTime: true)
+            : new TextWriterSink(new StreamWriter(options.LogTarget, append: false), withTime: true, ownsWriter: true));
+        Log.TraceEnabled = true;
+    }
+
+    private void Attach(TextWriterSink sink)
+    {
+        logSinks.Add(Log.Attach(sink));
+        logSinks.Add(sink);
     }
 
     /// <summary>Runs until the end; returns the process exit code.</summary>
@@ -79,9 +80,13 @@ public sealed class AppRunner : IDisposable
             now = NextTime(now, wall);
             if (double.IsNaN(now)) break; // exact clock with nothing left to happen
             frontend.PollInput(Scene);
-            foreach (var step in script.Due(now))
-                quit |= Perform(step, now);
+            var due = script.Due(now).ToList();
+            foreach (var step in due)
+                if (!step.ReportsState) quit |= Perform(step, now);
             RunFrame(now);
+            // Dumps and quits see the state this frame left.
+            foreach (var step in due)
+                if (step.ReportsState) quit |= Perform(step, now);
             AutoFlush(wall.Elapsed.TotalSeconds);
             quit |= frontend.CloseRequested || Scene.QuitRequested;
         }

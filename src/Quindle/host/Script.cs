@@ -3,7 +3,11 @@ using System.Globalization;
 namespace Quindle.Host;
 
 /// <summary>One line of an input script: at a time in seconds, an action with an optional argument.</summary>
-public sealed record ScriptStep(double Time, string Action, string Argument, int Line);
+public sealed record ScriptStep(double Time, string Action, string Argument, int Line)
+{
+    /// <summary>Steps that read the frame's result rather than feed it.</summary>
+    public bool ReportsState => Action is "dump" or "quit";
+}
 
 /// <summary>
 /// An input script: lines "SECONDS tap NAME", "SECONDS press NAME", "SECONDS release",
