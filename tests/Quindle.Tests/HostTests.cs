@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Quindle.Host;
+
+namespace Quindle.Tests;
+
+public class HostTests
+{
+    [Theory]
+    [InlineData("tap StartBtn", "line 1")]          // no time
+    [InlineData("1.0 jump StartBtn", "unknown action")]
+    [InlineData("1.0 tap", "needs an argument")]
+    [InlineData("# ok\n\n-1 dump", "line 3")]       // a negative time
+    public void BadScriptLinesAreRejectedWithTheirLineNumber(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => Script.Parse(text));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void ScriptStepsComeOutInTimeOrderOnce()
+    {
+        var s = Script.Parse("2 dump\n0.5 tap Pad3\n1 screenshot /tmp/a b.png\n");
+        Assert.Equal(new[] { "tap", "screenshot" }, s.Due(1.0).Select(x => x.Action));
+        Assert.Equal("/tmp/a b.png", s.Steps[1].Argument);
+        Assert.Empty(s.Due(1.0));
+        Assert.Equal(2.0, s.NextTime);
+    }
+
+    [Theory]
+    [InlineData("--clock", "fast")]
+    [InlineData("--clock", "frame:0")]
+    [InlineData("--platform", "Amiga")]
+    [InlineData("--size", "12")]
+    [InlineData("--bogus", "")]
+    public void BadOptionsAreClearErrors(string option, string value)
+    {
+        var args = value.Length > 0 ? new[] { option, value } : new[] { option };
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
+    }
+
+    [Fact]
+    public void AHeadlessScriptedRunPlaysDumpsAndStoresItsPreferences()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"quindle-run-{Guid.NewGuid():N}");
+        var script = Path.Combine(dir, "run.script");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(script, "0 tap StartBtn\n2.3 dump\n2.4 quit\n");
+        var output = new StringWriter();
+        try
+        {
+            var options = AppOptions.Parse(new[] { "--headless", "--data", dir, "--script", script });
+            using (var runner = new AppRunner(options, new HeadlessFrontend(), output))
+            {
+                runner.Scene.Preferences.SetInt("recBestScr", 7);
+                Assert.Equal(0, runner.Run());
+            }
+            using var dump = JsonDocument.Parse(output.ToString().Trim());
+            var game = dump.RootElement.GetProperty("game");
+            Assert.Equal(new[] { 1 }, game.GetProperty("pads").EnumerateArray().Select(p => p.GetInt32()).Where(n => n != 0));
+            Assert.True(game.GetProperty("running").GetBoolean());
+            Assert.Contains("GameScene/Grid/Pad12", dump.RootElement.GetProperty("active").EnumerateArray().Select(a => a.GetString()));
+            Assert.Contains("\"recBestScr\": 7", File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
