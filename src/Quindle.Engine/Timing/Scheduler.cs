@@ -23,7 +23,10 @@ public sealed class Scheduler
     private sealed record DelayedCall(SceneObject Target, string Method, object? Arg, Component? Owner);
 
     /// <summary>Number of sequences that are waiting on anything.</summary>
-    public int Pending => timed.Count + nextFrame.Count + polling.Count + endOfFrame.Count;
+    /// <remarks>Stopped sequences stay queued until their turn comes, so they are left out here.</remarks>
+    public int Pending =>
+        timed.UnorderedItems.Count(e => !e.Element.IsDone) + nextFrame.Count(s => !s.IsDone) +
+        polling.Count(s => !s.IsDone) + endOfFrame.Count(s => !s.IsDone);
 
     internal Sequence Start(Component owner, IEnumerator routine, string? name)
     {
