@@ -1,0 +1,132 @@
+namespace Quindle.Engine.Tests;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("quindle-prefs-").FullName;
+    private readonly LogCapture log = Log.Capture();
+
+    private string PrefsPath => Path.Combine(dir, "prefs.json");
+    private string[] Damaged => Directory.GetFiles(dir, "prefs.json.damaged-*");
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    public static TheoryData<string, object> Values => new()
+    {
+        { "zero", 0 },
+        { "negative", -17 },
+        { "max", int.MaxValue },
+        { "min", int.MinValue },
+        { "empty", "" },
+        { "unicode", "héllo ✓ 日本" },
+        { "escapes", "line\nbreak \"quoted\" \\ back" },
+        { "digits", "42" }, // a text of digits stays a text
+        { "key with spaces/and.dots", 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Ints_and_texts_round_trip_through_the_file(string key, object value)
+    {
+        var prefs = new FilePreferences(PrefsPath);
+        Assert.False(prefs.HasKey(key));
+        if (value is int i) prefs.SetInt(key, i);
+        else prefs.SetString(key, (string)value);
+        prefs.SetInt("other", 1);
+        prefs.Flush();
+
+        var reread = new FilePreferences(PrefsPath);
+
+        Assert.True(reread.HasKey(key));
+        Assert.False(reread.HasKey("missing"));
+        Assert.Equal(value, reread.Snapshot()[key]);
+        if (value is int n) Assert.Equal(n, reread.GetInt(key, 99));
+        else
+        {
+            Assert.Equal((string)value, reread.GetString(key, "default"));
+            Assert.Equal(99, reread.GetInt(key, 99)); // a text is not read as a number
+        }
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Flush_replaces_the_file_whole_and_keeps_the_previous_one_as_backup()
+    {
+        var prefs = new FilePreferences(PrefsPath);
+        prefs.SetInt("level", 1);
+        prefs.Flush();
+        var first = File.ReadAllText(PrefsPath);
+        // A half-written temporary file left by a crash must neither be read nor block the next write.
+        File.WriteAllText(PrefsPath + ".tmp", "{\"values\": {\"level\": 9");
+        Assert.Equal(1, new FilePreferences(PrefsPath).GetInt("level"));
+
+        prefs.SetInt("level", 2);
+        prefs.Flush();
+
+        Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("level"));
+        Assert.Equal(first, File.ReadAllText(PrefsPath + ".bak"));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Equal(["prefs.json", "prefs.json.bak"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_old_file_and_the_pending_change()
+    {
+        var prefs = new FilePreferences(PrefsPath);
+        prefs.SetInt("level", 1);
+        prefs.Flush();
+        Directory.CreateDirectory(PrefsPath + ".tmp"); // the temporary file cannot be created
+
+        prefs.SetInt("level", 2);
+        prefs.Flush();
+
+        Assert.Equal(1, new FilePreferences(PrefsPath).GetInt("level"));
+        Assert.True(prefs.Dirty);
+        Assert.True(log.Contains("not written"));
+        Directory.Delete(PrefsPath + ".tmp");
+        prefs.Flush();
+        Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("not json at all", true)]
+    [InlineData("{\"version\": 1, \"values\": {\"level\": 3", true)] // cut short
+    [InlineData("[1, 2]", true)]
+    [InlineData("{\"version\": 1}", true)]
+    [InlineData("{\"values\": {\"level\": 1.5}}", true)]
+    [InlineData("{\"values\": {\"level\": true}}", true)]
+    [InlineData("{\"values\": {\"level\": 99999999999}}", true)]
+    [InlineData("not json at all", false)]
+    [InlineData("{\"values\": {\"level\": null}}", false)]
+    public void A_damaged_file_is_set_aside_and_the_store_starts_from_the_backup_else_empty(string damaged, bool hasBackup)
+    {
+        var prefs = new FilePreferences(PrefsPath);
+        prefs.SetInt("level", 7);
+        prefs.SetString("name", "Ada");
+        prefs.Flush();
+        if (hasBackup)
+        {
+            prefs.SetInt("level", 8);
+            prefs.Flush(); // the file with level 7 is now the backup
+        }
+        File.WriteAllText(PrefsPath, damaged);
+
+        var recovered = new FilePreferences(PrefsPath);
+
+        Assert.Equal(hasBackup ? 7 : 0, recovered.GetInt("level"));
+        Assert.Equal(hasBackup, recovered.HasKey("name"));
+        var aside = Assert.Single(Damaged);
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Contains(log.Lines, l => l.Contains("damaged") && l.Contains(Path.GetFileName(aside)));
+
+        // The next write makes a good file again.
+        recovered.SetInt("level", 9);
+        recovered.Flush();
+        Assert.Equal(9, new FilePreferences(PrefsPath).GetInt("level"));
+        Assert.Single(Damaged);
+    }
+}
