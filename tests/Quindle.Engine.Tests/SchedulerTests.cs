@@ -184,6 +184,46 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void Switching_off_only_the_component_leaves_its_sequences_running()
+    {
+        using var rig = new Rig();
+        var host = rig.Add<Host>("host");
+        int ticks = 0;
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                yield return new WaitForSeconds(0.1);
+                ticks++;
+            }
+        }
+        host.StartSequence(Count());
+        host.Enabled = false;
+        rig.Driver.Advance(0.35);
+        Assert.Equal(3, ticks);
+    }
+
+    [Fact]
+    public void In_exact_mode_a_frame_wait_runs_at_once_and_later_waits_keep_their_times()
+    {
+        using var rig = new Rig();
+        var host = rig.Add<Host>("host");
+        var seen = new List<double>();
+        IEnumerator Body()
+        {
+            yield return null;
+            seen.Add(rig.Scene.Now);
+            yield return new WaitForSeconds(1);
+            seen.Add(rig.Scene.Now);
+            while (true) yield return null; // never ends: the driver must not hang on it
+        }
+        host.StartSequence(Body());
+        rig.Driver.AdvanceTo(5);
+        Assert.Equal(new[] { 0.0, 1.0 }, seen);
+        Assert.Equal(5, rig.Driver.Now);
+    }
+
+    [Fact]
     public void A_sequence_cannot_start_on_an_inactive_object()
     {
         using var rig = new Rig();

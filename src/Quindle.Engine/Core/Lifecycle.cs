@@ -42,7 +42,7 @@ internal sealed class Lifecycle
     {
         if (!Loaded || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c);
-        else Disable(c);
+        else Disable(c, objectDeactivated: false);
     }
 
     private void Activate(SceneObject obj)
@@ -60,7 +60,7 @@ internal sealed class Lifecycle
 
     private void Deactivate(SceneObject obj)
     {
-        for (int i = 0; i < obj.Components.Count; i++) Disable(obj.Components[i]);
+        for (int i = 0; i < obj.Components.Count; i++) Disable(obj.Components[i], objectDeactivated: true);
         for (int i = 0; i < obj.Children.Count; i++)
             if (obj.Children[i].ActiveSelf) Deactivate(obj.Children[i]);
     }
@@ -81,10 +81,11 @@ internal sealed class Lifecycle
         if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
     }
 
-    private void Disable(Component c)
+    private void Disable(Component c, bool objectDeactivated)
     {
-        // Sequences die with their object, as they do in the engines this design comes from.
-        scene.Scheduler.StopAll(c);
+        // Sequences die with their object, as they do in the engines this design comes from;
+        // switching off only the component leaves them running.
+        if (objectDeactivated) scene.Scheduler.StopAll(c);
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         Guard(c, "OnDisable", c.OnDisable);

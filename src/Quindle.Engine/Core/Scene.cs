@@ -111,9 +111,10 @@ public sealed class Scene
 
     public void EndFrame() => Scheduler.ResumeEndOfFrame(FrameTime);
 
-    /// <summary>The next logical time at which anything timed is due.</summary>
+    /// <summary>The next logical time at which anything is due: now when a sequence waits for a frame.</summary>
     public double? NextDueTime()
     {
+        if (Scheduler.HasFrameWork) return FrameTime;
         var a = Scheduler.NextDueTime();
         var b = Tweens.NextEndTime();
         if (a == null) return b;

@@ -36,8 +36,11 @@ public static class Physics2D
     public static BoxCollider2D? OverlapPoint(Scene scene, Vector2 world)
     {
         BoxCollider2D? best = null;
-        foreach (var c in scene.Colliders)
+        // By index: a foreach over the list's interface boxes an enumerator on every pointer move.
+        var colliders = scene.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (!c.Hittable || !c.Contains(world)) continue;
             if (best == null || IsAbove(c, best)) best = c;
         }

@@ -106,7 +106,7 @@ public sealed class PointerRouter
                 {
                     bestOrder = canvas.SortOrder;
                     bestObj = order;
-                    hit = button is { Interactable: true } ? button : null;
+                    hit = button is { Interactable: true, Enabled: true } ? button : null;
                 }
             }
         }

@@ -68,12 +68,14 @@ public sealed class SceneDriver
     public bool RunUntil(Func<bool> condition, double maxSeconds = 600)
     {
         double end = Clock.Now + maxSeconds;
+        int stalled = 0;
         while (!condition())
         {
             if (Clock.Now >= end) return false;
             double before = Clock.Now;
             Step(end);
-            if (Clock.Now <= before && Scene.NextDueTime() is null) Clock.Now = end;
+            stalled = Clock.Now > before ? 0 : stalled + 1;
+            if (stalled > 1000 || (Clock.Now <= before && Scene.NextDueTime() is null)) Clock.Now = end;
         }
         return true;
     }

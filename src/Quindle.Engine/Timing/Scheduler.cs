@@ -65,6 +65,9 @@ public sealed class Scheduler
     public void Schedule(SceneObject target, string method, object? arg, double delay, Component? owner = null) =>
         calls.Enqueue(new DelayedCall(target, method, arg, owner), (scene.Now + Math.Max(0, delay), order++));
 
+    /// <summary>Sequences wait for the next frame or the end of this one.</summary>
+    public bool HasFrameWork => nextFrame.Count > 0 || endOfFrame.Count > 0;
+
     /// <summary>The earliest logical time at which timed work is due, if any.</summary>
     public double? NextDueTime()
     {

@@ -12,7 +12,7 @@ public sealed class TweenRunner
 
     internal TweenRunner(Scene scene) => this.scene = scene;
 
-    public int Count => running.Count;
+    public int Count => running.Count(static t => !t.IsDone);
 
     /// <summary>Tweens the alpha of every graphic on the object and its children.</summary>
     public Tween AlphaTo(SceneObject target, float alpha, double seconds,

@@ -19,6 +19,7 @@ public sealed class AppRunner : IDisposable
     private readonly FilePreferences prefs;
     private readonly TextWriter output;
     private double lastFlush;
+    private int sameTimeFrames;
 
     public AppRunner(AppOptions options, IFrontend frontend, TextWriter? output = null)
     {
@@ -107,7 +108,9 @@ public sealed class AppRunner : IDisposable
                 var scripted = script.NextTime;
                 double? next = due == null ? scripted : scripted == null ? due : Math.Min(due.Value, scripted.Value);
                 if (next == null) return options.Headless ? double.NaN : now + 1.0 / options.Fps;
-                return Math.Max(now, next.Value);
+                // Frames that wait only for the next frame run at the same time, but not forever.
+                sameTimeFrames = next.Value > now ? 0 : sameTimeFrames + 1;
+                return sameTimeFrames > 1000 ? now + 1.0 / options.Fps : Math.Max(now, next.Value);
             default:
                 if (options.Headless) Thread.Sleep(1);
                 return wall.Elapsed.TotalSeconds;
