@@ -1,1 +1,19 @@
-﻿Console.WriteLine("Hello, World!");
+using Quindle.Bench;
+
+// Exit code 0 when every goal passes, 1 when one fails, 2 on an unknown benchmark name.
+string which = args.Length > 0 ? args[0] : "all";
+switch (which)
+{
+    case "beat-accuracy":
+        return BeatAccuracyBench.Run() ? 0 : 1;
+    case "frame":
+        return FrameCostBench.Run() ? 0 : 1;
+    case "all":
+        bool beats = BeatAccuracyBench.Run();
+        Console.WriteLine();
+        bool frame = FrameCostBench.Run();
+        return beats && frame ? 0 : 1;
+    default:
+        Console.Error.WriteLine($"unknown benchmark '{which}': use beat-accuracy, frame or all");
+        return 2;
+}
