@@ -8,7 +8,7 @@ passed=0
 failed=0
 log=$(mktemp)
 
-if ! dotnet build Quindle.sln -c Release -nologo -v quiet 2>&1 | tee "$log" | grep -E 'error|Build succeeded' | sort -u; then
+if ! dotnet build Quindle.slnx -c Release -nologo -v quiet 2>&1 | tee "$log" | grep -E 'error|Build succeeded' | sort -u; then
   :
 fi
 if grep -q ' error ' "$log"; then

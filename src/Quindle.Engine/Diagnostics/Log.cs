@@ -15,6 +15,7 @@ public static class Log
     /// <summary>The logical time that prefixes console lines; the loaded scene sets it.</summary>
     public static Func<double>? TimeSource { get; set; }
 
+    /// <summary>Whether trace lines (named calls, clicks) are wanted; callers check it before building them.</summary>
     public static bool TraceEnabled { get; set; }
 
     public static void Line(string text)
@@ -22,12 +23,6 @@ public static class Log
         double t = TimeSource?.Invoke() ?? 0;
         lock (gate)
             foreach (var sink in sinks) sink.Write(t, text);
-    }
-
-    /// <summary>A line written only while tracing is on.</summary>
-    public static void Trace(string text)
-    {
-        if (TraceEnabled) Line(text);
     }
 
     public static IDisposable Attach(ILogSink sink)

@@ -16,7 +16,7 @@ public class GmSound : Component
 
     public void ClickShot(int cnt)
     {
-        Log.Trace($"click {cnt}");
+        if (Log.TraceEnabled) Log.Line($"click {cnt}");
         clickSound[cnt == 0 ? 0 : 1]?.Play();
     }
 }
