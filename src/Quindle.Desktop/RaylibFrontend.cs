@@ -1,0 +1,145 @@
+using System.Numerics;
+using Quindle.Engine;
+using Quindle.Host;
+using Raylib_cs;
+
+namespace Quindle.Desktop;
+
+/// <summary>
+/// The game in a native window. The engine's screen is the portrait viewport inside the window
+/// (see <see cref="Viewport"/>): pointer positions are sent relative to it and it is what
+/// screen captures contain. Vector art is rasterised at the size it is shown, so it stays crisp
+/// at any window size.
+/// </summary>
+public sealed class RaylibFrontend : IFrontend
+{
+    // Bars beside a pillarboxed viewport: the camera's background, a little darker.
+    private const float BarShade = 0.72f;
+
+    // Optional work per frame: new sizes of art and fonts that already have a stand-in.
+    private readonly FrameBudget budget = new(milliseconds: 12);
+    private readonly FontLibrary fonts;
+    private readonly NativeText native = new();
+    private readonly TextureCache textures;
+    private readonly RoundedRectPainter rects = new();
+    private readonly WorldPainter world;
+    private readonly CanvasPainter canvases;
+    private readonly ScreenCapture capture = new();
+    private readonly RaylibAudio audio;
+    private Viewport viewport;
+    private bool polled;
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private bool disposed;
+
+    /// <param name="targetFps">Frames per second to cap at; 0 runs unlimited.</param>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
+    public RaylibFrontend(int width = 640, int height = 960, int targetFps = 60, string title = "Quindle")
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened (is there a display?)");
+        // raylib closes on Escape by default; the game uses Escape as its back key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+
+        fonts = new FontLibrary(budget);
+        textures = new TextureCache(new SpriteRasterizer(fonts), budget);
+        world = new WorldPainter(textures);
+        canvases = new CanvasPainter(textures, fonts, native, rects);
+        audio = new RaylibAudio();
+        viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public IAudioOutput Audio => audio;
+    public IScreenCapture Capture => capture;
+    public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
+
+    /// <summary>The viewport inside the window, in window pixels, as of the last poll.</summary>
+    public Viewport Viewport => viewport;
+
+    /// <summary>Sprites drawn and art rasterised in the last frame, for benchmarks and diagnosis.</summary>
+    public int SpritesDrawn => world.DrawnLastFrame;
+    public int ArtRasterisedLastFrame { get; private set; }
+    public int ArtTextures => textures.ArtTextureCount;
+    /// <summary>CPU time of the last Draw up to handing the frame to the GPU (EndDrawing excluded).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>Resizes the window (tests and demos; a person drags its edge).</summary>
+    public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+
+    public void PollInput(Scene scene)
+    {
+        viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        polled = true;
+        scene.SetScreenSize(viewport.Width, viewport.Height);
+
+        var mouse = Raylib.GetMousePosition() - new Vector2(viewport.X, viewport.Y);
+        if (mouse != lastPointer)
+        {
+            lastPointer = mouse;
+            scene.Pointer.Move(mouse);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) scene.Pointer.Down(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) scene.Pointer.Up(mouse);
+        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape), space = Raylib.IsKeyPressed(KeyboardKey.Space);
+        // A tap whose press and release land in one frame leaves no trace in the key state,
+        // only in raylib's queue of pressed keys.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            escape |= key == (int)KeyboardKey.Escape;
+            space |= key == (int)KeyboardKey.Space;
+        }
+        if (escape) scene.KeyDown("Escape");
+        if (space) scene.KeyDown("Space");
+    }
+
+    public void Draw(Scene scene)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!polled) viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        fonts.Language = scene.Platform.SystemLanguage ?? "English";
+        budget.BeginFrame(unlimited: capture.Pending);
+
+        Raylib.BeginDrawing();
+        var camera = scene.MainCamera;
+        var background = camera?.Background ?? Quindle.Engine.Color.Black;
+        bool bars = viewport.Pillarboxed(Raylib.GetScreenWidth());
+        if (bars)
+        {
+            Raylib.ClearBackground(background.Shade(BarShade));
+            Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, background.ToRaylib());
+            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        }
+        else
+        {
+            Raylib.ClearBackground(background.ToRaylib());
+        }
+
+        if (camera != null && camera.IsActiveAndEnabled) world.Draw(scene, camera, viewport);
+        canvases.Draw(scene, viewport);
+
+        if (bars) Raylib.EndScissorMode();
+        capture.WritePending(viewport);
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Raylib.EndDrawing();
+
+        ArtRasterisedLastFrame = textures.RasterisedThisFrame;
+        // Only now that the frame is out may textures and fonts it drew with be unloaded.
+        textures.EndFrame();
+        fonts.EndFrame();
+        native.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        textures.Dispose();
+        rects.Dispose();
+        fonts.Dispose();
+        native.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

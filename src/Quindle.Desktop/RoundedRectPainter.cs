@@ -1,0 +1,65 @@
+using Quindle.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Quindle.Desktop;
+
+/// <summary>
+/// Fills rounded rectangles for UI images: the straight parts as plain rectangles, the corners
+/// as quarters of an anti-aliased disc texture, so the corners stay smooth without relying on
+/// multisampling. The pieces do not overlap, so translucent fills blend evenly.
+/// </summary>
+internal sealed class RoundedRectPainter : IDisposable
+{
+    private const int MaxRadius = 512;
+    private readonly Dictionary<int, Texture2D> discs = new();
+
+    public void Fill(Rectangle r, float radius, RColor color)
+    {
+        // Whole pixels keep the straight edges sharp.
+        float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y);
+        float x1 = MathF.Round(r.X + r.Width), y1 = MathF.Round(r.Y + r.Height);
+        float w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        radius = MathF.Min(radius, MathF.Min(w, h) / 2);
+        if (radius < 0.5f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x0, y0, w, h), color);
+            return;
+        }
+
+        int px = Math.Min(MaxRadius, (int)MathF.Ceiling(radius));
+        var disc = Disc(px);
+        float rr = radius;
+        if (w > 2 * rr)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x0 + rr, y0, w - 2 * rr, rr), color);
+            Raylib.DrawRectangleRec(new Rectangle(x0 + rr, y1 - rr, w - 2 * rr, rr), color);
+        }
+        if (h > 2 * rr) Raylib.DrawRectangleRec(new Rectangle(x0, y0 + rr, w, h - 2 * rr), color);
+
+        var none = System.Numerics.Vector2.Zero;
+        Raylib.DrawTexturePro(disc, new Rectangle(0, 0, px, px), new Rectangle(x0, y0, rr, rr), none, 0, color);
+        Raylib.DrawTexturePro(disc, new Rectangle(px, 0, px, px), new Rectangle(x1 - rr, y0, rr, rr), none, 0, color);
+        Raylib.DrawTexturePro(disc, new Rectangle(0, px, px, px), new Rectangle(x0, y1 - rr, rr, rr), none, 0, color);
+        Raylib.DrawTexturePro(disc, new Rectangle(px, px, px, px), new Rectangle(x1 - rr, y1 - rr, rr, rr), none, 0, color);
+    }
+
+    private Texture2D Disc(int radius)
+    {
+        if (discs.TryGetValue(radius, out var tex)) return tex;
+        var buffer = new PixelBuffer(radius * 2, radius * 2);
+        ShapeRasterizer.Draw(buffer, new CircleShape(radius, radius, radius, Quindle.Engine.Color.White), 1, 1);
+        var rgba = buffer.ToStraightRgba8();
+        PixelBuffer.BleedEdges(rgba, buffer.Width, buffer.Height);
+        tex = TextureCache.Upload(rgba, buffer.Width, buffer.Height);
+        discs[radius] = tex;
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in discs.Values) Raylib.UnloadTexture(t);
+        discs.Clear();
+    }
+}

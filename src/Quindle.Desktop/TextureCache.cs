@@ -1,0 +1,243 @@
+using Quindle.Engine;
+using Raylib_cs;
+using ETexture = Quindle.Engine.Texture;
+
+namespace Quindle.Desktop;
+
+/// <summary>
+/// GPU textures for sprites. Vector art is rasterised per pixel size it is shown at; after a
+/// resize the new sizes are made within a time budget per frame, and until a sprite's turn comes
+/// its nearest older texture is drawn stretched, so dragging a window edge never stalls. Sizes
+/// left unused are unloaded a little later. Image sprites are decoded once.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private const int SweepEvery = 30;
+    private const int KeepUnusedSizeFrames = 90;
+    private const int KeepLastSizeFrames = 3600;
+    public const int MaxSide = 4096;
+
+    private sealed class Entry
+    {
+        public int Width, Height;
+        public Texture2D Texture;
+        public bool Made, Failed;
+        public long FirstAsked, LastUsed;
+    }
+
+    private readonly Dictionary<Sprite, List<Entry>> art = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ETexture, Texture2D?> decoded = new(ReferenceEqualityComparer.Instance);
+    private readonly SpriteRasterizer rasterizer;
+    private readonly FrameBudget budget;
+    private long rasterisedBefore;
+
+    public TextureCache(SpriteRasterizer rasterizer, FrameBudget budget)
+    {
+        this.rasterizer = rasterizer;
+        this.budget = budget;
+    }
+
+    private long Frame => budget.Frame;
+
+    /// <summary>Art rasterised so far, for diagnosis and the benchmark.</summary>
+    public long RasterisedTotal { get; private set; }
+    public int RasterisedThisFrame => (int)(RasterisedTotal - rasterisedBefore);
+
+    /// <summary>
+    /// The texture for art shown at width x height pixels, or the closest one made so far while
+    /// that size waits its turn. A new size is made once it has been asked for over several
+    /// frames in a row: a scale animation passes through a new size every frame, and
+    /// rasterising each would be wasted. A sprite with nothing yet is made at once, at its
+    /// natural size when it first shows up growing or shrinking.
+    /// </summary>
+    public bool TryGetArt(Sprite sprite, SpriteArt spriteArt, int width, int height, int naturalWidth, int naturalHeight, out Texture2D texture)
+    {
+        width = Math.Clamp(width, 1, MaxSide);
+        height = Math.Clamp(height, 1, MaxSide);
+        if (!art.TryGetValue(sprite, out var sizes))
+        {
+            sizes = new List<Entry>(2);
+            art[sprite] = sizes;
+        }
+
+        Entry? nearest = null, asked = null;
+        int best = int.MaxValue;
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            var e = sizes[i];
+            if (e.Width == width && e.Height == height) asked = e;
+            if (!e.Made) continue;
+            int diff = Math.Abs(e.Width - width) + Math.Abs(e.Height - height);
+            if (diff < best) { best = diff; nearest = e; }
+        }
+
+        if (asked == null)
+        {
+            asked = new Entry { Width = width, Height = height, FirstAsked = Frame, LastUsed = Frame };
+            sizes.Add(asked);
+        }
+        else if (asked.LastUsed < Frame - 1)
+        {
+            asked.FirstAsked = Frame; // asked again after a gap: the wait starts over
+        }
+        asked.LastUsed = Frame;
+
+        if (!asked.Made)
+        {
+            if (nearest == null)
+            {
+                // Nothing to stretch: make the size it is meant to be shown at, or this one.
+                var target = asked;
+                if (naturalWidth > 0 && naturalHeight > 0 && (naturalWidth != width || naturalHeight != height))
+                    target = Find(sizes, Math.Clamp(naturalWidth, 1, MaxSide), Math.Clamp(naturalHeight, 1, MaxSide));
+                if (Rasterise(sprite, spriteArt, target)) nearest = target;
+            }
+            else if (budget.AllowsSettled(asked.FirstAsked))
+            {
+                if (Rasterise(sprite, spriteArt, asked)) nearest = asked;
+            }
+        }
+        else nearest = asked;
+
+        if (nearest == null)
+        {
+            texture = default;
+            return false;
+        }
+        nearest.LastUsed = Frame;
+        texture = nearest.Texture;
+        return true;
+    }
+
+    private Entry Find(List<Entry> sizes, int width, int height)
+    {
+        foreach (var e in sizes)
+            if (e.Width == width && e.Height == height) return e;
+        var made = new Entry { Width = width, Height = height, FirstAsked = Frame, LastUsed = Frame };
+        sizes.Add(made);
+        return made;
+    }
+
+    private bool Rasterise(Sprite sprite, SpriteArt spriteArt, Entry entry)
+    {
+        if (entry.Failed) return false;
+        try
+        {
+            var px = rasterizer.Rasterize(spriteArt, sprite.Width, sprite.Height, entry.Width, entry.Height);
+            entry.Texture = Upload(px, entry.Width, entry.Height);
+            entry.Made = true;
+            RasterisedTotal++;
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException or InvalidDataException)
+        {
+            entry.Failed = true;
+            Log.Line($"sprite {sprite.Id} not drawn at {entry.Width}x{entry.Height}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A texture from straight-alpha RGBA8 pixels, bilinear and clamped.</summary>
+    public static Texture2D Upload(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel count does not match the size");
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Prepare(tex, bilinear: true);
+            return tex;
+        }
+    }
+
+    /// <summary>
+    /// Filtering as asked, and clamped edges: with raylib's default wrapping, bilinear sampling at
+    /// a border reads the opposite edge and draws a faint line there.
+    /// </summary>
+    private static void Prepare(Texture2D tex, bool bilinear)
+    {
+        Raylib.SetTextureFilter(tex, bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
+    /// <summary>The decoded image of a texture sprite; false (logged once) when its bytes are not a PNG or JPEG raylib reads.</summary>
+    public bool TryGetImage(Sprite sprite, ETexture source, out Texture2D texture)
+    {
+        if (!decoded.TryGetValue(source, out var tex))
+        {
+            tex = Decode(sprite, source);
+            decoded[source] = tex;
+        }
+        texture = tex ?? default;
+        return tex != null;
+    }
+
+    private static Texture2D? Decode(Sprite sprite, ETexture source)
+    {
+        var bytes = source.Encoded;
+        string? type = bytes is [0x89, 0x50, 0x4E, 0x47, ..] ? ".png"
+            : bytes is [0xFF, 0xD8, 0xFF, ..] ? ".jpg"
+            : null;
+        if (type == null)
+        {
+            Log.Line($"sprite {sprite.Id}: image is neither PNG nor JPEG; not drawn");
+            return null;
+        }
+        var image = Raylib.LoadImageFromMemory(type, bytes);
+        if (image.Data == null || image.Width <= 0)
+        {
+            Log.Line($"sprite {sprite.Id}: {type} image could not be decoded; not drawn");
+            return null;
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Prepare(tex, source.Bilinear);
+        return tex;
+    }
+
+    /// <summary>After the frame is shown: unloads sizes not drawn for a while. Never mid-frame, as the draw batch may still use them.</summary>
+    public void EndFrame()
+    {
+        rasterisedBefore = RasterisedTotal;
+        if (Frame % SweepEvery != 0) return;
+        foreach (var (sprite, sizes) in art)
+        {
+            long newest = long.MinValue;
+            foreach (var e in sizes)
+                if (e.Made) newest = Math.Max(newest, e.LastUsed);
+            for (int i = sizes.Count - 1; i >= 0; i--)
+            {
+                var e = sizes[i];
+                long idle = Frame - e.LastUsed;
+                bool keep = e.LastUsed == newest ? idle <= KeepLastSizeFrames : idle <= KeepUnusedSizeFrames;
+                if (keep) continue;
+                if (e.Made) Raylib.UnloadTexture(e.Texture);
+                sizes.RemoveAt(i);
+            }
+            if (sizes.Count == 0) art.Remove(sprite); // allowed while enumerating
+        }
+    }
+
+    public int ArtTextureCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in art.Values)
+                foreach (var e in s)
+                    if (e.Made) n++;
+            return n;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var sizes in art.Values)
+            foreach (var e in sizes)
+                if (e.Made) Raylib.UnloadTexture(e.Texture);
+        art.Clear();
+        foreach (var t in decoded.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        decoded.Clear();
+    }
+}
