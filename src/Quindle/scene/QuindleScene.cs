@@ -40,8 +40,8 @@ public static class QuindleScene
         common.AddComponent<DataMng>();
         common.AddComponent(new BoxCollider2D { Size = new Vector2(6.4f, 20f), Enabled = false });
 
+        // The title root; its menu sits over the game screen between games.
         var title = scene.CreateObject("CmnScene");
-        Display(title, "Wordmark", Art.Wordmark(), 0, 4.3f);
 
         BuildGame(scene, title);
 
@@ -122,7 +122,8 @@ public static class QuindleScene
 
         gm.Pads = BuildGrid(root);
 
-        var board = Display(root, "BoardText", Art.Board("board.title", "QUINDLE", "Line up 1 · 2 · 3 on the beat", Palette.Text), 0, GridCenterY);
+        Display(root, "Wordmark", Art.Wordmark(), 0, 4.3f);
+        var board = Display(root, "BoardText", Art.TitleBoard(), 0, GridCenterY);
         board.GameObject.SortingOrderOverride = 10;
         gm.BoardText = board;
         gm.Messages = new[]
