@@ -13,6 +13,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, (AudioClip Clip, Sound Voice)> voices = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> logged = new();
+    private readonly string? missing;
     private bool ready;
 
     public RaylibAudio()
@@ -20,20 +21,20 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         try
         {
             // Opening a device where there is none makes ALSA print pages of errors; skip it.
-            if (!DeviceLikely())
+            if (DeviceLikely())
             {
-                Log.Line("audio: no device, playing silence");
-                return;
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
             }
-            Raylib.InitAudioDevice();
-            ready = Raylib.IsAudioDeviceReady();
-            if (!ready) Log.Line("audio: no device, playing silence");
+            if (!ready) missing = "audio: no device, playing silence";
         }
         catch (Exception e)
         {
             ready = false;
-            Log.Line($"audio: no device, playing silence ({e.Message})");
+            missing = $"audio: no device, playing silence ({e.Message})";
         }
+        // Said now and again at the first sound: the window usually opens before the log has a sink.
+        if (missing != null) Log.Line(missing);
     }
 
     public bool Ready => ready;
@@ -45,6 +46,9 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
             return true;
+        // A configured ALSA default may route anywhere (a plugin, a network sink, the null device).
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (File.Exists("/etc/asound.conf") || (!string.IsNullOrEmpty(home) && File.Exists(Path.Combine(home, ".asoundrc")))) return true;
         try
         {
             return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
@@ -57,7 +61,12 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (!ready || source?.Clip is not { } clip) return;
+        if (!ready)
+        {
+            if (missing != null) LogOnce(missing);
+            return;
+        }
+        if (source?.Clip is not { } clip) return;
         try
         {
             if (!voices.TryGetValue(source, out var voice) || voice.Clip != clip)
