@@ -1,1 +1,41 @@
-﻿Console.WriteLine("Hello, World!");
+using Quindle.Desktop;
+using Quindle.Host;
+
+AppOptions options;
+try
+{
+    options = AppOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+
+// In a window the frame rate follows the clock: real time at 60, a fixed frame length at its
+// own rate, and as fast as it goes when the clock jumps to what is due.
+int fps = options.EffectiveClock switch
+{
+    ClockMode.Wall => 60,
+    ClockMode.Frame => options.Fps,
+    _ => 0,
+};
+
+try
+{
+    using var runner = new AppRunner(options, () => options.Headless
+        ? new HeadlessFrontend()
+        : new RaylibFrontend(options.Width, options.Height, fps));
+    return runner.Run();
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"{e.Message}; --headless runs without a window");
+    return 1;
+}
+catch (Exception e) when (e is FormatException or ArgumentException or IOException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}

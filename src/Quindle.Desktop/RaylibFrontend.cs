@@ -35,6 +35,10 @@ public sealed class RaylibFrontend : IFrontend
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
     public RaylibFrontend(int width = 640, int height = 960, int targetFps = 60, string title = "Quindle")
     {
+        // raylib crashes inside InitWindow when there is no display at all, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no window could be opened: neither DISPLAY nor WAYLAND_DISPLAY is set");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);

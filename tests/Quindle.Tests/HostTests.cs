@@ -49,7 +49,7 @@ public class HostTests
         try
         {
             var options = AppOptions.Parse(new[] { "--headless", "--data", dir, "--script", script });
-            using (var runner = new AppRunner(options, new HeadlessFrontend(), output))
+            using (var runner = new AppRunner(options, () => new HeadlessFrontend(), output))
             {
                 runner.Scene.Preferences.SetInt("recBestScr", 7);
                 Assert.Equal(0, runner.Run());

@@ -34,8 +34,9 @@ public static class RenderList
     public static void CollectCanvases(Scene scene, List<Canvas> into)
     {
         into.Clear();
-        foreach (var c in scene.Canvases)
-            if (c.IsActiveAndEnabled) into.Add(c);
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++) // by index: no boxed enumerator each frame
+            if (canvases[i].IsActiveAndEnabled) into.Add(canvases[i]);
         into.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.GameObject.Order.CompareTo(b.GameObject.Order));
     }
 }

@@ -13,7 +13,7 @@ public sealed class AppRunner : IDisposable
 {
     private const double AutoFlushSeconds = 2.0;
     private readonly AppOptions options;
-    private readonly IFrontend frontend;
+    private readonly IFrontend frontend = null!;
     private readonly List<IDisposable> logSinks = new();
     private readonly Script script;
     private readonly FilePreferences prefs;
@@ -21,13 +21,19 @@ public sealed class AppRunner : IDisposable
     private double lastFlush;
     private int sameTimeFrames;
 
-    public AppRunner(AppOptions options, IFrontend frontend, TextWriter? output = null)
+    /// <summary>Makes the runner; the frontend is opened after the log is ready, so its lines are kept.</summary>
+    public AppRunner(AppOptions options, Func<IFrontend> openFrontend, TextWriter? output = null)
     {
         this.options = options;
-        this.frontend = frontend;
         this.output = output ?? Console.Out;
         Directory.CreateDirectory(options.DataDir);
         AttachLogs();
+        try { frontend = openFrontend(); }
+        catch
+        {
+            DetachLogs();
+            throw;
+        }
         script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
 
         prefs = new FilePreferences(Path.Combine(options.DataDir, "prefs.json"));
@@ -184,8 +190,14 @@ public sealed class AppRunner : IDisposable
 
     public void Dispose()
     {
-        foreach (var sink in logSinks) sink.Dispose();
-        Log.TraceEnabled = false;
         frontend.Dispose();
+        DetachLogs();
+    }
+
+    private void DetachLogs()
+    {
+        foreach (var sink in logSinks) sink.Dispose();
+        logSinks.Clear();
+        Log.TraceEnabled = false;
     }
 }
