@@ -44,4 +44,5 @@ public sealed class EngineServices
     public IPreferences Preferences { get; init; } = new MemoryPreferences();
     public IAudioOutput Audio { get; set; } = new SilentAudio();
     public IScreenCapture Capture { get; set; } = new RecordingCapture();
+    public ISystemServices System { get; set; } = new RecordingSystem();
 }

@@ -8,7 +8,7 @@ namespace Quindle.Shell;
 /// the app follows: one press at a time (<see cref="clickFlag"/>) and no press while an action
 /// runs (<see cref="processFlag"/>).
 /// </summary>
-public class CmnMng : Component
+public partial class CmnMng : Component
 {
     public static CmnMng mng;
     public static string UUID = "";
@@ -39,7 +39,4 @@ public class CmnMng : Component
     }
 
     protected override void OnEnable() => mng = this;
-
-    /// <summary>The interstitial frequency rule at the end of a game; the ad policy decides.</summary>
-    public void InterstitialControl() => Log.Line("InterstitialControl: no ad network yet");
 }

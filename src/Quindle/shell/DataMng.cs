@@ -3,7 +3,7 @@ using Quindle.Engine;
 namespace Quindle.Shell;
 
 /// <summary>The app's data manager: region, no-ads state and the common input cover.</summary>
-public class DataMng : Component
+public partial class DataMng : Component
 {
     public static DataMng mng;
     public static CmnMng cmnMng;
