@@ -102,6 +102,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"values\": {\"level\": 99999999999}}", true)]
     [InlineData("not json at all", false)]
     [InlineData("{\"values\": {\"level\": null}}", false)]
+    [InlineData("", false)]
+    [InlineData("{\"version\": 1, \"values\": {\"level\": 7, \"name\": \"Ad", false)]
     public void A_damaged_file_is_set_aside_and_the_store_starts_from_the_backup_else_empty(string damaged, bool hasBackup)
     {
         var prefs = new FilePreferences(PrefsPath);
@@ -128,5 +130,71 @@ public sealed class PreferencesTests : IDisposable
         recovered.Flush();
         Assert.Equal(9, new FilePreferences(PrefsPath).GetInt("level"));
         Assert.Single(Damaged);
+    }
+
+    [Fact]
+    public void A_damaged_file_with_a_damaged_backup_starts_empty_and_keeps_both_aside()
+    {
+        var prefs = new FilePreferences(PrefsPath);
+        prefs.SetInt("level", 7);
+        prefs.Flush();
+        prefs.SetInt("level", 8);
+        prefs.Flush();
+        File.WriteAllText(PrefsPath, "{\"values\": {\"level\": 8");
+        File.WriteAllText(PrefsPath + ".bak", "{\"values\": {\"lev");
+
+        var recovered = new FilePreferences(PrefsPath);
+
+        Assert.Empty(recovered.Snapshot());
+        Assert.Single(Damaged);
+        var backupAside = Assert.Single(Directory.GetFiles(dir, "prefs.json.bak.damaged-*"));
+        Assert.Equal("{\"values\": {\"lev", File.ReadAllText(backupAside));
+        Assert.True(log.Contains("start empty"));
+
+        // Two writes give a good file and a good backup again.
+        recovered.SetInt("level", 1);
+        recovered.Flush();
+        recovered.SetInt("level", 2);
+        recovered.Flush();
+        Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("level"));
+        File.Delete(PrefsPath);
+        Assert.Equal(1, new FilePreferences(PrefsPath).GetInt("level"));
+    }
+
+    [Fact]
+    public void The_store_writes_changes_by_itself_and_when_disposed()
+    {
+        using (var timed = new FilePreferences(PrefsPath, autoFlushSeconds: 0.01))
+        {
+            timed.SetInt("level", 1);
+            var until = DateTime.UtcNow.AddSeconds(10); // bounded wait for the timer
+            while (!File.Exists(PrefsPath) && DateTime.UtcNow < until) Thread.Yield();
+            Assert.Equal(1, new FilePreferences(PrefsPath).GetInt("level"));
+        }
+
+        var slow = new FilePreferences(PrefsPath, autoFlushSeconds: 3600);
+        slow.SetInt("level", 2);
+        slow.Dispose(); // a normal quit
+        slow.Dispose();
+        Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("level"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Flushes_from_the_timer_and_the_caller_never_clash_or_leave_an_older_copy()
+    {
+        var prefs = new FilePreferences(PrefsPath, autoFlushSeconds: 0.001);
+        for (int i = 1; i <= 300; i++)
+        {
+            prefs.SetInt("level", i);
+            prefs.SetString("name", $"n{i}");
+            prefs.Flush();
+        }
+        prefs.Dispose();
+
+        var reread = new FilePreferences(PrefsPath);
+        Assert.Equal(300, reread.GetInt("level"));
+        Assert.Equal("n300", reread.GetString("name"));
+        Assert.Empty(log.Lines);
     }
 }

@@ -7,16 +7,28 @@ namespace Quindle.Engine;
 /// Stored preferences in a JSON file. A write goes to a temporary file that is flushed and then
 /// renamed over the old one, so a crash mid-write never leaves a half file; the previous good
 /// file is kept as a backup. A damaged file is set aside, logged, and the store starts from the
-/// backup, else empty.
+/// backup, else empty. With an auto-flush period the store writes pending changes by itself on a
+/// timer; disposing it writes what is left, so a normal quit loses nothing.
 /// </summary>
-public sealed class FilePreferences : MemoryPreferences
+public sealed class FilePreferences : MemoryPreferences, IDisposable
 {
     private readonly string path;
+    // One writer at a time: the timer and the main thread both flush.
+    private readonly object writeGate = new();
+    private readonly Timer? timer;
+    private bool keepBackupOnce;
+    private bool disposed;
 
-    public FilePreferences(string path)
+    /// <param name="autoFlushSeconds">when above 0, pending changes are written this often by a timer</param>
+    public FilePreferences(string path, double autoFlushSeconds = 0)
     {
         this.path = path;
         Load();
+        if (autoFlushSeconds > 0)
+        {
+            var period = TimeSpan.FromSeconds(autoFlushSeconds);
+            timer = new Timer(_ => AutoFlush(), null, period, period);
+        }
     }
 
     public string FilePath => path;
@@ -29,16 +41,37 @@ public sealed class FilePreferences : MemoryPreferences
             Replace(values);
             return;
         }
-        if (File.Exists(path))
-        {
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            Log.Line($"Preferences file {path} is damaged; kept as {aside}");
-        }
+        bool damaged = File.Exists(path);
+        // Left in place, a damaged file must not become the backup at the next write.
+        if (damaged) keepBackupOnce = !SetAside(path);
         if (TryRead(BackupPath, out var backup))
         {
             Replace(backup);
             Log.Line($"Preferences restored from {BackupPath}");
+            return;
+        }
+        if (File.Exists(BackupPath))
+        {
+            damaged = true;
+            SetAside(BackupPath);
+        }
+        if (damaged) Log.Line("Preferences start empty: no readable copy is left");
+    }
+
+    /// <summary>Moves a damaged file out of the way, keeping it for a look; false when it cannot be moved.</summary>
+    private static bool SetAside(string file)
+    {
+        var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            File.Move(file, aside, overwrite: true);
+            Log.Line($"Preferences file {file} is damaged; kept as {aside}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Preferences file {file} is damaged and could not be set aside: {e.Message}");
+            return false;
         }
     }
 
@@ -77,30 +110,62 @@ public sealed class FilePreferences : MemoryPreferences
 
     public override void Flush()
     {
-        byte[] bytes;
-        lock (Gate)
+        // Held across taking the values and writing them, so an older copy never lands after a newer one.
+        lock (writeGate)
         {
-            if (!Dirty && File.Exists(path)) return;
-            bytes = Serialize();
-            Dirty = false;
-        }
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            var tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            byte[] bytes;
+            lock (Gate)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                if (!Dirty && File.Exists(path)) return;
+                bytes = Serialize();
+                Dirty = false;
             }
-            if (File.Exists(path)) File.Copy(path, BackupPath, overwrite: true);
-            File.Move(tmp, path, overwrite: true);
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+                var tmp = path + ".tmp";
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                if (File.Exists(path) && !keepBackupOnce) File.Copy(path, BackupPath, overwrite: true);
+                File.Move(tmp, path, overwrite: true);
+                keepBackupOnce = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (Gate) Dirty = true; // keep the change for the next try
+                Log.Line($"Preferences not written to {path}: {e.Message}");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    private void AutoFlush()
+    {
+        if (!Dirty) return;
+        try { Flush(); }
+        catch (Exception e)
         {
-            lock (Gate) Dirty = true; // keep the change for the next try
+            // On the timer's thread an escaped exception would end the app and lose every change.
             Log.Line($"Preferences not written to {path}: {e.Message}");
         }
+    }
+
+    /// <summary>Stops the timer (waiting for a write in progress) and writes what is pending.</summary>
+    public void Dispose()
+    {
+        lock (writeGate)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        if (timer != null)
+        {
+            using var stopped = new ManualResetEvent(false);
+            if (timer.Dispose(stopped)) stopped.WaitOne();
+        }
+        Flush();
     }
 
     private byte[] Serialize()

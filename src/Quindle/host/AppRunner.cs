@@ -18,7 +18,6 @@ public sealed class AppRunner : IDisposable
     private readonly Script script;
     private readonly FilePreferences prefs;
     private readonly TextWriter output;
-    private double lastFlush;
     private int sameTimeFrames;
 
     /// <summary>Makes the runner; the frontend is opened after the log is ready, so its lines are kept.</summary>
@@ -36,7 +35,7 @@ public sealed class AppRunner : IDisposable
         }
         script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
 
-        prefs = new FilePreferences(Path.Combine(options.DataDir, "prefs.json"));
+        prefs = new FilePreferences(Path.Combine(options.DataDir, "prefs.json"), AutoFlushSeconds);
         var platform = new PlatformInfo
         {
             Platform = options.Platform,
@@ -94,11 +93,10 @@ public sealed class AppRunner : IDisposable
             // Dumps and quits see the state this frame left.
             foreach (var step in due)
                 if (step.ReportsState) quit |= Perform(step, now);
-            AutoFlush(wall.Elapsed.TotalSeconds);
             quit |= frontend.CloseRequested || Scene.QuitRequested;
         }
         Scene.Quit();
-        prefs.Flush();
+        prefs.Dispose();
         return 0;
     }
 
@@ -181,15 +179,9 @@ public sealed class AppRunner : IDisposable
         }
     }
 
-    private void AutoFlush(double wallSeconds)
-    {
-        if (wallSeconds - lastFlush < AutoFlushSeconds) return;
-        lastFlush = wallSeconds;
-        if (prefs.Dirty) prefs.Flush();
-    }
-
     public void Dispose()
     {
+        prefs.Dispose();
         frontend.Dispose();
         DetachLogs();
     }
