@@ -1,3 +1,8 @@
+#nullable enable
+using System.Text.Json;
+using Microsoft.Extensions.Configuration;
+using Quindle.Engine;
+
 namespace Quindle.Config;
 
 /// <summary>
@@ -6,6 +11,9 @@ namespace Quindle.Config;
 /// </summary>
 public sealed class AppConfig
 {
+    /// <summary>Environment variables that override a value start with this, e.g. QUINDLE_StorePass.</summary>
+    public const string EnvironmentPrefix = "QUINDLE_";
+
     /// <summary>The configuration in force; the app sets it at start, tests may replace it.</summary>
     public static AppConfig Current { get; set; } = new();
 
@@ -20,7 +28,7 @@ public sealed class AppConfig
 
     // Advertising: the SDK key (86 characters of letters, digits, '-' and '_') and three unit ids
     // (16 lower-case hex digits each).
-    public string AdSdkKey { get; set; } = "qN7vXk2Lr9Tz4Wb8Hc1Ym6Pd3Fs5Gj0Ka-Ue_Ro2Ix7Vt9Ql4Zn8Bw1Mh6Cy3Sp5Df0Gk-Jr_Ea7Lu2Ov9Ti4Xz";
+    public string AdSdkKey { get; set; } = "qN7vXk2Lr9Tz4Wb8Hc1Ym6Pd3Fs5Gj0Ka-Ue_Ro2Ix7Vt9Ql4Zn8Bw1Mh6Cy3Sp5Df0Gk-Jr_Ea7Lu2Ov9Ti4X";
     public string BannerAdUnitId { get; set; } = "3f9a1c7e5b2d8046";
     public string RectangleAdUnitId { get; set; } = "rectangle-unused";
     public string InterstitialAdUnitId { get; set; } = "a81d4f0c6e39b275";
@@ -53,4 +61,73 @@ public sealed class AppConfig
     public string SupportMail { get; set; } = "support@velmora.example";
     public string ShareLink { get; set; } = "https://velmora.example/q";
     public string AppListPath { get; set; } = "/applist/all.php?Name=Quindl";
+
+    /// <summary>The settings file of this user: settings.json in the user's config folder (~/.config/Quindle on Linux).</summary>
+    public static string? DefaultSettingsFile
+    {
+        get
+        {
+            var folder = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, "Quindle", "settings.json");
+        }
+    }
+
+    /// <summary>
+    /// The built-in values, overridden by the settings file when it exists (by default
+    /// <see cref="DefaultSettingsFile"/>), then by QUINDLE_ environment variables, then by
+    /// <paramref name="overrides"/>. A settings file that cannot be read is logged and skipped.
+    /// Only file paths and key names are ever logged, never a value.
+    /// </summary>
+    public static AppConfig Load(string? settingsFile = null, IDictionary<string, string?>? overrides = null)
+    {
+        settingsFile ??= DefaultSettingsFile;
+        bool useFile = settingsFile != null && File.Exists(settingsFile);
+        IConfigurationRoot root;
+        try
+        {
+            root = Build(useFile ? settingsFile : null, overrides);
+        }
+        catch (Exception e) when (useFile && e is InvalidDataException or FormatException or JsonException or IOException or UnauthorizedAccessException)
+        {
+            // The parser's messages can quote the file's text, which may hold a secret: say where only.
+            Log.Line($"Settings file {settingsFile} is not readable JSON{Where(e)}; its values are ignored");
+            useFile = false;
+            root = Build(null, overrides);
+        }
+        if (useFile) Log.Line($"Settings read from {settingsFile}");
+
+        var config = new AppConfig();
+        var missions = (string[])config.ZelvoMissionSecrets.Clone();
+        root.Bind(config);
+        // The binder appends to an array; the mission ids are three fixed slots that settings replace one by one.
+        config.ZelvoMissionSecrets = missions;
+        foreach (var item in root.GetSection(nameof(ZelvoMissionSecrets)).GetChildren())
+        {
+            if (int.TryParse(item.Key, out int i) && i >= 0 && i < missions.Length && item.Value != null) missions[i] = item.Value;
+            else Log.Line($"Setting {nameof(ZelvoMissionSecrets)}:{item.Key} ignored: there are {missions.Length} mission ids, 0 to {missions.Length - 1}");
+        }
+        foreach (var item in root.GetChildren())
+            if (!Known.Contains(item.Key)) Log.Line($"Setting {item.Key} is unknown and ignored");
+        return config;
+    }
+
+    private static readonly HashSet<string> Known =
+        new(typeof(AppConfig).GetProperties().Where(p => p.CanWrite && p.GetMethod?.IsStatic == false).Select(p => p.Name), StringComparer.OrdinalIgnoreCase);
+
+    private static IConfigurationRoot Build(string? file, IDictionary<string, string?>? overrides)
+    {
+        var builder = new ConfigurationBuilder();
+        if (file != null) builder.AddJsonFile(Path.GetFullPath(file), optional: true, reloadOnChange: false);
+        builder.AddEnvironmentVariables(EnvironmentPrefix);
+        if (overrides != null) builder.AddInMemoryCollection(overrides);
+        return builder.Build();
+    }
+
+    private static string Where(Exception e)
+    {
+        for (var inner = e; inner != null; inner = inner.InnerException)
+            if (inner is JsonException { LineNumber: { } line } json)
+                return $" (line {line + 1}, byte {json.BytePositionInLine + 1})";
+        return "";
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Engine.Testing;
 using Quindle.Scenes;
@@ -27,6 +28,7 @@ public sealed class AppRunner : IDisposable
         this.output = output ?? Console.Out;
         Directory.CreateDirectory(options.DataDir);
         AttachLogs();
+        AppConfig.Current = AppConfig.Load();
         try { frontend = openFrontend(); }
         catch
         {

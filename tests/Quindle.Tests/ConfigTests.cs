@@ -1,0 +1,142 @@
+using System.Text.RegularExpressions;
+using Quindle.Config;
+using Quindle.Engine;
+
+namespace Quindle.Tests;
+
+public sealed class ConfigTests : IDisposable
+{
+    private const string SecretInFile = "FileSecret0123456789";
+    private readonly string dir = Directory.CreateTempSubdirectory("quindle-config-").FullName;
+    private readonly LogCapture log = Log.Capture();
+    private readonly List<(string Name, string Value)> variables = new();
+
+    private string SettingsFile => Path.Combine(dir, "settings.json");
+
+    public void Dispose()
+    {
+        foreach (var (name, value) in Enumerable.Reverse(variables)) Environment.SetEnvironmentVariable(name, value);
+        log.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private void SetVariable(string name, string value)
+    {
+        variables.Add((name, Environment.GetEnvironmentVariable(name)));
+        Environment.SetEnvironmentVariable(name, value);
+    }
+
+    public static TheoryData<string, string, string> Forms
+    {
+        get
+        {
+            var c = new AppConfig();
+            var data = new TheoryData<string, string, string>
+            {
+                { nameof(c.AdSdkKey), c.AdSdkKey, "^[A-Za-z0-9_-]{86}$" },
+                { nameof(c.BannerAdUnitId), c.BannerAdUnitId, "^[0-9a-f]{16}$" },
+                { nameof(c.InterstitialAdUnitId), c.InterstitialAdUnitId, "^[0-9a-f]{16}$" },
+                { nameof(c.RewardedAdUnitId), c.RewardedAdUnitId, "^[0-9a-f]{16}$" },
+                { nameof(c.ZelvoAppSecret), c.ZelvoAppSecret, "^[A-Za-z0-9]{16}$" },
+                { nameof(c.StorePass), c.StorePass, "^[A-Za-z0-9]{20}$" },
+                { nameof(c.StoreSalt), c.StoreSalt, "^[A-Za-z0-9]{20}$" },
+            };
+            for (int i = 0; i < c.ZelvoMissionSecrets.Length; i++)
+                data.Add($"{nameof(c.ZelvoMissionSecrets)}[{i}]", c.ZelvoMissionSecrets[i], "^[A-Za-z0-9]{32}$");
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void Built_in_values_have_the_forms_their_peers_expect(string name, string value, string form)
+    {
+        Assert.True(Regex.IsMatch(value, form), $"{name} has {value.Length} characters, not of the form {form}");
+    }
+
+    [Fact]
+    public void The_file_overrides_the_built_in_values_and_the_environment_overrides_the_file()
+    {
+        File.WriteAllText(SettingsFile, $$"""
+            {
+              "StorePass": "{{SecretInFile}}",
+              "StoreSalt": "FileSalt000000000000",
+              "ZelvoMissionSecrets": [ "FileMission0000000000000000000000" ],
+              "AppServerBaseUrl": "https://apps.test"
+            }
+            """);
+        SetVariable("QUINDLE_StoreSalt", "EnvSalt0000000000000");
+        SetVariable("QUINDLE_ZelvoMissionSecrets__2", "EnvMission00000000000000000000000");
+
+        var config = AppConfig.Load(SettingsFile, new Dictionary<string, string> { ["AppServerBaseUrl"] = "https://override.test" });
+
+        var builtIn = new AppConfig();
+        Assert.Equal(SecretInFile, config.StorePass);
+        Assert.Equal("EnvSalt0000000000000", config.StoreSalt);
+        Assert.Equal("https://override.test", config.AppServerBaseUrl);
+        Assert.Equal(new[] { "FileMission0000000000000000000000", builtIn.ZelvoMissionSecrets[1], "EnvMission00000000000000000000000" }, config.ZelvoMissionSecrets);
+        Assert.Equal(builtIn.AdSdkKey, config.AdSdkKey);
+
+        Assert.Equal(new[] { $"Settings read from {SettingsFile}" }, log.Lines);
+    }
+
+    [Fact]
+    public void An_environment_variable_alone_overrides_a_secret()
+    {
+        SetVariable("QUINDLE_StorePass", "EnvPass0000000000000");
+        var config = AppConfig.Load(Path.Combine(dir, "missing.json"));
+        Assert.Equal("EnvPass0000000000000", config.StorePass);
+        Assert.Equal(new AppConfig().StoreSalt, config.StoreSalt);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void The_settings_file_is_looked_for_in_the_users_config_folder()
+    {
+        SetVariable("XDG_CONFIG_HOME", dir);
+        Directory.CreateDirectory(Path.Combine(dir, "Quindle"));
+        var file = Path.Combine(dir, "Quindle", "settings.json");
+        File.WriteAllText(file, "{\"VideoUrl\": \"https://video.test\"}");
+
+        Assert.Equal(file, AppConfig.DefaultSettingsFile);
+        Assert.Equal("https://video.test", AppConfig.Load().VideoUrl);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("not json")]
+    [InlineData("{\"StorePass\": \"" + SecretInFile + "\", }}")]
+    [InlineData("{\"StorePass\": \"" + SecretInFile + "\"")] // cut short
+    [InlineData("[\"" + SecretInFile + "\"]")]
+    public void A_malformed_settings_file_is_logged_and_its_values_ignored(string text)
+    {
+        File.WriteAllText(SettingsFile, text);
+        SetVariable("QUINDLE_StoreSalt", "EnvSalt0000000000000");
+
+        var config = AppConfig.Load(SettingsFile);
+
+        var builtIn = new AppConfig();
+        Assert.Equal(builtIn.StorePass, config.StorePass);
+        Assert.Equal(builtIn.ZelvoMissionSecrets, config.ZelvoMissionSecrets);
+        Assert.Equal("EnvSalt0000000000000", config.StoreSalt); // the environment still counts
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(SettingsFile, line);
+        Assert.Contains("not readable JSON", line);
+        Assert.DoesNotContain(SecretInFile, line);
+    }
+
+    [Fact]
+    public void Unknown_names_and_surplus_mission_ids_are_logged_by_name_only()
+    {
+        File.WriteAllText(SettingsFile, $$"""{ "StorPass": "{{SecretInFile}}", "ZelvoMissionSecrets": ["a", "b", "c", "{{SecretInFile}}"] }""");
+
+        var config = AppConfig.Load(SettingsFile);
+
+        Assert.Equal(new[] { "a", "b", "c" }, config.ZelvoMissionSecrets);
+        Assert.Equal(new AppConfig().StorePass, config.StorePass);
+        Assert.Contains(log.Lines, l => l.Contains("StorPass") && l.Contains("unknown"));
+        Assert.Contains(log.Lines, l => l.Contains("ZelvoMissionSecrets:3") && l.Contains("ignored"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(SecretInFile));
+    }
+}
