@@ -289,7 +289,7 @@ public class GmMng : Component
         {
             ZelvoSDK.mng.postActionData(ZelvoSDK.MissionSecret[0], 1);
             ZelvoSDK.mng.postActionData(ZelvoSDK.MissionSecret[2], Score);
-            Scene.Preferences.SetString("recRewardTime", DateTime.Today.ToString(CultureInfo.CurrentCulture));
+            Scene.Preferences.SetString("recRewardTime", StoredDate.Format(DateTime.Today));
         }
         startFlag = false;
         CmnScene.SetActive(true);

@@ -1,4 +1,5 @@
 using Quindle.Engine;
+using Quindle.Points;
 
 namespace Quindle.Shell;
 
@@ -19,13 +20,30 @@ public partial class DataMng : Component
         cmnCover = null;
         Area = "EN";
         NoAdsFlag = false;
+        ZelvoData.Prefs = null;
     }
 
     protected override void Awake()
     {
         mng = this;
+        var prefs = Scene.Preferences;
+        ZelvoData.Prefs = prefs;
+        Seed(prefs);
         cmnMng = GetComponent<CmnMng>();
         cmnCover = GetComponent<BoxCollider2D>();
-        NoAdsFlag = Scene.Preferences.GetInt("setNoAdsFlag") == 1;
+        NoAdsFlag = prefs.GetInt("setNoAdsFlag") == 1;
+    }
+
+    /// <summary>
+    /// Creates the keys that are read before anything writes them, each only when absent: a stored
+    /// value is never reset. The store writes them to disk by itself.
+    /// </summary>
+    private static void Seed(IPreferences prefs)
+    {
+        if (!prefs.HasKey("recBestScr")) prefs.SetInt("recBestScr", 0);
+        if (!prefs.HasKey("setNoAdsFlag")) prefs.SetInt("setNoAdsFlag", 0);
+        if (!prefs.HasKey("recRewardCnt")) prefs.SetInt("recRewardCnt", 0);
+        if (!prefs.HasKey("recRewardTime")) prefs.SetString("recRewardTime", StoredDate.Format(DateTime.Today.AddDays(-1)));
+        if (!prefs.HasKey("recRewardGetFlag")) prefs.SetString("recRewardGetFlag", "False");
     }
 }
