@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Starts a game in the real window under Xvfb, takes a screenshot a few beats in and checks
-# that it shows the grid with numbers on it.
+# Launches the game in the real window under Xvfb: the start cover fades, the title shows, a game
+# is started from it, and a screenshot a few beats in must show the grid with numbers on it.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -19,9 +19,11 @@ out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 cat > "$out/smoke.script" <<SCRIPT
 0.5 tap StartBtn
-4.4 screenshot $out/shot.png
-4.5 dump
-4.6 quit
+3.5 screenshot $out/title.png
+4 tap StartBtn
+7.9 screenshot $out/shot.png
+8 dump
+8.1 quit
 SCRIPT
 
 timeout 120 xvfb-run -a -s "-screen 0 1024x1024x24" \
@@ -33,5 +35,5 @@ if [ $code -ne 0 ]; then
   tail -20 "$out/stderr.txt" "$out/stdout.txt"
   exit 1
 fi
-if [ -n "${SMOKE_KEEP:-}" ]; then cp "$out/shot.png" "$SMOKE_KEEP"; fi
+if [ -n "${SMOKE_KEEP:-}" ]; then cp "$out/title.png" "$SMOKE_KEEP-title.png"; cp "$out/shot.png" "$SMOKE_KEEP-game.png"; fi
 python3 scripts/check_screenshot.py "$out/shot.png" "$out/stdout.txt"

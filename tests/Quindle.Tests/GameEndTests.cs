@@ -112,7 +112,7 @@ public class GameEndTests
         Assert.False(GmMng.overFlag);
         Assert.Empty(h.Capture.Requests);
         Assert.False(h.LogCapture.Contains("ReportScore"));
-        Assert.True(h.LogCapture.Contains("InterstitialControl")); // the ad step still runs
+        Assert.True(h.Scene.Find("InterstitialAd").ActiveSelf); // the ad step still runs
         Assert.False(h.Gm.StopBtnCvr.Visible);
         Assert.False(CmnMng.processFlag);
         Assert.All(h.Numbers, n => Assert.Equal(0, n));

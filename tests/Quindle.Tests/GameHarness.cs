@@ -29,7 +29,10 @@ public sealed class GameHarness : IDisposable
 {
     private readonly IRandom previousRandom = Rng.Current;
 
-    public GameHarness(double? frameLength = null, IPreferences prefs = null, PlatformInfo platform = null, IRandom random = null)
+    /// <param name="showContent">Run the start-up until the start cover is gone, as a player finds the app.</param>
+    /// <param name="ads">An ad network in place of the house ads, such as a fake the test answers.</param>
+    public GameHarness(double? frameLength = null, IPreferences prefs = null, PlatformInfo platform = null, IRandom random = null,
+        bool showContent = true, IAdNetwork ads = null)
     {
         Rng.Current = random ?? new SystemRandom(1234);
         Prefs = prefs ?? new MemoryPreferences();
@@ -39,12 +42,15 @@ public sealed class GameHarness : IDisposable
             Preferences = Prefs,
             Audio = Audio,
             Capture = Capture,
+            System = System,
+            Ads = ads,
         };
         LogCapture = Log.Capture();
         Scene = QuindleScene.Build(Services);
         Scene.Load();
         Driver = new SceneDriver(Scene, frameLength);
         Driver.Frame();
+        if (showContent) Assert.True(RunUntil(() => !Scene.Find("StartCover").ActiveSelf, 60), "the start cover never went");
     }
 
     public Scene Scene { get; }
@@ -53,6 +59,7 @@ public sealed class GameHarness : IDisposable
     public IPreferences Prefs { get; }
     public RecordingAudio Audio { get; } = new();
     public RecordingCapture Capture { get; } = new();
+    public RecordingSystem System { get; } = new();
     public LogCapture LogCapture { get; }
     public double Now => Driver.Now;
 

@@ -127,6 +127,7 @@ public class GameTimingTests
         h.RunUntil(() => !GmMng.startFlag, 20);
         h.Gm.NewClapCtr(); // a clear that landed after the beat loop ended
 
+        h.Tap("InterstitialClose"); // the game end's ad
         h.Tap("StartBtn");
         h.RunUntil(() => GmMng.padFlag, 10);
         Assert.Equal(60f / 98f, GmMng.ClapTime);

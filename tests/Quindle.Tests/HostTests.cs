@@ -44,7 +44,8 @@ public class HostTests
         var dir = Path.Combine(Path.GetTempPath(), $"quindle-run-{Guid.NewGuid():N}");
         var script = Path.Combine(dir, "run.script");
         Directory.CreateDirectory(dir);
-        File.WriteAllText(script, "0 tap StartBtn\n2.3 dump\n2.4 quit\n");
+        // The start cover is gone once the first banner is in and the cover has faded (2.1 s).
+        File.WriteAllText(script, "2.2 tap StartBtn\n4.5 dump\n4.6 quit\n");
         var output = new StringWriter();
         try
         {

@@ -101,8 +101,9 @@ public sealed class SceneObject
         int slash = nameOrPath.IndexOf('/');
         if (slash >= 0)
         {
-            var first = FindChild(nameOrPath[..slash]);
-            return first?.Find(nameOrPath[(slash + 1)..]);
+            // The first name may be anywhere below; the rest is a path of direct children.
+            var first = FindChild(nameOrPath[..slash]) ?? Find(nameOrPath[..slash]);
+            return first?.FindPath(nameOrPath[(slash + 1)..]);
         }
         foreach (var child in children)
         {
@@ -111,6 +112,17 @@ public sealed class SceneObject
             if (deeper != null) return deeper;
         }
         return null;
+    }
+
+    private SceneObject? FindPath(string path)
+    {
+        var obj = this;
+        foreach (var part in path.Split('/'))
+        {
+            obj = obj.FindChild(part);
+            if (obj == null) return null;
+        }
+        return obj;
     }
 
     private SceneObject? FindChild(string name)

@@ -45,4 +45,6 @@ public sealed class EngineServices
     public IAudioOutput Audio { get; set; } = new SilentAudio();
     public IScreenCapture Capture { get; set; } = new RecordingCapture();
     public ISystemServices System { get; set; } = new RecordingSystem();
+    /// <summary>The ad network; the app's scene puts in its house ads when none is given.</summary>
+    public IAdNetwork? Ads { get; set; }
 }

@@ -1,10 +1,111 @@
+using Quindle.Ads;
 using Quindle.Engine;
+using Quindle.Points;
 
 namespace Quindle.Shell;
 
-/// <summary>The common manager's advertising operations.</summary>
+/// <summary>
+/// The common manager's advertising operations: when ads start, which units load, when the
+/// banner and the interstitial show, and what a finished rewarded video pays. The content waits
+/// for the first banner result unless no-ads is on.
+/// </summary>
 public partial class CmnMng
 {
-    /// <summary>The interstitial frequency rule at the end of a game.</summary>
-    public void InterstitialControl() => Log.Line("InterstitialControl: no ad network yet");
+    /// <summary>The content has been started by the advertising start; never reset during a run.</summary>
+    public bool AdInitFlag;
+    public ZelvoSDK ZelvoSdk;
+    /// <summary>The reward-point service's menu button; shown where the service is offered.</summary>
+    public SceneObject ZelvoBtn;
+
+    private static bool ZelvoOffered => DataMng.Area == "JP" && ZelvoSDK.available;
+
+    public void AdInit()
+    {
+        // The network starts even with no-ads on: rewarded videos still pay in "JP".
+        MaxMng.mng?.Init();
+        if (DataMng.NoAdsFlag)
+        {
+            AdInitFlag = true;
+            StartContent();
+        }
+        if (ZelvoOffered) ZelvoBtn?.SetActive(true);
+    }
+
+    /// <summary>The network has started: the units this run uses begin to load.</summary>
+    public void InitializedAds()
+    {
+        if (!DataMng.NoAdsFlag)
+        {
+            MaxMng.mng?.LoadBanner();
+            MaxMng.mng?.LoadInterstitial();
+        }
+        if (ZelvoOffered) MaxMng.mng?.LoadRewardedAd();
+    }
+
+    /// <summary>Only the first banner result starts the content; only a first success shows the banner.</summary>
+    public void LoadedBannerAd()
+    {
+        if (AdInitFlag) return;
+        AdInitFlag = true;
+        ShowBannerAd();
+        StartContent();
+    }
+
+    public void FailedBannerAd()
+    {
+        if (AdInitFlag) return;
+        AdInitFlag = true;
+        StartContent();
+    }
+
+    public void ShowBannerAd() => MaxMng.mng?.ShowBanner();
+    public void HideBannerAd() => MaxMng.mng?.HideBanner();
+    public void ShowRectangleAd() { }
+    public void HideRectangleAd() { }
+
+    /// <summary>
+    /// The frequency rule at a game's end. Signed in to the reward service: every time. Otherwise
+    /// at the position 0 of a cycle that only moves in "JP", so elsewhere it is every time too.
+    /// </summary>
+    public void InterstitialControl()
+    {
+        if (ZelvoSDK.Logined)
+        {
+            ShowInterstitial();
+            return;
+        }
+        if (InstCnt == 0)
+        {
+            ShowInterstitial();
+            if (DataMng.Area == "JP") InstCnt++;
+        }
+        else if (InstCnt >= InstWaitCnt) InstCnt = 0;
+        else InstCnt++;
+    }
+
+    public void ShowInterstitial() => MaxMng.mng?.ShowInterstitial();
+    public void CloseInterstitial() { }
+    public void FailedInterstisial() { }
+
+    /// <summary>Plays a rewarded video for the <see cref="RewardType"/> the caller set.</summary>
+    public void RewardVideoPlay() => MaxMng.mng?.ShowRewardedAd();
+    public void FailedRewardVideo() { }
+
+    /// <summary>Pays the reward of a finished rewarded video; <see cref="RewardType"/> stays as it was.</summary>
+    public void GetReward()
+    {
+        switch (RewardType)
+        {
+            case "ZelvoVideo":
+                if (ZelvoSDK.mng == null || ZelvoSDK.MissionSecret.Count < 2)
+                    Log.Line("GetReward: the reward service or its video mission is missing; nothing reported");
+                else ZelvoSDK.mng.postActionData(ZelvoSDK.MissionSecret[1], 1);
+                break;
+            case "ZelvoDouble":
+                var sdk = ZelvoSdk ?? ZelvoSDK.mng;
+                if (sdk == null) Log.Line("GetReward: no reward service for the video result");
+                else sdk.videoResult(true);
+                break;
+        }
+    }
 }

@@ -23,4 +23,7 @@ public class ZelvoSDK : Component
     /// <summary>Reports an action on a mission to the service.</summary>
     public void postActionData(string missionId, int count) =>
         Log.Line($"postActionData: {missionId} {count} (service not installed)");
+
+    /// <summary>Loads the portal's page for a rewarded video's result.</summary>
+    public void videoResult(bool result) => Log.Line($"videoResult: {result} (portal not installed)");
 }

@@ -97,22 +97,6 @@ public static class Art
         .Text(title, 240, 66, 64, accent, true, 3)
         .Text(subtitle, 240, 126, 24, Palette.Muted));
 
-    /// <summary>The board at launch: the three numbers in their colours and how to play.</summary>
-    public static Sprite TitleBoard() => Make("board.title", 480, 170, a =>
-    {
-        a.RoundRect(0, 6, 480, 164, 30, Color.Black.WithAlpha(0.35f))
-            .RoundRect(0, 0, 480, 164, 30, Palette.Panel.WithAlpha(0.94f))
-            .RoundRectOutline(0, 0, 480, 164, 30, 3, Palette.PanelEdge);
-        for (int n = 0; n < 3; n++)
-        {
-            float x = 160 + n * 80;
-            a.RoundRect(x - 30, 22, 60, 60, 14, Palette.Numbers[n])
-                .Text((n + 1).ToString(), x, 52, 40, Color.White);
-        }
-        return a.Text("Line them up on the beat", 240, 108, 26, Palette.Text)
-            .Text("Press START to play", 240, 139, 20, Palette.Muted);
-    });
-
     public static Sprite Button(string label, Color color, bool lit) => Make($"btn.{label}.{(lit ? "lit" : "base")}", 220, 74, a => lit
         ? a.RoundRect(0, 4, 220, 70, 37, Palette.Darker(color, 0.55f))
             .RoundRect(0, 0, 220, 70, 35, Color.Lerp(color, Color.White, 0.15f), color)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quindle.Ads;
 using Quindle.Engine;
 using Quindle.Game;
 using Quindle.Notices;
@@ -36,14 +37,20 @@ public static class QuindleScene
 
         var common = scene.CreateObject("Common");
         common.SortingOrderOverride = 100;
-        common.AddComponent<CmnMng>();
+        var cmnMng = common.AddComponent<CmnMng>();
         common.AddComponent<DataMng>();
         common.AddComponent(new BoxCollider2D { Size = new Vector2(6.4f, 20f), Enabled = false });
+        scene.CreateObject("MaxMng").AddComponent<MaxMng>();
+        AdViews.Build(scene);
 
         // The title root; its menu sits over the game screen between games.
         var title = scene.CreateObject("CmnScene");
-
-        BuildGame(scene, title);
+        var gm = BuildGame(scene, title);
+        var help = TitleScene.BuildHelp(scene, null);
+        var sceneMng = TitleScene.Build(title, help, gm.BoardText);
+        sceneMng.dataMng = common.GetComponent<DataMng>();
+        help.GetComponent<HelpMng>().sceneMng = sceneMng;
+        (cmnMng.StartCover, cmnMng.StartCoverLogo) = TitleScene.BuildStartCover(scene);
 
         var velmora = scene.CreateObject("Velmora");
         velmora.KeepAcrossLoads = true;
@@ -60,6 +67,7 @@ public static class QuindleScene
         var points = scene.CreateObject("ZelvoSDK");
         points.KeepAcrossLoads = true;
         points.AddComponent<ZelvoSDK>();
+        common.GetComponent<CmnMng>().ZelvoSdk = points.GetComponent<ZelvoSDK>();
         return scene;
     }
 
@@ -70,12 +78,14 @@ public static class QuindleScene
         CmnMng.ResetStatics();
         DataMng.ResetStatics();
         UiMng.ResetStatics();
+        SceneMng.ResetStatics();
         Velmora.ResetStatics();
         ZelvoSDK.ResetStatics();
+        MaxMng.ResetStatics();
         GmSound.clickSound = new AudioSource[2];
     }
 
-    private static void BuildGame(Scene scene, SceneObject title)
+    private static GmMng BuildGame(Scene scene, SceneObject title)
     {
         var root = scene.CreateObject("GameScene");
         var gm = root.AddComponent<GmMng>();
@@ -123,7 +133,7 @@ public static class QuindleScene
         gm.Pads = BuildGrid(root);
 
         Display(root, "Wordmark", Art.Wordmark(), 0, 4.3f);
-        var board = Display(root, "BoardText", Art.TitleBoard(), 0, GridCenterY);
+        var board = Display(root, "BoardText", null, 0, GridCenterY);
         board.GameObject.SortingOrderOverride = 10;
         gm.BoardText = board;
         gm.Messages = new[]
@@ -141,6 +151,7 @@ public static class QuindleScene
         gm.gmSound = sound.AddComponent<GmSound>();
         gm.gmSound.ClickSound[0] = sound.AddChild("ClickAccent").AddComponent(new AudioSource { Clip = ClickSynth.Accent() });
         gm.gmSound.ClickSound[1] = sound.AddChild("ClickTick").AddComponent(new AudioSource { Clip = ClickSynth.Tick(), Volume = 0.8f });
+        return gm;
     }
 
     private static SpriteDisplay[] StatPanel(SceneObject root, string name, string label, float x, Sprite[] digits)

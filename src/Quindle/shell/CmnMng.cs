@@ -1,12 +1,15 @@
 using System.Numerics;
 using Quindle.Engine;
+using Quindle.Points;
+using Quindle.Presentation;
 
 namespace Quindle.Shell;
 
 /// <summary>
-/// The app's common manager. It owns the statics of the shared input lock that every button of
-/// the app follows: one press at a time (<see cref="clickFlag"/>) and no press while an action
-/// runs (<see cref="processFlag"/>).
+/// The app's common manager: the start cover and when the title becomes visible, the install
+/// id, the back key, pause and quit, and the statics of the shared input lock that every button
+/// follows: one press at a time (<see cref="clickFlag"/>) and no press while an action runs
+/// (<see cref="processFlag"/>). Its advertising operations live beside it.
 /// </summary>
 public partial class CmnMng : Component
 {
@@ -21,9 +24,21 @@ public partial class CmnMng : Component
 
     public static int InstWaitCnt;
     public static int InstCnt;
-    public static string RewardType = "";
+    public static string RewardType;
     public static bool RewardVideoIsReady;
     public static bool RewardGetFlag;
+
+    /// <summary>Image files the app writes; removed when it quits.</summary>
+    public static readonly string[] CachedImages =
+        { "screenshotR.png", "screenshotS.png", "Icon0.png", "Icon1.png", "Icon2.png" };
+
+    // Scene references.
+    public SceneObject StartCover;
+    public SceneObject StartCoverLogo;
+    public Component ga;
+    /// <summary>The reward-point service's modal and its badge.</summary>
+    public SceneObject ZelvoModal;
+    public SceneObject ZelvoBadge;
 
     /// <summary>Resets the class-wide state, as a fresh launch has it.</summary>
     public static void ResetStatics()
@@ -34,9 +49,72 @@ public partial class CmnMng : Component
         collider2d = null;
         clickFlag = processFlag = false;
         InstWaitCnt = InstCnt = 0;
-        RewardType = "";
+        RewardType = null;
         RewardVideoIsReady = RewardGetFlag = false;
     }
 
     protected override void OnEnable() => mng = this;
+
+    protected override void Start()
+    {
+        if (Scene.Preferences.HasKey("setUUIDmock")) UUID = Scene.Preferences.GetString("setUUIDmock");
+        else makeUUIDmock();
+        // The identifier is on disk before the analytics client first reads it.
+        Analytics();
+        RankingMng.Auth();
+    }
+
+    /// <summary>Creates, keeps and stores a new install id, written to disk at once.</summary>
+    public void makeUUIDmock()
+    {
+        Functions.makeUUID();
+        Scene.Preferences.SetString("setUUIDmock", UUID);
+        Scene.Preferences.Flush();
+    }
+
+    /// <summary>Starts the launch's analytics session.</summary>
+    public void Analytics() => ga?.GameObject.SendMessage("StartSession");
+
+    /// <summary>Fades the start cover out; its end calls <see cref="ShowContent"/>.</summary>
+    public void StartContent()
+    {
+        StartCoverLogo.SetActive(false);
+        Scene.Tweens.AlphaTo(StartCover, 0f, 1.4, nameof(ShowContent), GameObject);
+    }
+
+    /// <summary>Removes the start cover; the title is in use from here.</summary>
+    public void ShowContent()
+    {
+        StartCover.SetActive(false);
+        if (DataMng.Area == "JP" && ZelvoSDK.available && !ZelvoSDK.Logined)
+            ZelvoSDK.mng?.GameObject.SendMessage("InfoShow");
+    }
+
+    protected override void Update()
+    {
+        // The back key quits on Android only, at once and without storing anything first.
+        if (Scene.Platform.Platform == RuntimePlatform.Android && Scene.GetKeyDown("Escape")) Scene.RequestQuit();
+    }
+
+    /// <summary>Back from the background, full screen is asked for again; the desktop stays windowed.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && Scene.Platform.Platform == RuntimePlatform.Android) Scene.Platform.FullScreen = true;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        foreach (var name in CachedImages)
+        {
+            var path = ImageFolder.PathOf(Scene.Platform, name);
+            try
+            {
+                if (File.Exists(path)) File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Line($"Could not delete {path}: {e.Message}");
+            }
+        }
+    }
 }

@@ -1,0 +1,133 @@
+using System.Net;
+using Microsoft.Extensions.Configuration;
+
+namespace Quindle.Server;
+
+/// <summary>
+/// Everything the server needs to run. The command line fills it from configuration
+/// (appsettings.json, QUINDLE_SERVER_ environment variables, command-line switches); the game
+/// fills it in code when it starts the server embedded.
+/// </summary>
+public sealed class ServerOptions
+{
+    /// <summary>Where the database lives unless <see cref="DatabasePath"/> says otherwise.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder;
+
+    /// <summary>The SQLite file; by default "quindle-server.db" in <see cref="DataFolder"/>.</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>The seed files and pages; by default the "content" folder beside the server's assembly.</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 takes a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Peers (addresses or networks such as 10.0.0.0/8) whose country header is believed.</summary>
+    public List<string> TrustedProxies { get; set; } = new();
+
+    /// <summary>The request header in which a trusted proxy tells the caller's country.</summary>
+    public string CountryHeader { get; set; } = "X-Country-Code";
+
+    /// <summary>The country answered when none is known; empty lets the game use its own time-zone rule.</summary>
+    public string DefaultCountry { get; set; } = "";
+
+    /// <summary>Receives the server's log lines (warnings and faults; start and stop). Null: no log.</summary>
+    public Action<string>? Log { get; set; }
+
+    public static string DefaultDataFolder
+    {
+        get
+        {
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
+            return Path.Combine(root, "Quindle", "server");
+        }
+    }
+
+    public string ResolvedDatabasePath =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(DatabasePath) ? Path.Combine(DataFolder, "quindle-server.db") : DatabasePath);
+
+    public string ResolvedContentFolder =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(ContentFolder) ? Path.Combine(AppContext.BaseDirectory, "content") : ContentFolder);
+
+    /// <summary>Environment variables that set a value start with this, e.g. QUINDLE_SERVER_TrustedProxies.</summary>
+    public const string EnvironmentPrefix = "QUINDLE_SERVER_";
+
+    /// <summary>Short command-line switches and the settings they set.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Switches = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["--urls"] = "Urls",
+        ["--data"] = "Data",
+        ["--database"] = "Database",
+        ["--content"] = "Content",
+        ["--trusted-proxies"] = "TrustedProxies",
+        ["--country-header"] = "CountryHeader",
+        ["--default-country"] = "DefaultCountry",
+    };
+
+    /// <summary>Reads the settings: appsettings.json beside the program, then environment variables, then <paramref name="switches"/>.</summary>
+    public static ServerOptions FromConfiguration(IEnumerable<KeyValuePair<string, string?>> switches, string? defaultUrls = null)
+    {
+        var config = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables("ASPNETCORE_")
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddInMemoryCollection(switches)
+            .Build();
+        var options = new ServerOptions();
+        if (config["Data"] is { Length: > 0 } data) options.DataFolder = data;
+        options.DatabasePath = config["Database"] is { Length: > 0 } db ? db : null;
+        options.ContentFolder = config["Content"] is { Length: > 0 } content ? content : null;
+        options.Urls = config["Urls"] is { Length: > 0 } urls ? urls : defaultUrls ?? options.Urls;
+        if (config["CountryHeader"] is { } header) options.CountryHeader = header;
+        if (config["DefaultCountry"] is { } country) options.DefaultCountry = country;
+        // A list may come as one comma-separated text or as an array in the JSON file.
+        var proxies = config.GetSection("TrustedProxies");
+        if (proxies.Value != null) options.TrustedProxies.AddRange(SplitList(proxies.Value));
+        foreach (var item in proxies.GetChildren())
+            if (item.Value != null) options.TrustedProxies.AddRange(SplitList(item.Value));
+        return options;
+    }
+
+    private static IEnumerable<string> SplitList(string text) =>
+        text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>Throws <see cref="ArgumentException"/> with a plain message when a value cannot work.</summary>
+    internal RegionRules Validate()
+    {
+        if (string.IsNullOrWhiteSpace(CountryHeader))
+            throw new ArgumentException("CountryHeader must name a header");
+        string country = DefaultCountry.Trim();
+        if (country.Length != 0 && !RegionRules.IsCountryCode(country))
+            throw new ArgumentException($"DefaultCountry must be two letters or empty, not \"{DefaultCountry}\"");
+        var networks = new List<IPNetwork>();
+        foreach (var entry in TrustedProxies)
+        {
+            if (IPNetwork.TryParse(entry, out var network)) networks.Add(network);
+            else if (IPAddress.TryParse(entry, out var address)) networks.Add(Single(Normalize(address)));
+            else throw new ArgumentException($"TrustedProxies: \"{entry}\" is neither an address nor a network");
+        }
+        return new RegionRules(networks, CountryHeader.Trim(), country.ToUpperInvariant());
+    }
+
+    internal static IPAddress Normalize(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+
+    private static IPNetwork Single(IPAddress address) =>
+        new(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+}
+
+/// <summary>Who may tell the caller's country, in which header, and what to answer otherwise.</summary>
+internal sealed record RegionRules(IReadOnlyList<IPNetwork> TrustedProxies, string Header, string DefaultCountry)
+{
+    public bool IsTrusted(IPAddress? peer)
+    {
+        if (peer == null) return false;
+        peer = ServerOptions.Normalize(peer);
+        foreach (var network in TrustedProxies)
+            if (network.Contains(peer)) return true;
+        return false;
+    }
+
+    public static bool IsCountryCode(string text) =>
+        text.Length == 2 && char.IsAsciiLetter(text[0]) && char.IsAsciiLetter(text[1]);
+}

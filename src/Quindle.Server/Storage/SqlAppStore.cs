@@ -1,0 +1,216 @@
+using System.Data;
+using System.Data.Common;
+using System.Globalization;
+
+namespace Quindle.Server.Storage;
+
+/// <summary>
+/// The store in plain parameterised SQL over any ADO.NET connection; a subclass says how to open
+/// one. It holds no data: every call opens a connection, does its work and closes it.
+/// </summary>
+public abstract class SqlAppStore : IAppStore
+{
+    private readonly SqlDialect dialect;
+
+    protected SqlAppStore(SqlDialect dialect) => this.dialect = dialect;
+
+    protected abstract DbConnection CreateConnection();
+
+    /// <summary>Opens a transaction that keeps other writers out until it ends (two instances may migrate at once).</summary>
+    protected abstract ValueTask<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct);
+
+    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = CreateConnection();
+        try
+        {
+            await connection.OpenAsync(ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] parameters)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<T>();
+        while (await reader.ReadAsync(ct)) rows.Add(read(reader));
+        return rows;
+    }
+
+    public virtual async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await BeginExclusiveAsync(connection, ct);
+        await using (var create = Command(connection, transaction,
+                         "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at TEXT NOT NULL)"))
+            await create.ExecuteNonQueryAsync(ct);
+
+        int current;
+        await using (var read = Command(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
+            current = Convert.ToInt32(await read.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+        if (current > Migrations.Latest)
+            throw new InvalidOperationException($"The database has schema version {current}; this server knows up to {Migrations.Latest}. Run a newer server.");
+
+        foreach (var (version, sql) in Migrations.Steps)
+        {
+            if (version <= current) continue;
+            await using (var step = Command(connection, transaction, dialect.Render(sql)))
+                await step.ExecuteNonQueryAsync(ct);
+            await using var mark = Command(connection, transaction,
+                "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)", ("@version", version), ("@at", Now()));
+            await mark.ExecuteNonQueryAsync(ct);
+        }
+
+        bool seeded;
+        await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'seeded'"))
+            seeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
+        if (!seeded) await SeedAsync(connection, transaction, seed, ct);
+
+        await transaction.CommitAsync(ct);
+    }
+
+    private static async Task SeedAsync(DbConnection connection, DbTransaction transaction, SeedContent seed, CancellationToken ct)
+    {
+        async Task Run(string sql, params (string, object?)[] parameters)
+        {
+            await using var command = Command(connection, transaction, sql, parameters);
+            await command.ExecuteNonQueryAsync(ct);
+        }
+
+        await Run("INSERT INTO settings (name, value) VALUES ('maintenance', @value)", ("@value", Flag(seed.Maintenance)));
+        foreach (var app in seed.Apps)
+            await Run("""
+                INSERT INTO apps (bundle, android_id, android_ver, ios_id, ios_ver, review_ver,
+                                  android_admob, android_admob_video, ios_admob, ios_admob_video, maintenance)
+                VALUES (@bundle, @android_id, @android_ver, @ios_id, @ios_ver, @review_ver,
+                        @android_admob, @android_admob_video, @ios_admob, @ios_admob_video, @maintenance)
+                """,
+                ("@bundle", app.Bundle), ("@android_id", app.AndroidId), ("@android_ver", app.AndroidVer),
+                ("@ios_id", app.IosId), ("@ios_ver", app.IosVer), ("@review_ver", app.ReviewVer),
+                ("@android_admob", Bit(app.AndroidAdMob)), ("@android_admob_video", Bit(app.AndroidAdMobVideo)),
+                ("@ios_admob", Bit(app.IosAdMob)), ("@ios_admob_video", Bit(app.IosAdMobVideo)),
+                ("@maintenance", Bit(app.Maintenance)));
+        foreach (var info in seed.CommonInfo)
+            await Run("INSERT INTO common_info (kind, data) VALUES (@kind, @data)", ("@kind", info.Kind), ("@data", info.Data));
+        foreach (var item in seed.News)
+            await Run("INSERT INTO news (bundle, os, text_en, text_jp, link_url, created_at) VALUES (@bundle, @os, @en, @jp, @link, @at)",
+                ("@bundle", item.Bundle), ("@os", item.Os), ("@en", item.TextEn), ("@jp", item.TextJp), ("@link", item.LinkUrl), ("@at", Now()));
+        int position = 0;
+        foreach (var app in seed.Catalogue)
+            await Run("""
+                INSERT INTO catalogue (code, position, name_en, name_jp, blurb_en, blurb_jp, android_url, ios_url)
+                VALUES (@code, @position, @name_en, @name_jp, @blurb_en, @blurb_jp, @android_url, @ios_url)
+                """,
+                ("@code", app.Code), ("@position", position++), ("@name_en", app.NameEn), ("@name_jp", app.NameJp),
+                ("@blurb_en", app.BlurbEn), ("@blurb_jp", app.BlurbJp), ("@android_url", app.AndroidUrl), ("@ios_url", app.IosUrl));
+        await Run("INSERT INTO settings (name, value) VALUES ('seeded', @at)", ("@at", Now()));
+    }
+
+    public async Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) =>
+        await QueryAsync("SELECT kind, data FROM common_info ORDER BY id", r => new CommonInfo(r.GetString(0), r.GetString(1)), ct);
+
+    public async Task<bool> GetMaintenanceAsync(CancellationToken ct = default)
+    {
+        var values = await QueryAsync("SELECT value FROM settings WHERE name = 'maintenance'", r => r.GetString(0), ct);
+        return values.Count > 0 && values[0] == "true";
+    }
+
+    public Task SetMaintenanceAsync(bool on, CancellationToken ct = default) =>
+        ExecuteAsync("""
+            INSERT INTO settings (name, value) VALUES ('maintenance', @value)
+            ON CONFLICT (name) DO UPDATE SET value = excluded.value
+            """, ct, ("@value", Flag(on)));
+
+    private const string AppColumns =
+        "bundle, android_id, android_ver, ios_id, ios_ver, review_ver, android_admob, android_admob_video, ios_admob, ios_admob_video, maintenance";
+
+    private static AppRow ReadApp(DbDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
+        r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8) != 0, r.GetInt64(9) != 0, r.GetInt64(10) != 0);
+
+    public async Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default) =>
+        (await QueryAsync($"SELECT {AppColumns} FROM apps WHERE bundle = @bundle", ReadApp, ct, ("@bundle", bundle))).FirstOrDefault();
+
+    public async Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default) =>
+        await QueryAsync($"SELECT {AppColumns} FROM apps ORDER BY bundle", ReadApp, ct);
+
+    public async Task<bool> SetVersionsAsync(string bundle, string? androidVer, string? iosVer, CancellationToken ct = default) =>
+        await ExecuteAsync("""
+            UPDATE apps SET android_ver = COALESCE(@android, android_ver), ios_ver = COALESCE(@ios, ios_ver)
+            WHERE bundle = @bundle
+            """, ct, ("@bundle", bundle), ("@android", androidVer), ("@ios", iosVer)) > 0;
+
+    public async Task<bool> SetReviewVersionAsync(string bundle, string version, CancellationToken ct = default) =>
+        await ExecuteAsync("UPDATE apps SET review_ver = @version WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@version", version)) > 0;
+
+    public async Task<bool> SetAppMaintenanceAsync(string bundle, bool on, CancellationToken ct = default) =>
+        await ExecuteAsync("UPDATE apps SET maintenance = @on WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@on", Bit(on))) > 0;
+
+    private const string NewsColumns = "id, bundle, os, text_en, text_jp, link_url";
+
+    private static NewsItem ReadNews(DbDataReader r) => new(
+        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
+
+    public async Task<IReadOnlyList<NewsItem>> GetNewsAsync(string bundle, string os, CancellationToken ct = default) =>
+        await QueryAsync($"""
+            SELECT {NewsColumns} FROM news
+            WHERE (bundle = @bundle OR bundle = @all) AND (os = @all OR LOWER(os) = LOWER(@os))
+            ORDER BY id
+            """, ReadNews, ct, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
+
+    public async Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default) =>
+        await QueryAsync($"SELECT {NewsColumns} FROM news ORDER BY id", ReadNews, ct);
+
+    public async Task<long> AddNewsAsync(NewsItem item, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, """
+            INSERT INTO news (bundle, os, text_en, text_jp, link_url, created_at)
+            VALUES (@bundle, @os, @en, @jp, @link, @at)
+            RETURNING id
+            """,
+            ("@bundle", item.Bundle), ("@os", item.Os), ("@en", item.TextEn), ("@jp", item.TextJp), ("@link", item.LinkUrl), ("@at", Now()));
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
+
+    public async Task<bool> RemoveNewsAsync(long id, CancellationToken ct = default) =>
+        await ExecuteAsync("DELETE FROM news WHERE id = @id", ct, ("@id", id)) > 0;
+
+    public async Task<IReadOnlyList<CatalogueApp>> GetCatalogueAsync(CancellationToken ct = default) =>
+        await QueryAsync("SELECT code, name_en, name_jp, blurb_en, blurb_jp, android_url, ios_url FROM catalogue ORDER BY position, code",
+            r => new CatalogueApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)), ct);
+
+    private static string Flag(bool on) => on ? "true" : "false";
+    private static long Bit(bool on) => on ? 1 : 0;
+    private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,134 @@
+using System.Net;
+using System.Text;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Quindle.Server.Storage;
+
+namespace Quindle.Server.Web;
+
+/// <summary>
+/// The maker's pages. Under /rizuz/ an address maps onto the pages folder: "NAME.php?Lang=En"
+/// reads NAME.en.html (Lang=Ja: NAME.ja.html), a folder address ending in "/" reads its
+/// index.html. The app list is made from the catalogue in the store.
+/// </summary>
+internal static partial class PageEndpoints
+{
+    public const string AppListPath = "/applist/all.php";
+
+    public static void Map(IEndpointRouteBuilder routes, string pagesRoot)
+    {
+        routes.MapGet("/rizuz/{**page}", (HttpContext context) => Page(context, pagesRoot));
+        routes.MapGet(AppListPath, AppList);
+    }
+
+    // Names of folders and pages: letters, digits, '_' and '-'. Anything else ('.', '%', '\')
+    // never reaches the file system, so an address cannot climb out of the pages folder.
+    [GeneratedRegex("^[A-Za-z0-9_-]+$")]
+    private static partial Regex SafeName();
+
+    private static async Task<IResult> Page(HttpContext context, string pagesRoot)
+    {
+        string path = context.Request.Path.Value ?? "";
+        var segments = path.Split('/').Skip(1).ToArray(); // "rizuz", ..., last (empty after a trailing '/')
+        string last = segments[^1];
+        var folders = segments[..^1];
+        if (folders.Any(s => !SafeName().IsMatch(s))) return NotFound();
+
+        string file;
+        if (last.Length == 0)
+        {
+            file = Path.Combine([pagesRoot, .. folders, "index.html"]);
+        }
+        else if (last.EndsWith(".php", StringComparison.Ordinal) && SafeName().IsMatch(last[..^4]))
+        {
+            if (Language(context.Request.Query["Lang"]) is not { } lang)
+                return Replies.Error(StatusCodes.Status400BadRequest, "Lang must be En or Ja");
+            file = Path.Combine([pagesRoot, .. folders, $"{last[..^4]}.{lang}.html"]);
+        }
+        else if (SafeName().IsMatch(last) && File.Exists(Path.Combine([pagesRoot, .. folders, last, "index.html"])))
+        {
+            // A folder page asked without its slash: its relative links need the slash.
+            return Results.Redirect(path + "/" + context.Request.QueryString, permanent: true);
+        }
+        else return NotFound();
+
+        string full = Path.GetFullPath(file);
+        if (!full.StartsWith(pagesRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+            return NotFound();
+        return Results.Bytes(await File.ReadAllBytesAsync(full, context.RequestAborted), Replies.HtmlText);
+    }
+
+    private static IResult NotFound() => Replies.Error(StatusCodes.Status404NotFound, "no such page");
+
+    /// <summary>"en" or "ja" for the Lang query (En when absent); null for any other value.</summary>
+    private static string? Language(string? lang) =>
+        string.IsNullOrEmpty(lang) || lang.Equals("En", StringComparison.OrdinalIgnoreCase) ? "en"
+        : lang.Equals("Ja", StringComparison.OrdinalIgnoreCase) ? "ja"
+        : null;
+
+    private static async Task<IResult> AppList(HttpContext context, IAppStore store)
+    {
+        string? lang = context.Request.Query["Lang"] is { Count: > 0 } asked
+            ? Language(asked[0])
+            : PrefersJapanese(context.Request.Headers.AcceptLanguage) ? "ja" : "en";
+        if (lang == null) return Replies.Error(StatusCodes.Status400BadRequest, "Lang must be En or Ja");
+        var apps = await store.GetCatalogueAsync(context.RequestAborted);
+        string? name = context.Request.Query["Name"];
+        var caller = apps.FirstOrDefault(a => a.Code == name);
+        return Results.Text(AppListHtml(apps, caller, lang == "ja"), Replies.HtmlText);
+    }
+
+    private static bool PrefersJapanese(string? acceptLanguage) =>
+        acceptLanguage != null && acceptLanguage.TrimStart().StartsWith("ja", StringComparison.OrdinalIgnoreCase);
+
+    internal static string AppListHtml(IReadOnlyList<CatalogueApp> apps, CatalogueApp? caller, bool jp)
+    {
+        static string E(string text) => WebUtility.HtmlEncode(text);
+        var html = new StringBuilder();
+        string title = jp ? "Velmoraのアプリ" : "Apps by Velmora";
+        html.Append($$"""
+            <!DOCTYPE html>
+            <html lang="{{(jp ? "ja" : "en")}}">
+            <head>
+            <meta charset="utf-8">
+            <meta name="viewport" content="width=device-width, initial-scale=1">
+            <title>{{title}}</title>
+            <style>body{font-family:sans-serif;max-width:40em;margin:0 auto;padding:1em;line-height:1.6;color:#1f2a3a}a{color:#2a62c9}</style>
+            </head>
+            <body>
+            <h1>{{title}}</h1>
+
+            """);
+        html.Append(jp
+            ? "<p>Velmoraは、少人数で小さなアプリを作っています。どれも無料で遊べて、数分のすき間時間にちょうどいい大きさです。</p>\n"
+            : "<p>Velmora is a small team making small apps. Every one is free to play and sized for a few spare minutes.</p>\n");
+        if (caller != null)
+            html.Append(jp
+                ? $"<p>{E(caller.NameJp)}を遊んでくれてありがとうございます。ほかのアプリもぜひお試しください。</p>\n"
+                : $"<p>Thank you for playing {E(caller.NameEn)}. Here is what else we make.</p>\n");
+        string query = caller != null ? "Name=" + Uri.EscapeDataString(caller.Code) + "&amp;" : "";
+        html.Append(jp
+            ? $"<p><a href=\"all.php?{query}Lang=En\">English</a></p>\n"
+            : $"<p><a href=\"all.php?{query}Lang=Ja\">日本語</a></p>\n");
+        foreach (var app in apps)
+        {
+            html.Append($"<h2>{E(jp ? app.NameJp : app.NameEn)}</h2>\n");
+            html.Append($"<p>{E(jp ? app.BlurbJp : app.BlurbEn)}</p>\n");
+            if (app == caller) html.Append(jp ? "<p><strong>いま遊んでいるアプリです。</strong></p>\n" : "<p><strong>You are playing this one.</strong></p>\n");
+            if (app.AndroidUrl != null || app.IosUrl != null)
+            {
+                html.Append("<ul>\n");
+                if (app.AndroidUrl != null) html.Append($"<li><a href=\"{E(app.AndroidUrl)}\">Google Play</a></li>\n");
+                if (app.IosUrl != null) html.Append($"<li><a href=\"{E(app.IosUrl)}\">App Store</a></li>\n");
+                html.Append("</ul>\n");
+            }
+        }
+        html.Append(jp
+            ? "<p><small>© Velmora. ご意見・ご質問はアプリのメニューの「メール」からお寄せください。</small></p>\n"
+            : "<p><small>© Velmora. Questions and ideas are welcome through the Mail button in any of our apps.</small></p>\n");
+        html.Append("</body>\n</html>\n");
+        return html.ToString();
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Quindle.Engine;
+using Quindle.Presentation;
+using Quindle.Shell;
+
+namespace Quindle.Scenes;
+
+/// <summary>
+/// The title root's content (a panel over the grid with the menu and the promotion icons), the
+/// start cover, and the help screen.
+/// </summary>
+internal static class TitleScene
+{
+    private const float PanelY = -0.62f;
+
+    /// <summary>The menu buttons: name, glyph, label, row, column.</summary>
+    private static readonly (string Name, string Glyph, string Label, int Row, float Col)[] Buttons =
+    {
+        ("ShareBtn", "↗", "SHARE", 0, -2f), ("RankBtn", "★", "RANKING", 0, -1f), ("VolumeBtn", "♪", "SOUND", 0, 0f),
+        ("HelpBtn", "?", "HOW TO", 0, 1f), ("ReviewBtn", "♥", "RATE", 0, 2f),
+        ("VideoBtn", "▶", "VIDEO", 1, -1.5f), ("VelmoraBtn", "▦", "MORE APPS", 1, -0.5f),
+        ("MailBtn", "✉", "CONTACT", 1, 0.5f), ("PrivacyBtn", "shield", "PRIVACY", 1, 1.5f),
+    };
+
+    public static SceneMng Build(SceneObject title, SceneObject helpScene, SpriteDisplay board)
+    {
+        title.SortingOrderOverride = 20;
+        var sceneMng = title.AddComponent<SceneMng>();
+        sceneMng.BoardText = board;
+        var panel = title.AddChild("TitlePanel");
+        panel.Position = new Vector3(0, PanelY, 0);
+        Display(panel, "Backdrop", TitleArt.TitlePanel(), 0, 0, -1);
+        Display(panel, "Card", TitleArt.TitleCard(), 0, 1.95f);
+
+        foreach (var (name, glyph, label, row, col) in Buttons)
+        {
+            var accent = row == 0 ? Palette.Numbers[(int)(col + 2) % 3] : Palette.Muted;
+            if (name == "VolumeBtn") accent = Palette.Numbers[2];
+            var btn = panel.AddChild(name);
+            btn.Position = new Vector3(col, row == 0 ? 0.75f : -0.55f, 0);
+            btn.AddComponent(new BoxCollider2D { Size = new Vector2(0.86f, 0.86f) });
+            var menu = btn.AddComponent<CmnMenu>();
+            Display(btn, "Base", TitleArt.MenuButton(name, glyph, accent, lit: false), 0, 0);
+            menu.BtnCvr = Display(btn, "Cover", TitleArt.MenuButton(name, glyph, accent, lit: true), 0, 0, 1);
+            menu.BtnCvr.Visible = false;
+            Display(btn, "Label", TitleArt.MenuLabel(label), 0, -0.56f);
+            menu.CmnScene = title;
+            menu.HelpScene = helpScene;
+            if (name == "VolumeBtn") sceneMng.VolBtnCvr = menu.BtnCvr;
+            if (name == "ShareBtn") sceneMng.ShareBtnCvr = menu.BtnCvr;
+            if (name == "HelpBtn") sceneMng.HelpBtnCvr = menu.BtnCvr;
+        }
+
+        // The reward-point service's button, shown only where the service is offered.
+        var zelvo = panel.AddChild("ZelvoBtn");
+        zelvo.Position = new Vector3(1.85f, 2.38f, 0);
+        zelvo.AddComponent(new BoxCollider2D { Size = new Vector2(1.5f, 0.44f) });
+        var zelvoMenu = zelvo.AddComponent<CmnMenu>();
+        Display(zelvo, "Base", TitleArt.ZelvoPill(), 0, 0);
+        zelvoMenu.BtnCvr = Display(zelvo, "Cover", TitleArt.ZelvoPillLit(), 0, 0, 1);
+        zelvoMenu.BtnCvr.Visible = false;
+        zelvoMenu.CmnScene = title;
+        zelvoMenu.HelpScene = helpScene;
+        zelvo.SetActive(false);
+
+        Display(panel, "IconsLabel", TitleArt.MenuLabel("MORE GAMES"), 0, -1.5f);
+        var icons = new SceneObject[3];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            float x = (i - 1) * 1.2f;
+            Display(panel, $"IconSlot{i}", TitleArt.IconSlot(), x, -2.22f, -1);
+            var icon = panel.AddChild($"AppBtn{i}");
+            icon.Position = new Vector3(x, -2.22f, 0);
+            icon.AddComponent(new SpriteDisplay());
+            icon.AddComponent(new BoxCollider2D { Size = new Vector2(0.84f, 0.84f), Enabled = false });
+            var menu = icon.AddComponent<CmnMenu>();
+            menu.CmnScene = title;
+            menu.HelpScene = helpScene;
+            menu.BtnCvr = Display(icon, "Cover", TitleArt.IconSlot(), 0, 0, 1);
+            menu.BtnCvr.Visible = false;
+            icons[i] = icon;
+        }
+        sceneMng.IconBtns = icons;
+        return sceneMng;
+    }
+
+    /// <summary>The full-screen cover with the logo that hides the title until start-up is through.</summary>
+    public static (SceneObject Cover, SceneObject Logo) BuildStartCover(Scene scene)
+    {
+        var cover = scene.CreateObject("StartCover");
+        cover.SortingOrderOverride = 200;
+        Display(cover, "Backdrop", TitleArt.CoverBackdrop(), 0, 0);
+        // Nothing under the cover takes a press while it is there.
+        cover.AddComponent(new BoxCollider2D { Size = new Vector2(6.4f, 30f) });
+        var logo = Display(cover, "Logo", TitleArt.CoverLogo(), 0, 0.3f, 1).GameObject;
+        return (cover, logo);
+    }
+
+    /// <summary>The help screen: pages in English with their Japanese versions, and a back button.</summary>
+    public static SceneObject BuildHelp(Scene scene, SceneMng sceneMng)
+    {
+        var help = scene.CreateObject("HelpScene");
+        help.SortingOrderOverride = 150;
+        var helpMng = help.AddComponent<HelpMng>();
+        helpMng.sceneMng = sceneMng;
+        Display(help, "Backdrop", TitleArt.HelpBackdrop(), 0, 0, -1);
+        help.AddComponent(new BoxCollider2D { Size = new Vector2(6.4f, 30f) });
+
+        var texts = new List<SpriteDisplay>();
+        var jp = new List<Sprite>();
+        void Text(SceneObject parent, string id, float x, float y, float size, Color color, string[] en, string[] ja)
+        {
+            texts.Add(Display(parent, id, TitleArt.HelpText($"help.{id}.en", size, color, en), x, y, 1));
+            jp.Add(TitleArt.HelpText($"help.{id}.ja", size, color, ja));
+        }
+
+        Text(help, "Title", 0, 4.15f, 44, Palette.Text, new[] { "HOW TO PLAY" }, new[] { "あそびかた" });
+        var pages = new (string Pattern, string Tapped, string[] En, string[] Ja)[]
+        {
+            ("..1......2.......3.......", null,
+                new[] { "The computer places 1, 2, 3", "on its three beats." },
+                new[] { "コンピューターが3拍で", "1・2・3 を置きます。" }),
+            ("..1......2....3..3.......", "..............^..........",
+                new[] { "Your three beats: tap one empty pad", "per beat. It gets that beat's number." },
+                new[] { "あなたの3拍では1拍に1つ、", "空いたパッドをタップ。その拍の数字が入ります。" }),
+            (".....123.................", ".....^^^.................",
+                new[] { "1-2-3 in a straight line clears:", "3 points, and the tempo rises by 2." },
+                new[] { "縦か横に 1-2-3 と並ぶと消えて", "3点、テンポが2上がります。" }),
+            ("1231223131321132311232133", null,
+                new[] { "A grid that stays full ends the game.", "STOP ends it at any time." },
+                new[] { "マスが埋まったままだとゲームオーバー。", "STOP でいつでも終われます。" }),
+        };
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var page = help.AddChild($"Page{i}");
+            page.Position = new Vector3(0, 3.0f - i * 1.72f, 0);
+            Display(page, "Picture", TitleArt.MiniGrid($"help.grid{i}", pages[i].Pattern, pages[i].Tapped), -2.15f, 0, 1);
+            Text(page, $"Text{i}", 0.95f, 0, 22, Palette.Text, pages[i].En, pages[i].Ja);
+        }
+
+        var back = help.AddChild("BackBtn");
+        back.Position = new Vector3(0, -3.95f, 0);
+        back.SortingOrderOverride = 151;
+        back.AddComponent(new BoxCollider2D { Size = new Vector2(2.2f, 0.7f) });
+        back.AddComponent<HelpMenu>().helpMng = helpMng;
+        Display(back, "Base", TitleArt.BackButton(), 0, 0);
+        Text(back, "BackLabel", 0, 0, 28, Palette.Text, new[] { "BACK" }, new[] { "もどる" });
+
+        helpMng.Texts = texts.ToArray();
+        helpMng.JpTexts = jp.ToArray();
+        // Opened for the first time from transparent, like every later opening.
+        foreach (var g in help.GetComponentsInChildren<SpriteDisplay>()) g.Color = g.Color.WithAlpha(0);
+        help.SetActive(false);
+        return help;
+    }
+
+    private static SpriteDisplay Display(SceneObject parent, string name, Sprite sprite, float x, float y, int order = 0)
+    {
+        var obj = parent.AddChild(name);
+        obj.Position = new Vector3(x, y, 0);
+        return obj.AddComponent(new SpriteDisplay { Sprite = sprite, OrderInLayer = order });
+    }
+}

@@ -1,0 +1,98 @@
+using Quindle.Config;
+using Quindle.Engine;
+
+namespace Quindle.Shell;
+
+/// <summary>
+/// Every button of the title carries this component; its scene object's name picks the action.
+/// It follows the shared input lock and shows the button's pressed cover.
+/// </summary>
+public class CmnMenu : LockedButton
+{
+    public SceneObject CmnScene;
+    public SceneObject HelpScene;
+    public SpriteDisplay BtnCvr;
+
+    /// <summary>The store page of the app shown on each icon button, by button index.</summary>
+    public static Func<int, string> IconStoreId = _ => null;
+
+    protected override void OnPointerDown()
+    {
+        if (CmnMng.clickFlag || CmnMng.processFlag) return;
+        // The blink stops first so the pressed cover stays lit.
+        if (Name == "ShareBtn") CmnScene.GetComponent<SceneMng>()?.StopSequence(nameof(SceneMng.ShareBtnCtr));
+        base.OnPointerDown();
+    }
+
+    protected override void ShowCover(bool on)
+    {
+        if (BtnCvr != null) BtnCvr.Visible = on;
+    }
+
+    protected override void Act()
+    {
+        var config = AppConfig.Current;
+        var system = Scene.Services.System;
+        switch (Name)
+        {
+            case "ShareBtn":
+                CmnScene.GetComponent<SceneMng>().StartSequence(nameof(SceneMng.ShareCtr));
+                return;
+            case "RankBtn":
+                RankingMng.ShowLeaderboardUI();
+                break;
+            case "VideoBtn":
+                system.OpenUrl(config.VideoUrl);
+                break;
+            case "VolumeBtn":
+                int v = Scene.Preferences.GetInt("setSoundFlag");
+                BtnCvr.Visible = v != 0;
+                Scene.Preferences.SetInt("setSoundFlag", v == 0 ? 1 : 0);
+                CmnMng.processFlag = false;
+                return;
+            case "ReviewBtn":
+                system.OpenUrl(StorePage(config.PackageId));
+                break;
+            case "ZelvoBtn":
+                DataMng.cmnMng?.ZelvoModal?.SetActive(true);
+                break;
+            case "HelpBtn":
+                // The help screens free the buttons once they have closed.
+                HelpScene.SetActive(true);
+                return;
+            case "VelmoraBtn":
+                system.OpenUrl(config.AppServerBaseUrl.TrimEnd('/') + config.AppListPath);
+                break;
+            case "MailBtn":
+                system.OpenUrl($"mailto:{config.SupportMail}?subject={Uri.EscapeDataString("Quindle_" + Scene.Platform.AppVersion)}");
+                break;
+            case "PrivacyBtn":
+                BtnCvr.Visible = false;
+                if (!OpenPrivacyPage()) CmnMng.processFlag = false;
+                return;
+            default:
+                if (Name.StartsWith("AppBtn", StringComparison.Ordinal) && int.TryParse(Name.AsSpan(6), out int n))
+                {
+                    var id = IconStoreId(n);
+                    if (!string.IsNullOrEmpty(id)) system.OpenUrl(StorePage(id));
+                }
+                else Log.Line($"CmnMenu: no action for a button named {Name}");
+                break;
+        }
+        BtnCvr.Visible = false;
+        CmnMng.processFlag = false;
+    }
+
+    /// <summary>The page viewer opens the privacy page and frees the buttons once it shows.</summary>
+    public static Func<bool> PrivacyPageOpener = () => false;
+
+    private static bool OpenPrivacyPage()
+    {
+        bool opened = PrivacyPageOpener();
+        if (!opened) Log.Line("PrivacyBtn: the page viewer is not available");
+        return opened;
+    }
+
+    private static string StorePage(string packageId) =>
+        $"{AppConfig.Current.StoreDetailsUrl}?id={Uri.EscapeDataString(packageId)}";
+}

@@ -1,0 +1,106 @@
+using Quindle.Config;
+using Quindle.Engine;
+using Quindle.Points;
+using Quindle.Shell;
+
+namespace Quindle.Tests;
+
+/// <summary>When ads start, when the content may start, the interstitial rule and what a reward pays.</summary>
+public class AdPolicyTests
+{
+    [Theory]
+    [InlineData("JP", false, 0, "1,4,7,10", 1)]
+    [InlineData("EN", false, 0, "1,2,3,4,5,6,7,8,9,10", 0)]
+    [InlineData("JP", true, 1, "1,2,3,4,5,6,7,8,9,10", 1)] // signed in: the cycle stands still
+    public void TheInterstitialRuleOverTenGameEnds(string area, bool signedIn, int startCount, string offeredAt, int endCount)
+    {
+        using var rig = new AdRig(area: area);
+        ZelvoSDK.Logined = signedIn;
+        CmnMng.InstCnt = startCount;
+        var offered = new List<int>();
+        for (int end = 1; end <= 10; end++)
+        {
+            rig.Ads.InterstitialReady = true;
+            int before = rig.Ads.Count("ShowInterstitial");
+            CmnMng.mng.InterstitialControl();
+            if (rig.Ads.Count("ShowInterstitial") > before) offered.Add(end);
+        }
+        Assert.Equal(offeredAt, string.Join(",", offered));
+        Assert.Equal(endCount, CmnMng.InstCnt);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFirstBannerResultStartsTheContentOnceAndOnlyASuccessShowsTheBanner(bool loads)
+    {
+        using var rig = new AdRig();
+        rig.Ads.CompleteInit();
+        Assert.Equal(1, rig.Ads.Count("CreateBanner"));
+        Assert.Equal(1, rig.Ads.Count("LoadInterstitial"));
+        Assert.False(rig.ContentStarted); // the content waits for the banner
+
+        if (loads) rig.Ads.BannerLoads();
+        else rig.Ads.BannerFails();
+        Assert.True(CmnMng.mng.AdInitFlag);
+        Assert.True(rig.ContentStarted);
+        Assert.Equal(loads, rig.Ads.BannerVisible);
+        Assert.True(rig.H.RunUntil(() => !CmnMng.mng.StartCover.ActiveSelf, 2));
+
+        // Later results of either kind start nothing and show nothing.
+        int tweens = rig.H.Scene.Tweens.Count;
+        rig.Ads.BannerLoads();
+        rig.Ads.BannerFails();
+        Assert.Equal(tweens, rig.H.Scene.Tweens.Count);
+        Assert.Equal(loads ? 1 : 0, rig.Ads.Count("ShowBanner"));
+    }
+
+    [Theory]
+    [InlineData(1, "", true)]          // off for good
+    [InlineData(0, "in an hour", true)] // a period still running
+    [InlineData(0, "a second ago", false)]
+    [InlineData(0, "next week", false)] // not a date: no period, and the start goes on
+    public void NoAdsStartsTheContentAtOnceAndLoadsOnlyRewardedVideos(int flag, string period, bool noAds)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("setNoAdsFlag", flag);
+        string stored = period switch
+        {
+            "in an hour" => StoredDate.Format(DateTime.Now.AddHours(1)),
+            "a second ago" => StoredDate.Format(DateTime.Now.AddSeconds(-1)),
+            _ => period,
+        };
+        ZelvoData.Prefs = prefs;
+        if (stored != "") ZelvoData.SaveString("NoAdsTime", stored);
+
+        using var rig = new AdRig(prefs, area: "JP");
+        Assert.Equal(noAds, DataMng.NoAdsFlag);
+        Assert.Equal(noAds, rig.ContentStarted); // without a word from the network
+        Assert.Equal(1, rig.Ads.Count("InitializeSdk"));
+        rig.Ads.CompleteInit();
+        Assert.Equal(noAds ? 0 : 1, rig.Ads.Count("CreateBanner"));
+        Assert.Equal(noAds ? 0 : 1, rig.Ads.Count("LoadInterstitial"));
+        Assert.Equal(1, rig.Ads.Count("LoadRewardedAd"));
+        Assert.Equal(stored, ZelvoData.LoadString("NoAdsTime", ""));
+        Assert.Equal(period == "next week" ? 1 : 0, rig.LinesWith("NoAdsTime 'next week' is not a date"));
+    }
+
+    [Theory]
+    [InlineData("ZelvoVideo", "postActionData: {video mission} 1")]
+    [InlineData("ZelvoDouble", "videoResult: True")]
+    [InlineData(null, null)]
+    [InlineData("Coins", null)]
+    public void AFinishedVideoPaysWhatItsRewardTypeSays(string rewardType, string paid)
+    {
+        using var rig = new AdRig();
+        ZelvoSDK.MissionSecret = new List<string>(AppConfig.Current.ZelvoMissionSecrets);
+        CmnMng.RewardType = rewardType;
+        int before = rig.H.LogCapture.Lines.Count;
+        CmnMng.mng.GetReward();
+        var said = rig.H.LogCapture.Lines.Skip(before).ToList();
+        paid = paid?.Replace("{video mission}", ZelvoSDK.MissionSecret[1]);
+        if (paid == null) Assert.Empty(said);
+        else Assert.Contains(said, l => l.StartsWith(paid, StringComparison.Ordinal));
+        Assert.Equal(rewardType, CmnMng.RewardType); // kept for the next caller to set
+    }
+}
