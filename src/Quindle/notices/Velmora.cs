@@ -21,7 +21,7 @@ public class Velmora : Component
     {
         if (continued) return;
         continued = true;
-        DataMng.mng?.GameObject.SendMessage("AdSetting");
+        DataMng.mng?.AdSetting();
     }
 
     /// <summary>Counts a game end for the review prompt.</summary>

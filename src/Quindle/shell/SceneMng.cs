@@ -62,7 +62,7 @@ public partial class SceneMng : Component
     /// <summary>Hides the banner when advertising is off for good.</summary>
     public void NoAdsCtr()
     {
-        if (Scene.Preferences.GetInt("setNoAdsFlag") != 0) CmnMng.mng?.GameObject.SendMessage("HideBannerAd");
+        if (Scene.Preferences.GetInt("setNoAdsFlag") != 0) CmnMng.mng?.HideBannerAd();
     }
 
     /// <summary>The help screens have closed: the help cover goes off and the buttons are free.</summary>
