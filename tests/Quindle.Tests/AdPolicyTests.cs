@@ -30,6 +30,17 @@ public class AdPolicyTests
     }
 
     [Theory]
+    [InlineData("JP", true)]
+    [InlineData("EN", false)]
+    public void TheRewardServiceButtonShowsWhereTheServiceIsOffered(string area, bool shown)
+    {
+        using var rig = new AdRig(area: area);
+        Assert.False(CmnMng.mng.ZelvoBtn.ActiveSelf);
+        CmnMng.mng.AdInit(); // again: here the region is only known after the first ad start
+        Assert.Equal(shown, CmnMng.mng.ZelvoBtn.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TheFirstBannerResultStartsTheContentOnceAndOnlyASuccessShowsTheBanner(bool loads)

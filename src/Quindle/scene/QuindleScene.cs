@@ -51,6 +51,7 @@ public static class QuindleScene
         sceneMng.dataMng = common.GetComponent<DataMng>();
         help.GetComponent<HelpMng>().sceneMng = sceneMng;
         (cmnMng.StartCover, cmnMng.StartCoverLogo) = TitleScene.BuildStartCover(scene);
+        cmnMng.ZelvoBtn = title.Find("TitlePanel/ZelvoBtn");
 
         var velmora = scene.CreateObject("Velmora");
         velmora.KeepAcrossLoads = true;
@@ -67,7 +68,7 @@ public static class QuindleScene
         var points = scene.CreateObject("ZelvoSDK");
         points.KeepAcrossLoads = true;
         points.AddComponent<ZelvoSDK>();
-        common.GetComponent<CmnMng>().ZelvoSdk = points.GetComponent<ZelvoSDK>();
+        cmnMng.ZelvoSdk = points.GetComponent<ZelvoSDK>();
         return scene;
     }
 
