@@ -144,6 +144,20 @@ public class MenuTests
         Assert.False(h.Display($"{button}/Cover").Visible);
     }
 
+    [Theory]
+    [InlineData("RankBtn", "ShowLeaderboardUI")]
+    [InlineData("PrivacyBtn", "PrivacyBtn:")]
+    public void ViewButtonsHandOverAndLeaveTheButtonsUsable(string button, string logged)
+    {
+        using var h = new GameHarness();
+        h.Tap(button);
+        Assert.True(h.LogCapture.Contains(logged));
+        Assert.False(h.Display($"{button}/Cover").Visible);
+        Assert.False(CmnMng.processFlag);
+        h.Tap("VolumeBtn");
+        Assert.Equal(1, h.Prefs.GetInt("setSoundFlag"));
+    }
+
     [Fact]
     public void TheVolumeButtonFlipsTheStoredSettingAndItsCover()
     {
