@@ -223,6 +223,33 @@ public class SchedulerTests
         Assert.Equal(5, rig.Driver.Now);
     }
 
+    [Theory]
+    [InlineData("by name")]
+    [InlineData("by deactivation")]
+    [InlineData("by itself")]
+    public void A_stopped_sequence_runs_its_finally_blocks(string how)
+    {
+        using var rig = new Rig();
+        var host = rig.Add<Host>("host");
+        bool released = false;
+        IEnumerator Body()
+        {
+            try
+            {
+                yield return new WaitForSeconds(1);
+                if (how == "by itself") host.StopSequence("body");
+                yield return new WaitForSeconds(1);
+            }
+            finally { released = true; }
+        }
+        host.StartSequence(Body(), "body");
+        rig.Driver.Advance(0.5);
+        if (how == "by name") host.StopSequence("body");
+        if (how == "by deactivation") host.GameObject.SetActive(false);
+        rig.Driver.Advance(0.6);
+        Assert.True(released);
+    }
+
     [Fact]
     public void A_sequence_cannot_start_on_an_inactive_object()
     {

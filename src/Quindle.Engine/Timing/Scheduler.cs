@@ -47,6 +47,21 @@ public sealed class Scheduler
         if (seq.IsDone) return;
         seq.IsDone = true;
         seq.Owner.Sequences.Remove(seq);
+        // A sequence stopped from outside runs its finally blocks (releasing requests and the
+        // like) now; one that stops itself does so when its step returns.
+        if (!seq.Running) DisposeRoutines(seq);
+    }
+
+    private static void DisposeRoutines(Sequence seq)
+    {
+        while (seq.Stack.Count > 0)
+        {
+            if (seq.Stack.Pop() is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Line($"Exception while stopping sequence {seq}: {e}"); }
+            }
+        }
     }
 
     internal void StopByName(Component owner, string name)
@@ -140,14 +155,22 @@ public sealed class Scheduler
         {
             var top = seq.Stack.Peek();
             bool moved;
+            seq.Running = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
                 Log.Line($"Exception in sequence {seq}: {e}");
+                seq.Running = false;
                 Stop(seq);
                 return;
             }
-            if (seq.IsDone) return; // stopped itself or its object went inactive
+            finally { seq.Running = false; }
+            if (seq.IsDone)
+            {
+                // stopped itself, or its object went inactive while it ran
+                DisposeRoutines(seq);
+                return;
+            }
             if (!moved)
             {
                 seq.Stack.Pop();

@@ -7,6 +7,7 @@ public sealed class Sequence : IWaitable
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal IWaitable? Waiting;
+    internal bool Running;
 
     internal Sequence(Component owner, IEnumerator routine, string? name)
     {
