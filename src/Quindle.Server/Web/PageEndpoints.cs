@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
@@ -19,7 +18,9 @@ internal static partial class PageEndpoints
 
     public static void Map(IEndpointRouteBuilder routes, string pagesRoot)
     {
-        routes.MapGet("/rizuz/{**page}", (HttpContext context) => Page(context, pagesRoot));
+        // Typed as a handler, not a RequestDelegate, so that the result is written.
+        Func<HttpContext, Task<IResult>> page = context => Page(context, pagesRoot);
+        routes.MapGet("/rizuz/{**page}", page);
         routes.MapGet(AppListPath, AppList);
     }
 
@@ -80,12 +81,15 @@ internal static partial class PageEndpoints
         return Results.Text(AppListHtml(apps, caller, lang == "ja"), Replies.HtmlText);
     }
 
+    // Only the characters that mean something in HTML; Japanese and "×" stay readable in the source.
+    private static string E(string text) =>
+        text.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;").Replace("\"", "&quot;").Replace("'", "&#39;");
+
     private static bool PrefersJapanese(string? acceptLanguage) =>
         acceptLanguage != null && acceptLanguage.TrimStart().StartsWith("ja", StringComparison.OrdinalIgnoreCase);
 
     internal static string AppListHtml(IReadOnlyList<CatalogueApp> apps, CatalogueApp? caller, bool jp)
     {
-        static string E(string text) => WebUtility.HtmlEncode(text);
         var html = new StringBuilder();
         string title = jp ? "Velmoraのアプリ" : "Apps by Velmora";
         html.Append($$"""

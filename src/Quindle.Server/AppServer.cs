@@ -1,0 +1,160 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Quindle.Server.Storage;
+using Quindle.Server.Web;
+
+namespace Quindle.Server;
+
+/// <summary>
+/// The maker's app server and web site, running in this process on Kestrel. The game starts
+/// one when no server address is configured; the command line's "serve" runs one until stopped.
+/// </summary>
+public sealed class AppServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly SqliteAppStore store;
+    private int stopped;
+
+    private AppServer(WebApplication app, SqliteAppStore store, IReadOnlyList<string> addresses)
+    {
+        this.app = app;
+        this.store = store;
+        Addresses = addresses;
+        BaseAddress = addresses[0].TrimEnd('/');
+    }
+
+    /// <summary>The first address listened on, such as "http://127.0.0.1:40123", without a trailing '/'.</summary>
+    public string BaseAddress { get; }
+
+    /// <summary>Every address listened on, with the ports actually bound.</summary>
+    public IReadOnlyList<string> Addresses { get; }
+
+    public string DatabasePath => store.DatabasePath;
+
+    /// <summary>
+    /// Prepares the database (schema, and the seed content when it is new), then listens on
+    /// <see cref="ServerOptions.Urls"/> (by default 127.0.0.1 on a free port). Throws
+    /// <see cref="ArgumentException"/> for settings that cannot work and
+    /// <see cref="InvalidDataException"/> for seed files that do not read.
+    /// </summary>
+    public static async Task<AppServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        var region = options.Validate();
+        string content = options.ResolvedContentFolder;
+        string pages = Path.GetFullPath(Path.Combine(content, "pages")).TrimEnd(Path.DirectorySeparatorChar);
+        var urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (urls.Length == 0) throw new ArgumentException("Urls names no address");
+
+        var store = new SqliteAppStore(options.ResolvedDatabasePath);
+        await store.PrepareAsync(SeedContent.Load(content), ct);
+
+        // The empty builder reads no settings of its own: what runs is what the options say.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = content,
+            ApplicationName = typeof(AppServer).Assembly.GetName().Name,
+        });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseUrls(urls);
+        builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IAppStore>(store);
+        // Embedded in the game, Ctrl+C and SIGTERM belong to the game, not to the server.
+        builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        if (options.Log is { } sink)
+            builder.Logging.AddProvider(new LineLoggerProvider(sink)).SetMinimumLevel(LogLevel.Warning);
+
+        var app = builder.Build();
+        var log = options.Log;
+        app.Use((context, next) => Guard(context, next, log));
+        AppEndpoints.Map(app, region);
+        PageEndpoints.Map(app, pages);
+        app.MapGet("/healthz", () => Results.Text("ok", Replies.PlainText));
+
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            store.ReleaseFile();
+            throw;
+        }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList();
+        if (addresses is not { Count: > 0 }) addresses = urls.ToList();
+        var server = new AppServer(app, store, addresses);
+        log?.Invoke($"Quindle server listening on {string.Join(", ", addresses)}; database {store.DatabasePath}");
+        return server;
+    }
+
+    /// <summary>
+    /// Every failure answers in the form the game recognises ("Error: ..." as plain text), and
+    /// a fault inside the server is logged, never shown to the caller.
+    /// </summary>
+    private static async Task Guard(HttpContext context, RequestDelegate next, Action<string>? log)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted)
+        {
+            log?.Invoke($"{context.Request.Method} {context.Request.Path} failed: {e}");
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        }
+        if (context.Response.StatusCode >= 400 && !context.Response.HasStarted && context.Response.ContentType == null)
+        {
+            context.Response.ContentType = Replies.PlainText;
+            await context.Response.WriteAsync("Error: " + ReasonPhrases.GetReasonPhrase(context.Response.StatusCode).ToLowerInvariant());
+        }
+    }
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        try
+        {
+            await app.StopAsync(ct);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            store.ReleaseFile();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    private sealed class NoSignalsLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    private sealed class LineLoggerProvider(Action<string> sink) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new LineLogger(sink, categoryName);
+        public void Dispose() { }
+    }
+
+    private sealed class LineLogger(Action<string> sink, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            sink($"{logLevel} {category}: {formatter(state, exception)}{(exception != null ? " " + exception.Message : "")}");
+        }
+    }
+}

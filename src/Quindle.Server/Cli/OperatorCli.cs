@@ -1,0 +1,297 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Quindle.Server.Storage;
+
+namespace Quindle.Server.Cli;
+
+/// <summary>
+/// The operator's command line: run the server, or change what it answers. Every change goes
+/// straight to the database, so a running server shows it in its next reply.
+/// </summary>
+public static partial class OperatorCli
+{
+    public const int Ok = 0, Failed = 1, Usage = 2;
+
+    public const string UsageText = """
+        Usage: Quindle.Server [command] [settings]
+
+        Commands:
+          serve                                    run the server until Ctrl+C (the default)
+          status                                   maintenance, apps and their versions
+          maintenance on|off [--bundle B]          the switch for every app, or for app B only
+          version set --bundle B [--android V] [--ios V]
+                                                   the newest published versions
+          review-version set --bundle B V          the version now under store review
+          news add --bundle B|All --en TEXT --jp TEXT [--link URL] [--os All|Android|iOS]
+          news list [--bundle B]
+          news remove ID
+
+        Settings (also "Name": value in appsettings.json, or QUINDLE_SERVER_Name in the environment):
+          --urls URLS              addresses to listen on (Urls; default http://127.0.0.1:5080)
+          --data DIR               data folder (Data)
+          --database FILE          SQLite file (Database; default DIR/quindle-server.db)
+          --content DIR            seed files and pages (Content)
+          --trusted-proxies LIST   addresses or networks whose country header counts (TrustedProxies)
+          --country-header NAME    that header (CountryHeader; default X-Country-Code)
+          --default-country CC     answer when the country is unknown (DefaultCountry; default empty)
+        """;
+
+    public const string DefaultServeUrls = "http://127.0.0.1:5080";
+
+    private static readonly Dictionary<string, string[]> CommandOptions = new()
+    {
+        ["serve"] = [],
+        ["status"] = [],
+        ["maintenance"] = ["bundle"],
+        ["version set"] = ["bundle", "android", "ios"],
+        ["review-version set"] = ["bundle"],
+        ["news add"] = ["bundle", "en", "jp", "link", "os"],
+        ["news list"] = ["bundle"],
+        ["news remove"] = [],
+    };
+
+    [GeneratedRegex(@"^\d+(\.\d+)*$")]
+    private static partial Regex VersionText();
+
+    private sealed class UsageException(string message) : Exception(message);
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
+    {
+        if (args.Any(a => a is "--help" or "-h" or "help"))
+        {
+            await output.WriteLineAsync(UsageText);
+            return Ok;
+        }
+        try
+        {
+            var (words, options, settings) = Parse(args);
+            string command = words.Count == 0 ? "serve"
+                : words[0] is "version" or "review-version" or "news" && words.Count > 1 ? words[0] + " " + words[1]
+                : words[0];
+            if (!CommandOptions.TryGetValue(command, out var allowed))
+                throw new UsageException($"unknown command \"{string.Join(' ', words)}\"");
+            foreach (var name in options.Keys)
+                if (!allowed.Contains(name)) throw new UsageException($"{command} does not take --{name}");
+            var rest = words.Skip(command.Count(c => c == ' ') + 1).ToList();
+
+            var serverOptions = ServerOptions.FromConfiguration(settings, DefaultServeUrls);
+            if (command == "serve")
+            {
+                Expect(rest, 0, command);
+                return await ServeAsync(serverOptions, output, ct);
+            }
+            serverOptions.Validate();
+            var store = new SqliteAppStore(serverOptions.ResolvedDatabasePath);
+            try
+            {
+                await store.PrepareAsync(SeedContent.Load(serverOptions.ResolvedContentFolder), ct);
+                return await RunCommandAsync(command, rest, options, store, output, error, ct);
+            }
+            finally
+            {
+                store.ReleaseFile();
+            }
+        }
+        catch (UsageException e)
+        {
+            await error.WriteLineAsync($"{e.Message}\n\n{UsageText}");
+            return Usage;
+        }
+        catch (ArgumentException e)
+        {
+            await error.WriteLineAsync($"Setting not usable: {e.Message}");
+            return Usage;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or SqliteException or IOException or UnauthorizedAccessException)
+        {
+            await error.WriteLineAsync(e.Message);
+            return Failed;
+        }
+    }
+
+    private static (List<string> Words, Dictionary<string, string> Options, Dictionary<string, string?> Settings) Parse(string[] args)
+    {
+        var words = new List<string>();
+        var options = new Dictionary<string, string>();
+        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                words.Add(arg);
+                continue;
+            }
+            string name = arg[2..], value;
+            int eq = name.IndexOf('=');
+            if (eq >= 0)
+            {
+                value = name[(eq + 1)..];
+                name = name[..eq];
+            }
+            // A value that itself starts with "--" is written --name=value.
+            else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else throw new UsageException($"--{name} needs a value");
+
+            if (ServerOptions.Switches.TryGetValue("--" + name, out var key)) settings[key] = value;
+            else if (CommandOptions.Values.Any(list => list.Contains(name))) options[name] = value;
+            else throw new UsageException($"unknown option --{name}");
+        }
+        return (words, options, settings);
+    }
+
+    private static void Expect(List<string> rest, int count, string command)
+    {
+        if (rest.Count != count)
+            throw new UsageException(count == 0 ? $"{command} takes no further words" : $"{command} needs {count} value(s)");
+    }
+
+    private static string Required(Dictionary<string, string> options, string name, string command) =>
+        options.TryGetValue(name, out var value) && value.Trim().Length > 0 ? value.Trim() : throw new UsageException($"{command} needs --{name}");
+
+    private static string Version(string text, string what) =>
+        VersionText().IsMatch(text) ? text : throw new UsageException($"{what} \"{text}\" is not a version such as 1.2.0");
+
+    private static async Task<int> RunCommandAsync(string command, List<string> rest, Dictionary<string, string> options,
+        IAppStore store, TextWriter output, TextWriter error, CancellationToken ct)
+    {
+        switch (command)
+        {
+            case "status":
+                Expect(rest, 0, command);
+                await output.WriteLineAsync($"Maintenance for every app: {OnOff(await store.GetMaintenanceAsync(ct))}");
+                foreach (var app in await store.ListAppsAsync(ct))
+                    await output.WriteLineAsync(Describe(app));
+                await output.WriteLineAsync($"News items: {(await store.ListNewsAsync(ct)).Count}");
+                return Ok;
+
+            case "maintenance":
+            {
+                Expect(rest, 1, command);
+                bool on = rest[0] switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new UsageException("maintenance takes on or off"),
+                };
+                if (options.TryGetValue("bundle", out var bundle))
+                {
+                    if (!await store.SetAppMaintenanceAsync(bundle, on, ct)) return await NoApp(error, bundle);
+                    await output.WriteLineAsync($"Maintenance for {bundle}: {OnOff(on)}");
+                }
+                else
+                {
+                    await store.SetMaintenanceAsync(on, ct);
+                    await output.WriteLineAsync($"Maintenance for every app: {OnOff(on)}");
+                }
+                return Ok;
+            }
+
+            case "version set":
+            {
+                Expect(rest, 0, command);
+                string bundle = Required(options, "bundle", command);
+                string? android = options.TryGetValue("android", out var a) ? Version(a, "--android") : null;
+                string? ios = options.TryGetValue("ios", out var i) ? Version(i, "--ios") : null;
+                if (android == null && ios == null) throw new UsageException("version set needs --android, --ios or both");
+                if (!await store.SetVersionsAsync(bundle, android, ios, ct)) return await NoApp(error, bundle);
+                await output.WriteLineAsync(Describe((await store.GetAppAsync(bundle, ct))!));
+                return Ok;
+            }
+
+            case "review-version set":
+            {
+                Expect(rest, 1, command);
+                string bundle = Required(options, "bundle", command);
+                string version = Version(rest[0], "the review version");
+                if (!await store.SetReviewVersionAsync(bundle, version, ct)) return await NoApp(error, bundle);
+                await output.WriteLineAsync(Describe((await store.GetAppAsync(bundle, ct))!));
+                return Ok;
+            }
+
+            case "news add":
+            {
+                Expect(rest, 0, command);
+                string bundle = Required(options, "bundle", command);
+                string en = Required(options, "en", command);
+                string jp = Required(options, "jp", command);
+                string os = options.TryGetValue("os", out var o) ? o : NewsRules.AllOs;
+                if (!NewsRules.IsOs(os)) throw new UsageException($"--os is one of {string.Join(", ", NewsRules.OsNames)}");
+                string? link = null;
+                if (options.TryGetValue("link", out var l))
+                {
+                    if (!Uri.TryCreate(l, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                        throw new UsageException($"--link \"{l}\" is not an http or https address");
+                    link = l;
+                }
+                if (bundle != NewsRules.AllBundles && await store.GetAppAsync(bundle, ct) == null) return await NoApp(error, bundle);
+                long id = await store.AddNewsAsync(new NewsItem(0, bundle, NewsRules.CanonicalOs(os), en, jp, link), ct);
+                await output.WriteLineAsync($"Added news {id}");
+                return Ok;
+            }
+
+            case "news list":
+            {
+                Expect(rest, 0, command);
+                var items = await store.ListNewsAsync(ct);
+                if (options.TryGetValue("bundle", out var bundle))
+                    items = items.Where(n => n.Bundle == bundle || n.Bundle == NewsRules.AllBundles).ToList();
+                if (items.Count == 0) await output.WriteLineAsync("No news");
+                foreach (var n in items)
+                    await output.WriteLineAsync($"{n.Id}\t{n.Bundle}\t{n.Os}\tEN: {n.TextEn}\tJP: {n.TextJp}\tlink: {n.LinkUrl ?? "none"}");
+                return Ok;
+            }
+
+            case "news remove":
+            {
+                Expect(rest, 1, command);
+                if (!long.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out long id))
+                    throw new UsageException($"news remove takes a news id (a number), not \"{rest[0]}\"");
+                if (!await store.RemoveNewsAsync(id, ct))
+                {
+                    await error.WriteLineAsync($"No news with id {id}");
+                    return Failed;
+                }
+                await output.WriteLineAsync($"Removed news {id}");
+                return Ok;
+            }
+        }
+        throw new UsageException($"unknown command \"{command}\"");
+    }
+
+    private static async Task<int> NoApp(TextWriter error, string bundle)
+    {
+        await error.WriteLineAsync($"No app with bundle \"{bundle}\" (see: status)");
+        return Failed;
+    }
+
+    private static string OnOff(bool on) => on ? "on" : "off";
+
+    private static string Describe(AppRow app) =>
+        $"{app.Bundle}: Android {app.AndroidVer} ({app.AndroidId}), iOS {app.IosVer} ({app.IosId}), review {app.ReviewVer}, " +
+        $"maintenance {OnOff(app.Maintenance)}, ads Android {OnOff(app.AndroidAdMob)}/video {OnOff(app.AndroidAdMobVideo)}, " +
+        $"iOS {OnOff(app.IosAdMob)}/video {OnOff(app.IosAdMobVideo)}";
+
+    private static async Task<int> ServeAsync(ServerOptions options, TextWriter output, CancellationToken ct)
+    {
+        var log = TextWriter.Synchronized(output);
+        options.Log = line => log.WriteLine(line);
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var cancel = ct.Register(() => stop.TrySetResult());
+        await using var server = await AppServer.StartAsync(options, ct);
+        await stop.Task;
+        log.WriteLine("Stopping");
+        await server.StopAsync(CancellationToken.None);
+        return Ok;
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using Quindle.Server.Cli;
+
+return await OperatorCli.RunAsync(args, Console.Out, Console.Error);

@@ -1,0 +1,159 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace Quindle.Server.Tests;
+
+/// <summary>
+/// A server on a copy of the content with decoy files beside the pages folder, which no page
+/// address may reach.
+/// </summary>
+public sealed class PagesServer : IAsyncLifetime
+{
+    public const string Decoy = "DECOY-OUTSIDE-PAGES";
+    public TestServer Test { get; private set; }
+
+    public async Task InitializeAsync()
+    {
+        string folder = TestServer.NewFolder();
+        string content = Path.Combine(folder, "content");
+        Copy(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        foreach (var name in new[] { "secret.en.html", "index.html", "apps.en.html" })
+            File.WriteAllText(Path.Combine(content, name), Decoy);
+        File.WriteAllText(Path.Combine(folder, "index.html"), Decoy);
+        Test = await TestServer.StartAsync(o => o.ContentFolder = content, folder);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    public async Task DisposeAsync() => await Test.DisposeAsync();
+}
+
+public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>
+{
+    private TestServer S => shared.Test;
+
+    // The addresses the game builds: help and other pages in the app's folder, the privacy
+    // policy's four variants, and the maker's app list.
+    public static TheoryData<string, string, string> Entries => new()
+    {
+        { "/rizuz/Quindl/help.php?Lang=En", "en", "How to play Quindle" },
+        { "/rizuz/Quindl/help.php?Lang=Ja", "ja", "クインドルの遊び方" },
+        { "/rizuz/Quindl/help.php", "en", "How to play Quindle" },
+        { "/rizuz/Quindl/about.php?Lang=En", "en", "About Quindle" },
+        { "/rizuz/Quindl/about.php?Lang=Ja", "ja", "クインドルについて" },
+        { "/rizuz/privacy/en/", "en", "Privacy policy" },
+        { "/rizuz/privacy/jp/", "ja", "プライバシーポリシー" },
+        { "/rizuz/privacy/kidsen/", "en", "Privacy policy for children's apps" },
+        { "/rizuz/privacy/kidsjp/", "ja", "お子さま向けアプリのプライバシーポリシー" },
+        { "/applist/all.php?Name=Quindl", "en", "Apps by Velmora" },
+        { "/applist/all.php?Name=Quindl&Lang=Ja", "ja", "Velmoraのアプリ" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public async Task Pages_are_served_as_utf8_html_in_their_language(string path, string lang, string heading)
+    {
+        var reply = await S.GetAsync(path);
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal("text/html; charset=utf-8", reply.ContentType);
+        Assert.Contains($"<html lang=\"{lang}\">", reply.Body);
+        Assert.Contains($"<h1>{heading}</h1>", reply.Body);
+    }
+
+    [Fact]
+    public async Task The_app_list_follows_the_browser_language_and_names_the_caller()
+    {
+        var ja = await S.GetAsync("/applist/all.php?Name=Quindl", r => r.Headers.Add("Accept-Language", "ja-JP,ja;q=0.9"));
+        Assert.Contains("<html lang=\"ja\">", ja.Body);
+        Assert.Contains("クインドルを遊んでくれてありがとうございます", ja.Body);
+        // An unknown or hostile name is never echoed.
+        var other = await S.GetAsync("/applist/all.php?Name=%3Cscript%3Ealert(1)%3C/script%3E");
+        Assert.Equal(HttpStatusCode.OK, other.Status);
+        Assert.DoesNotContain("<script", other.Body, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("Thank you for playing", other.Body);
+        Assert.Contains("<h2>Quindle</h2>", other.Body);
+    }
+
+    // What the in-app viewer lays out, plus the head of a document.
+    private static readonly HashSet<string> AllowedTags = new()
+    {
+        "!doctype", "html", "head", "meta", "title", "style", "body", "h1", "h2", "h3", "p", "ul", "ol", "li", "a", "img",
+        "button", "form", "input", "label", "br", "strong", "em", "small",
+    };
+
+    [GeneratedRegex(@"<\s*/?\s*([!A-Za-z][A-Za-z0-9]*)")]
+    private static partial Regex Tag();
+
+    [GeneratedRegex(@"href=""([^""]+)""")]
+    private static partial Regex Href();
+
+    [Fact]
+    public async Task Every_page_reached_from_the_entries_is_simple_html_whose_links_work()
+    {
+        var queue = new Queue<Uri>(Entries.Select(e => new Uri(new Uri(S.Server.BaseAddress), (string)e[0])));
+        var seen = new HashSet<string>();
+        while (queue.Count > 0)
+        {
+            var page = queue.Dequeue();
+            if (!seen.Add(page.PathAndQuery)) continue;
+            var reply = await S.GetAsync(page.PathAndQuery);
+            Assert.True(reply.Status == HttpStatusCode.OK, $"{page.PathAndQuery}: {reply.Status}");
+            var tags = Tag().Matches(reply.Body).Select(m => m.Groups[1].Value.ToLowerInvariant()).ToHashSet();
+            Assert.True(tags.IsSubsetOf(AllowedTags), $"{page.PathAndQuery} uses {string.Join(", ", tags.Except(AllowedTags))}");
+            Assert.DoesNotMatch(@"\son[a-z]+\s*=", reply.Body);
+            foreach (Match link in Href().Matches(reply.Body))
+            {
+                var target = new Uri(page, System.Net.WebUtility.HtmlDecode(link.Groups[1].Value));
+                if (target.Authority == page.Authority) queue.Enqueue(target);
+                else Assert.Equal("https", target.Scheme);
+            }
+        }
+        Assert.True(seen.Count > Entries.Count(), "the pages link to one another");
+    }
+
+    [Theory]
+    [InlineData("/rizuz/Quindl/help.php?Lang=Fr", HttpStatusCode.BadRequest)]
+    [InlineData("/applist/all.php?Lang=Fr", HttpStatusCode.BadRequest)]
+    [InlineData("/rizuz/Quindl/nothing.php?Lang=En", HttpStatusCode.NotFound)]
+    [InlineData("/rizuz/Quindl/help.en.html", HttpStatusCode.NotFound)]
+    [InlineData("/rizuz/Nope/help.php", HttpStatusCode.NotFound)]
+    [InlineData("/rizuz/privacy/fr/", HttpStatusCode.NotFound)]
+    [InlineData("/rizuz/", HttpStatusCode.NotFound)]
+    [InlineData("/nothing/here", HttpStatusCode.NotFound)]
+    public async Task Unknown_pages_and_languages_get_an_Error_text(string path, HttpStatusCode status)
+    {
+        (await S.GetAsync(path)).AssertError(status);
+    }
+
+    [Fact]
+    public async Task A_folder_page_without_its_slash_is_redirected_to_it()
+    {
+        var (status, text) = await S.RawGetAsync("/rizuz/privacy/kidsen");
+        Assert.Equal(301, status);
+        Assert.Contains("Location: /rizuz/privacy/kidsen/", text);
+    }
+
+    // Written byte for byte: no client removes the dot segments first.
+    [Theory]
+    [InlineData("/rizuz/../secret.php")]
+    [InlineData("/rizuz/Quindl/../../secret.php")]
+    [InlineData("/rizuz/..%2F..%2Fsecret.php")]
+    [InlineData("/rizuz/Quindl/..%2f..%2f..%2fsecret.php")]
+    [InlineData("/rizuz/%2e%2e/%2e%2e/secret.php")]
+    [InlineData("/rizuz/..%5C..%5Csecret.php")]
+    [InlineData("/rizuz/Quindl/..%2F..%2F..%2Fapps.php")]
+    [InlineData("/rizuz/..%2F..%2F/")]
+    [InlineData("/rizuz/%2e%2e/%2e%2e/")]
+    [InlineData("/rizuz/%2e%2e/%2e%2e/%2e%2e/")]
+    public async Task Addresses_never_climb_out_of_the_pages_folder(string target)
+    {
+        var (status, text) = await S.RawGetAsync(target);
+        Assert.True(status is 400 or 404, $"{target}: {status}");
+        Assert.DoesNotContain(PagesServer.Decoy, text);
+    }
+}
