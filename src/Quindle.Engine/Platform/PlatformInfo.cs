@@ -17,6 +17,9 @@ public sealed class PlatformInfo
     public bool FullScreen { get; set; }
     public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "quindle");
     public string TemporaryCachePath { get; set; } = Path.Combine(Path.GetTempPath(), "quindle-cache");
-    public string AppIdentifier { get; set; } = "com.quindle.app";
+    public string AppIdentifier { get; set; } = "com.velmora.quindle";
     public string AppVersion { get; set; } = "1.0.0";
+    /// <summary>The device's local and universal time; tests set them to stand in another time zone.</summary>
+    public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 }

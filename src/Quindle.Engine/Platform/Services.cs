@@ -45,6 +45,9 @@ public sealed class EngineServices
     public IAudioOutput Audio { get; set; } = new SilentAudio();
     public IScreenCapture Capture { get; set; } = new RecordingCapture();
     public ISystemServices System { get; set; } = new RecordingSystem();
+    public ITrackingAuthorization Tracking { get; set; } = new NoTrackingAuthorization();
+    /// <summary>The store's review flow; the app's scene puts in its review dialog when none is given.</summary>
+    public IInAppReview? Review { get; set; }
     /// <summary>The ad network; the app's scene puts in its house ads when none is given.</summary>
     public IAdNetwork? Ads { get; set; }
 }

@@ -84,18 +84,18 @@ public static class AdViews
     private static AdCreativeView Banner(SceneObject canvas)
     {
         var v = new AdCreativeView { CardId = "banner", CardSize = new Vector2(320, 50), CardRadius = 10 };
-        v.Root = Rect(canvas, "BannerAd", new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, v.CardSize);
+        v.Root = Ui.Rect(canvas, "BannerAd", new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, v.CardSize);
         v.Card = v.Root.AddComponent(new UiImage());
         v.Open = v.Root.AddComponent<UiButton>();
-        v.Icon = Image(Rect(v.Root, "BannerIcon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(36, 36)));
-        v.Title = Text(Rect(v.Root, "BannerTitle", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 8), new Vector2(190, 22)),
+        v.Icon = Ui.Image(Ui.Rect(v.Root, "BannerIcon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(36, 36)));
+        v.Title = Ui.Text(Ui.Rect(v.Root, "BannerTitle", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 8), new Vector2(190, 22)),
             "", 16, Palette.Text, bold: true, TextAlign.Left);
-        v.Tagline = Text(Rect(v.Root, "BannerTagline", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, -10), new Vector2(200, 16)),
+        v.Tagline = Ui.Text(Ui.Rect(v.Root, "BannerTagline", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, -10), new Vector2(200, 16)),
             "", 10.5f, Palette.Muted, bold: false, TextAlign.Left);
-        var get = Rect(v.Root, "BannerGet", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, -4), new Vector2(54, 24));
-        v.Accents = new[] { Image(get, 12) };
-        Text(Rect(get, "BannerGetLabel", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "GET", 12, Palette.Background, bold: true);
-        Text(Rect(v.Root, "BannerBadge", Vector2.One, Vector2.One, new Vector2(-8, -2), new Vector2(40, 14)), "AD", 9, Palette.Muted, bold: true, TextAlign.Right);
+        var get = Ui.Rect(v.Root, "BannerGet", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, -4), new Vector2(54, 24));
+        v.Accents = new[] { Ui.Image(get, 12) };
+        Ui.Text(Ui.Rect(get, "BannerGetLabel", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "GET", 12, Palette.Background, bold: true);
+        Ui.Text(Ui.Rect(v.Root, "BannerBadge", Vector2.One, Vector2.One, new Vector2(-8, -2), new Vector2(40, 14)), "AD", 9, Palette.Muted, bold: true, TextAlign.Right);
         v.Root.SetActive(false);
         return v;
     }
@@ -104,17 +104,17 @@ public static class AdViews
     {
         var v = new AdCreativeView { CardId = "interstitial", CardSize = new Vector2(540, 760), CardRadius = 30 };
         v.Root = Backdrop(canvas, "InterstitialAd", 0.96f);
-        var card = Rect(v.Root, "InterstitialCard", Center, Center, Vector2.Zero, v.CardSize);
+        var card = Ui.Rect(v.Root, "InterstitialCard", Center, Center, Vector2.Zero, v.CardSize);
         v.Card = card.AddComponent(new UiImage());
-        Text(Rect(card, "InterstitialSponsor", Center, Center, new Vector2(0, 344), new Vector2(480, 30)),
+        Ui.Text(Ui.Rect(card, "InterstitialSponsor", Center, Center, new Vector2(0, 344), new Vector2(480, 30)),
             "AD  ·  MORE FROM VELMORA", 16, Palette.Muted, bold: true);
-        v.Art = Image(Rect(card, "InterstitialArt", Center, Center, new Vector2(0, 170), new Vector2(HouseAdArt.IllustrationWidth, HouseAdArt.IllustrationHeight)));
-        v.Icon = Image(Rect(card, "InterstitialIcon", Center, Center, new Vector2(-182, -56), new Vector2(96, 96)));
-        v.Title = Text(Rect(card, "InterstitialTitle", Center, Center, new Vector2(55, -32), new Vector2(350, 50)), "", 40, Palette.Text, bold: true, TextAlign.Left);
-        v.Tagline = Text(Rect(card, "InterstitialTagline", Center, Center, new Vector2(55, -80), new Vector2(350, 34)), "", 20, Palette.Muted, bold: false, TextAlign.Left);
+        v.Art = Ui.Image(Ui.Rect(card, "InterstitialArt", Center, Center, new Vector2(0, 170), new Vector2(HouseAdArt.IllustrationWidth, HouseAdArt.IllustrationHeight)));
+        v.Icon = Ui.Image(Ui.Rect(card, "InterstitialIcon", Center, Center, new Vector2(-182, -56), new Vector2(96, 96)));
+        v.Title = Ui.Text(Ui.Rect(card, "InterstitialTitle", Center, Center, new Vector2(55, -32), new Vector2(350, 50)), "", 40, Palette.Text, bold: true, TextAlign.Left);
+        v.Tagline = Ui.Text(Ui.Rect(card, "InterstitialTagline", Center, Center, new Vector2(55, -80), new Vector2(350, 34)), "", 20, Palette.Muted, bold: false, TextAlign.Left);
         (v.Open, var cta) = CallToAction(card, "InterstitialGet", new Vector2(0, -220), new Vector2(400, 80), 28);
         v.Accents = new[] { cta };
-        Text(Rect(card, "InterstitialNote", Center, Center, new Vector2(0, -316), new Vector2(480, 26)),
+        Ui.Text(Ui.Rect(card, "InterstitialNote", Center, Center, new Vector2(0, -316), new Vector2(480, 26)),
             "Free, from the makers of Quindle", 17, Palette.Muted, bold: false);
         v.Close = CloseButton(v.Root, "InterstitialClose");
         v.Root.SetActive(false);
@@ -125,37 +125,37 @@ public static class AdViews
     {
         var v = new RewardedAdView { CardId = "rewarded", CardSize = new Vector2(560, 500), CardRadius = 30, ProgressWidth = 560 };
         v.Root = Backdrop(canvas, "RewardedAd", 1f);
-        var stage = Rect(v.Root, "RewardedStage", Center, Center, new Vector2(0, 100), v.CardSize);
+        var stage = Ui.Rect(v.Root, "RewardedStage", Center, Center, new Vector2(0, 100), v.CardSize);
         v.Card = stage.AddComponent(new UiImage());
-        v.Art = Image(Rect(stage, "RewardedArt", Center, Center, new Vector2(0, 90), new Vector2(HouseAdArt.IllustrationWidth, HouseAdArt.IllustrationHeight)));
+        v.Art = Ui.Image(Ui.Rect(stage, "RewardedArt", Center, Center, new Vector2(0, 90), new Vector2(HouseAdArt.IllustrationWidth, HouseAdArt.IllustrationHeight)));
         v.Tiles = new RectTransform[3];
         v.TileImages = new UiImage[3];
         v.TileNumbers = new UiText[3];
         for (int i = 0; i < 3; i++)
         {
-            var tile = Rect(stage, $"RewardedTile{i}", Center, Center, new Vector2(RewardedTileX(i), RewardedTileY), new Vector2(70, 70));
+            var tile = Ui.Rect(stage, $"RewardedTile{i}", Center, Center, new Vector2(RewardedTileX(i), RewardedTileY), new Vector2(70, 70));
             v.TileImages[i] = tile.AddComponent(new UiImage { Color = Palette.Numbers[i], CornerRadius = 16, RaycastTarget = false });
-            v.TileNumbers[i] = Text(Rect(tile, $"RewardedTileNumber{i}", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true),
+            v.TileNumbers[i] = Ui.Text(Ui.Rect(tile, $"RewardedTileNumber{i}", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true),
                 (i + 1).ToString(), 36, Color.White, bold: true);
             v.Tiles[i] = tile.GetComponent<RectTransform>();
         }
 
-        var track = Rect(v.Root, "RewardedProgress", Center, Center, new Vector2(0, -190), new Vector2(v.ProgressWidth, 10));
+        var track = Ui.Rect(v.Root, "RewardedProgress", Center, Center, new Vector2(0, -190), new Vector2(v.ProgressWidth, 10));
         track.AddComponent(new UiImage { Color = Palette.PadBottom, CornerRadius = 5, RaycastTarget = false });
-        var fill = Rect(track, "RewardedProgressFill", new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(0, 0));
+        var fill = Ui.Rect(track, "RewardedProgressFill", new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(0, 0));
         fill.GetComponent<RectTransform>().Pivot = new Vector2(0, 0.5f);
         var fillImage = fill.AddComponent(new UiImage { Color = Palette.Start, CornerRadius = 5, RaycastTarget = false });
         v.ProgressFill = fill.GetComponent<RectTransform>();
 
-        v.Icon = Image(Rect(v.Root, "RewardedIcon", Center, Center, new Vector2(-236, -268), new Vector2(80, 80)));
-        v.Title = Text(Rect(v.Root, "RewardedTitle", Center, Center, new Vector2(34, -250), new Vector2(440, 42)), "", 32, Palette.Text, bold: true, TextAlign.Left);
-        v.Tagline = Text(Rect(v.Root, "RewardedTagline", Center, Center, new Vector2(34, -290), new Vector2(440, 30)), "", 19, Palette.Muted, bold: false, TextAlign.Left);
+        v.Icon = Ui.Image(Ui.Rect(v.Root, "RewardedIcon", Center, Center, new Vector2(-236, -268), new Vector2(80, 80)));
+        v.Title = Ui.Text(Ui.Rect(v.Root, "RewardedTitle", Center, Center, new Vector2(34, -250), new Vector2(440, 42)), "", 32, Palette.Text, bold: true, TextAlign.Left);
+        v.Tagline = Ui.Text(Ui.Rect(v.Root, "RewardedTagline", Center, Center, new Vector2(34, -290), new Vector2(440, 30)), "", 19, Palette.Muted, bold: false, TextAlign.Left);
         (v.Open, var cta) = CallToAction(v.Root, "RewardedGet", new Vector2(0, -390), new Vector2(400, 72), 26);
         v.Accents = new[] { cta, fillImage };
 
-        var pill = Rect(v.Root, "RewardedCountdownPill", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(300, 64));
+        var pill = Ui.Rect(v.Root, "RewardedCountdownPill", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(300, 64));
         pill.AddComponent(new UiImage { Color = Palette.Panel, CornerRadius = 32, RaycastTarget = false });
-        v.Countdown = Text(Rect(pill, "RewardedCountdown", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "", 22, Palette.Text, bold: true);
+        v.Countdown = Ui.Text(Ui.Rect(pill, "RewardedCountdown", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "", 22, Palette.Text, bold: true);
         v.Close = CloseButton(v.Root, "RewardedClose");
         v.Root.SetActive(false);
         return v;
@@ -164,49 +164,28 @@ public static class AdViews
     /// <summary>A full-screen ground that catches every press on the canvas.</summary>
     private static SceneObject Backdrop(SceneObject canvas, string name, float alpha)
     {
-        var root = Rect(canvas, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true);
+        var root = Ui.Rect(canvas, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true);
         root.AddComponent(new UiImage { Color = Palette.Background.WithAlpha(alpha) });
         return root;
     }
 
     private static (UiButton, UiImage) CallToAction(SceneObject parent, string name, Vector2 pos, Vector2 size, float fontSize)
     {
-        var obj = Rect(parent, name, Center, Center, pos, size);
+        var obj = Ui.Rect(parent, name, Center, Center, pos, size);
         var image = obj.AddComponent(new UiImage { Color = Palette.Start, CornerRadius = size.Y / 2 });
         var button = obj.AddComponent<UiButton>();
-        Text(Rect(obj, name + "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "GET IT FREE", fontSize, Palette.Background, bold: true);
+        Ui.Text(Ui.Rect(obj, name + "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "GET IT FREE", fontSize, Palette.Background, bold: true);
         return (button, image);
     }
 
     /// <summary>The "×" at the top right of the screen.</summary>
     private static UiButton CloseButton(SceneObject parent, string name)
     {
-        var obj = Rect(parent, name, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(64, 64));
+        var obj = Ui.Rect(parent, name, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(64, 64));
         obj.AddComponent(new UiImage { Color = Palette.PanelEdge, CornerRadius = 32 });
         var button = obj.AddComponent<UiButton>();
-        Text(Rect(obj, name + "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "×", 40, Palette.Text, bold: false);
+        Ui.Text(Ui.Rect(obj, name + "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "×", 40, Palette.Text, bold: false);
         return button;
     }
 
-    /// <summary>A child rectangle: anchored at one point with a size, pivot at its anchor's side (or centre), or stretched over its parent.</summary>
-    private static SceneObject Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, bool stretch = false)
-    {
-        var obj = parent.AddChild(name);
-        var rt = stretch ? new RectTransform().Stretch() : new RectTransform
-        {
-            AnchorMin = anchorMin,
-            AnchorMax = anchorMax,
-            Pivot = anchorMin == anchorMax ? anchorMin : Center,
-            AnchoredPosition = pos,
-            SizeDelta = size,
-        };
-        obj.AddComponent(rt);
-        return obj;
-    }
-
-    private static UiImage Image(SceneObject obj, float radius = 0) =>
-        obj.AddComponent(new UiImage { CornerRadius = radius, RaycastTarget = false });
-
-    private static UiText Text(SceneObject obj, string text, float size, Color color, bool bold, TextAlign align = TextAlign.Center) =>
-        obj.AddComponent(new UiText { Text = text, FontSize = size, Color = color, Bold = bold, Align = align });
 }
