@@ -17,10 +17,23 @@ public sealed class AppConfig
     /// <summary>The configuration in force; the app sets it at start, tests may replace it.</summary>
     public static AppConfig Current { get; set; } = new();
 
-    // The maker's servers.
-    public string AppServerBaseUrl { get; set; } = "https://apps.velmora.example";
-    public string WebSiteBaseUrl { get; set; } = "https://www.velmora.example";
-    public string RewardServiceBaseUrl { get; set; } = "https://points.zelvo.example/";
+    // The maker's servers. Left empty, the game runs the companion server inside itself and
+    // points every empty address at it.
+    public string AppServerBaseUrl { get; set; } = "";
+    public string WebSiteBaseUrl { get; set; } = "";
+    public string RewardServiceBaseUrl { get; set; } = "";
+
+    /// <summary>No app server is configured: the game brings its own.</summary>
+    public bool UsesEmbeddedServer => string.IsNullOrWhiteSpace(AppServerBaseUrl);
+
+    /// <summary>Points every server address that is not configured at one base address.</summary>
+    public void PointAt(string baseAddress)
+    {
+        var root = baseAddress.TrimEnd('/');
+        if (string.IsNullOrWhiteSpace(AppServerBaseUrl)) AppServerBaseUrl = root;
+        if (string.IsNullOrWhiteSpace(WebSiteBaseUrl)) WebSiteBaseUrl = root;
+        if (string.IsNullOrWhiteSpace(RewardServiceBaseUrl)) RewardServiceBaseUrl = root + "/";
+    }
 
     // The app itself.
     public string PackageId { get; set; } = "com.velmora.quindle";

@@ -20,15 +20,22 @@ public sealed class AppRunner : IDisposable
     private readonly FilePreferences prefs;
     private readonly TextWriter output;
     private int sameTimeFrames;
+    private readonly IAsyncDisposable? server;
 
-    /// <summary>Makes the runner; the frontend is opened after the log is ready, so its lines are kept.</summary>
-    public AppRunner(AppOptions options, Func<IFrontend> openFrontend, TextWriter? output = null)
+    /// <summary>
+    /// Makes the runner; the frontend is opened after the log is ready, so its lines are kept.
+    /// With no app server configured, <paramref name="startServer"/> starts one for the run and
+    /// points the configuration at it.
+    /// </summary>
+    public AppRunner(AppOptions options, Func<IFrontend> openFrontend, TextWriter? output = null,
+        Func<AppConfig, IAsyncDisposable>? startServer = null)
     {
         this.options = options;
         this.output = output ?? Console.Out;
         Directory.CreateDirectory(options.DataDir);
         AttachLogs();
         AppConfig.Current = AppConfig.Load();
+        if (AppConfig.Current.UsesEmbeddedServer && startServer != null) server = startServer(AppConfig.Current);
         try { frontend = openFrontend(); }
         catch
         {
@@ -49,7 +56,14 @@ public sealed class AppRunner : IDisposable
             TemporaryCachePath = Path.Combine(options.DataDir, "cache"),
         };
         Directory.CreateDirectory(platform.TemporaryCachePath);
-        var services = new EngineServices { Platform = platform, Preferences = prefs, Audio = frontend.Audio, Capture = frontend.Capture };
+        platform.AppIdentifier = AppConfig.Current.PackageId;
+        platform.AppVersion = AppConfig.Current.AppVersion;
+        var services = new EngineServices
+        {
+            Platform = platform, Preferences = prefs, Audio = frontend.Audio, Capture = frontend.Capture,
+            // Headless runs only note the addresses they would open.
+            System = options.Headless ? new RecordingSystem() : new DesktopSystem(),
+        };
         Scene = options.SceneName switch
         {
             "main" => QuindleScene.Build(services),
@@ -185,6 +199,7 @@ public sealed class AppRunner : IDisposable
     {
         prefs.Dispose();
         frontend.Dispose();
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         DetachLogs();
     }
 

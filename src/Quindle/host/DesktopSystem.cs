@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Quindle.Engine;
+
+namespace Quindle.Host;
+
+/// <summary>
+/// Hands addresses to the desktop: web pages to the browser and mail addresses to the mail app,
+/// through the system's opener with the address as one argument, never through a shell.
+/// Any other kind of address is refused.
+/// </summary>
+public sealed class DesktopSystem : ISystemServices
+{
+    private static readonly string[] Schemes = { "http", "https", "mailto" };
+
+    public List<string> Opened { get; } = new();
+
+    public static bool IsAllowed(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && Schemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase);
+
+    public void OpenUrl(string url)
+    {
+        if (!IsAllowed(url))
+        {
+            Log.Line($"OpenURL refused: not a web or mail address: {url}");
+            return;
+        }
+        Opened.Add(url);
+        Log.Line($"OpenURL: {url}");
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            start.ArgumentList.Add(url);
+            using var process = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Line($"OpenURL: no {opener} to open {url}: {e.Message}");
+        }
+    }
+}
