@@ -19,6 +19,7 @@ public sealed class RaylibFrontend : IFrontend
     // Optional work per frame: new sizes of art and fonts that already have a stand-in.
     private readonly FrameBudget budget = new(milliseconds: 12);
     private readonly FontLibrary fonts;
+    private readonly RaylibTextMeasurer measurer;
     private readonly NativeText native = new();
     private readonly TextureCache textures;
     private readonly RoundedRectPainter rects = new();
@@ -48,6 +49,7 @@ public sealed class RaylibFrontend : IFrontend
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
 
         fonts = new FontLibrary(budget);
+        measurer = new RaylibTextMeasurer(fonts);
         textures = new TextureCache(new SpriteRasterizer(fonts), budget);
         world = new WorldPainter(textures);
         canvases = new CanvasPainter(textures, fonts, native, rects);
@@ -57,6 +59,7 @@ public sealed class RaylibFrontend : IFrontend
 
     public IAudioOutput Audio => audio;
     public IScreenCapture Capture => capture;
+    public ITextMeasurer TextMeasurer => measurer;
     public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
 
     /// <summary>The viewport inside the window, in window pixels, as of the last poll.</summary>
@@ -76,6 +79,7 @@ public sealed class RaylibFrontend : IFrontend
     {
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         polled = true;
+        fonts.Language = scene.Platform.SystemLanguage ?? "English"; // text is measured before the first draw
         scene.SetScreenSize(viewport.Width, viewport.Height);
 
         var mouse = Raylib.GetMousePosition() - new Vector2(viewport.X, viewport.Y);
@@ -89,13 +93,29 @@ public sealed class RaylibFrontend : IFrontend
         bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape), space = Raylib.IsKeyPressed(KeyboardKey.Space);
         // A tap whose press and release land in one frame leaves no trace in the key state,
         // only in raylib's queue of pressed keys.
+        bool backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             escape |= key == (int)KeyboardKey.Escape;
             space |= key == (int)KeyboardKey.Space;
+            backspace |= key == (int)KeyboardKey.Backspace;
+            enter |= key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter;
+            tab |= key == (int)KeyboardKey.Tab;
         }
         if (escape) scene.KeyDown("Escape");
         if (space) scene.KeyDown("Space");
+
+        // Screen pixels a wheel notch scrolls.
+        const float WheelStep = 48;
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) scene.Pointer.Scroll(wheel * WheelStep);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            foreach (char ch in char.ConvertFromUtf32(c)) scene.TextInput(ch);
+        if (backspace) scene.KeyDown("Backspace");
+        if (enter) scene.KeyDown("Enter");
+        if (tab) scene.KeyDown("Tab");
     }
 
     public void Draw(Scene scene)

@@ -147,4 +147,31 @@ public class LifecycleTests
             ["input 1", "start 1", "update 1", "sequence 0.6", "tween 0.7", "call 0.8", "draw", "end of frame 1"],
             events);
     }
+
+    [Fact]
+    public void A_destroyed_subtree_is_disabled_then_gone_from_finds_hits_and_updates()
+    {
+        using var rig = new Rig(0.1);
+        var events = new List<string>();
+        rig.Scene.CreateObject("camera").AddComponent<Camera>();
+        var parent = rig.Scene.CreateObject("parent");
+        Attach(parent, events);
+        var child = parent.AddChild("child");
+        Attach(child, events);
+        child.AddComponent<BoxCollider2D>();
+        var keep = rig.Scene.CreateObject("keep");
+        Attach(keep, events);
+        rig.Driver.Step();
+        events.Clear();
+
+        parent.Destroy();
+        rig.Driver.Step();
+        parent.SetActive(true);
+        rig.Driver.Step();
+
+        Assert.Equal(["parent disable", "child disable", "keep update", "keep update"], events);
+        Assert.Null(rig.Scene.Find("child"));
+        Assert.DoesNotContain(parent, rig.Scene.Roots);
+        Assert.Null(Physics2D.OverlapPoint(rig.Scene, Vector2.Zero));
+    }
 }

@@ -35,8 +35,6 @@ public class AdPolicyTests
     public void TheRewardServiceButtonShowsWhereTheServiceIsOffered(string area, bool shown)
     {
         using var rig = new AdRig(area: area);
-        Assert.False(CmnMng.mng.ZelvoBtn.ActiveSelf);
-        CmnMng.mng.AdInit(); // again: here the region is only known after the first ad start
         Assert.Equal(shown, CmnMng.mng.ZelvoBtn.ActiveSelf);
     }
 

@@ -12,10 +12,9 @@ public sealed class AdRig : IDisposable
 {
     public AdRig(IPreferences prefs = null, string area = "EN")
     {
-        H = new GameHarness(prefs: prefs, showContent: false, ads: Ads);
+        H = new GameHarness(prefs: prefs, showContent: false, ads: Ads,
+            server: new FakeMakerServer { Region = Quindle.Engine.Testing.FakeHttpReply.Ok(area) });
         Ads.Clock = () => H.Scene.Now;
-        // The region check has no server here; the units read it when the network answers.
-        DataMng.Area = area;
     }
 
     public FakeAdNetwork Ads { get; } = new();

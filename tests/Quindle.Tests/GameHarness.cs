@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Engine.Testing;
 using Quindle.Game;
@@ -32,28 +33,46 @@ public sealed class GameHarness : IDisposable
     /// <param name="showContent">Run the start-up until the start cover is gone, as a player finds the app.</param>
     /// <param name="ads">An ad network in place of the house ads, such as a fake the test answers.</param>
     public GameHarness(double? frameLength = null, IPreferences prefs = null, PlatformInfo platform = null, IRandom random = null,
-        bool showContent = true, IAdNetwork ads = null)
+        bool showContent = true, IAdNetwork ads = null, FakeMakerServer server = null, IInAppReview review = null,
+        double velmoraTimeout = 0)
     {
+        // The maker's servers are the fake, whatever else the test configured.
+        AppConfig.Current.AppServerBaseUrl = AppConfig.Current.WebSiteBaseUrl = FakeMakerServer.Base;
+        AppConfig.Current.RewardServiceBaseUrl = FakeMakerServer.Base + "/";
+        Server = server ?? new FakeMakerServer();
         Rng.Current = random ?? new SystemRandom(1234);
         Prefs = prefs ?? new MemoryPreferences();
         Services = new EngineServices
         {
-            Platform = platform ?? new PlatformInfo { PersistentDataPath = "/tmp/quindle-tests", TemporaryCachePath = "/tmp/quindle-tests/cache" },
+            Platform = platform ?? new PlatformInfo
+            {
+                PersistentDataPath = "/tmp/quindle-tests", TemporaryCachePath = "/tmp/quindle-tests/cache",
+                // A device clock away from UTC+9, so the region stays as the server says.
+                LocalNow = () => new DateTime(2026, 12, 23, 10, 0, 0), UtcNow = () => new DateTime(2026, 12, 23, 10, 0, 0),
+            },
             Preferences = Prefs,
             Audio = Audio,
             Capture = Capture,
             System = System,
             Ads = ads,
+            Review = review,
         };
         LogCapture = Log.Capture();
         Scene = QuindleScene.Build(Services);
+        Http = new FakeHttpClient(Scene, Server.Route);
+        Services.Http = Http;
+        if (velmoraTimeout > 0) Scene.Find("Velmora").GetComponent<Quindle.Notices.Velmora>().RequestTimeout = velmoraTimeout;
         Scene.Load();
         Driver = new SceneDriver(Scene, frameLength);
         Driver.Frame();
-        if (showContent) Assert.True(RunUntil(() => !Scene.Find("StartCover").ActiveSelf, 60), "the start cover never went");
+        if (showContent) Assert.True(RunUntil(() => !Scene.Find("StartCover").ActiveSelf, 60),
+            "the start cover never went; the log ends: " + string.Join(" | ", LogCapture.Lines.TakeLast(8)));
+        else Assert.True(RunUntil(() => !Quindle.Notices.Velmora.mng.ChainRunning, 120), "the start-up checks never ended");
     }
 
     public Scene Scene { get; }
+    public FakeMakerServer Server { get; }
+    public FakeHttpClient Http { get; }
     public SceneDriver Driver { get; }
     public EngineServices Services { get; }
     public IPreferences Prefs { get; }

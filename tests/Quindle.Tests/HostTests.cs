@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quindle.Host;
+using Quindle.Server;
 
 namespace Quindle.Tests;
 
@@ -50,7 +51,12 @@ public class HostTests
         try
         {
             var options = AppOptions.Parse(new[] { "--headless", "--data", dir, "--script", script });
-            using (var runner = new AppRunner(options, () => new HeadlessFrontend(), output))
+            using (var runner = new AppRunner(options, () => new HeadlessFrontend(), output, config =>
+            {
+                var server = AppServer.StartAsync(new ServerOptions { DataFolder = Path.Combine(dir, "server") }).GetAwaiter().GetResult();
+                config.PointAt(server.BaseAddress);
+                return server;
+            }))
             {
                 runner.Scene.Preferences.SetInt("recBestScr", 7);
                 Assert.Equal(0, runner.Run());

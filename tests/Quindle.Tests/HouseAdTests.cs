@@ -102,8 +102,7 @@ public class HouseAdTests
         AppConfig.Current = new AppConfig { AdFailures = setting };
         try
         {
-            using var h = new GameHarness(showContent: false);
-            DataMng.Area = "JP";
+            using var h = new GameHarness(showContent: false, server: new FakeMakerServer { Region = Quindle.Engine.Testing.FakeHttpReply.Ok("JP") });
             Assert.True(h.RunUntil(() => !CmnMng.mng.StartCover.ActiveSelf, 5));
             Assert.Equal(banner, h.Scene.Find("BannerAd").ActiveInHierarchy);
             Assert.Equal(interstitial, h.LogCapture.Contains("InterstitialLoadedEvent"));

@@ -80,9 +80,7 @@ public class PresentationTests
         using var g = new GameHarness(platform: new PlatformInfo { ScreenWidth = w, ScreenHeight = h });
         Assert.Equal(size, g.Scene.MainCamera.OrthographicSize, 2);
         Assert.Equal(height, UiMng.scrnHeight, 3);
-        Assert.False(UiMng.safeArea); // only the server's answer turns it on
-        g.Scene.Find("UI").GetComponent<UiMng>().UIControl();
-        Assert.Equal(safe, UiMng.safeArea);
+        Assert.Equal(safe, UiMng.safeArea); // turned on after the server's common info
         Assert.Equal(safe ? 50 : 0, UiMng.addBot);
     }
 

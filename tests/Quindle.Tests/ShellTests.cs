@@ -129,7 +129,7 @@ public class MenuTests
     {
         { "VideoBtn", AppConfig.Current.VideoUrl },
         { "ReviewBtn", $"{AppConfig.Current.StoreDetailsUrl}?id={AppConfig.Current.PackageId}" },
-        { "VelmoraBtn", AppConfig.Current.AppServerBaseUrl + "/applist/all.php?Name=Quindl" },
+        { "VelmoraBtn", FakeMakerServer.Base + "/applist/all.php?Name=Quindl" },
         { "MailBtn", $"mailto:{AppConfig.Current.SupportMail}?subject=Quindle_1.0.0" },
     };
 

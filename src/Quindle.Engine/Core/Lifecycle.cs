@@ -11,6 +11,7 @@ internal sealed class Lifecycle
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> startBatch = new();
     private static readonly Dictionary<Type, bool> hasUpdate = new();
+    private bool forgotten;
 
     public Lifecycle(Scene scene) => this.scene = scene;
 
@@ -43,6 +44,13 @@ internal sealed class Lifecycle
         if (!Loaded || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c);
         else Disable(c, objectDeactivated: false);
+    }
+
+    /// <summary>A destroyed component leaves the update list after the current pass, which walks it by index.</summary>
+    public void Forget(Component c)
+    {
+        pendingStart.Remove(c);
+        forgotten |= HasUpdate(c.GetType());
     }
 
     private void Activate(SceneObject obj)
@@ -114,6 +122,11 @@ internal sealed class Lifecycle
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.Update(); }
             catch (Exception e) { Log.Line($"Exception in {c}.Update: {e}"); }
+        }
+        if (forgotten)
+        {
+            forgotten = false;
+            updatables.RemoveAll(static c => c.GameObject.Destroyed);
         }
     }
 

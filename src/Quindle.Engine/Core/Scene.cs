@@ -12,6 +12,16 @@ public sealed class Scene
     private readonly List<Canvas> canvases = new();
     private long objectOrder;
 
+    // Work posted from any thread; swapped out whole at a frame's start so the frame allocates nothing.
+    private readonly object postGate = new();
+    private readonly ManualResetEventSlim postedSignal = new(false);
+    private Queue<Action> posted = new(), postedRunning = new();
+    private volatile int postedCount;
+    private int outsideWork;
+    private TimeSpan outsideWaited;
+
+    private readonly Queue<(char Char, string? Key)> textQueue = new();
+
     public Scene(EngineServices? services = null)
     {
         Services = services ?? new EngineServices();
@@ -68,6 +78,17 @@ public sealed class Scene
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
     }
 
+    internal void DetachRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal void Unregister(Component c)
+    {
+        if (c is BoxCollider2D box) colliders.Remove(box);
+        if (c is Canvas canvas) canvases.Remove(canvas);
+        if (ReferenceEquals(MainCamera, c)) MainCamera = null;
+        if (ReferenceEquals(Focus, c)) Focus = null;
+        Lifecycle.Forget(c);
+    }
+
     /// <summary>Finds an object by name anywhere in the scene, or by a path from a root.</summary>
     public SceneObject? Find(string nameOrPath)
     {
@@ -95,6 +116,7 @@ public sealed class Scene
         if (frameTime < FrameTime) frameTime = FrameTime;
         FrameTime = Now = frameTime;
         FrameCount++;
+        if (postedCount > 0) RunPosted();
         keysThisFrame.Clear();
         if (keysDown.Count > 0)
         {
@@ -102,6 +124,7 @@ public sealed class Scene
             keysDown.Clear();
         }
         Pointer.Deliver();
+        if (textQueue.Count > 0) DeliverText();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Scheduler.ResumeDue(frameTime);
@@ -114,7 +137,7 @@ public sealed class Scene
     /// <summary>The next logical time at which anything is due: now when a sequence waits for a frame.</summary>
     public double? NextDueTime()
     {
-        if (Scheduler.HasFrameWork) return FrameTime;
+        if (Scheduler.HasFrameWork || postedCount > 0) return FrameTime;
         var a = Scheduler.NextDueTime();
         var b = Tweens.NextEndTime();
         if (a == null) return b;
@@ -122,7 +145,96 @@ public sealed class Scene
         return Math.Min(a.Value, b.Value);
     }
 
-    public void KeyDown(string key) => keysDown.Add(key);
+    public void KeyDown(string key)
+    {
+        keysDown.Add(key);
+        if (key is "Backspace" or "Enter" or "Tab") textQueue.Enqueue(('\0', key));
+    }
+
+    /// <summary>Where typed text goes; null when nothing takes it.</summary>
+    public ITextInputTarget? Focus { get; set; }
+
+    /// <summary>A typed character, delivered to <see cref="Focus"/> at the next frame's start.</summary>
+    public void TextInput(char c) => textQueue.Enqueue((c, null));
+
+    private void DeliverText()
+    {
+        while (textQueue.TryDequeue(out var e))
+        {
+            var target = Focus;
+            if (target == null || target is Component { IsActiveAndEnabled: false }) continue;
+            try
+            {
+                if (e.Key != null) target.OnTextKey(e.Key);
+                else target.OnTextInput(e.Char);
+            }
+            catch (Exception ex) { Log.Line($"Exception in {target} text input: {ex}"); }
+        }
+    }
+
+    /// <summary>
+    /// Queues work for the main thread, from any thread: it runs at the start of the next frame,
+    /// before input, in the order posted.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (postGate)
+        {
+            posted.Enqueue(work);
+            postedCount = posted.Count;
+            postedSignal.Set();
+        }
+    }
+
+    /// <summary>Outside operations (requests on other threads) started and not yet posted back.</summary>
+    public int OutsideWorkPending => Volatile.Read(ref outsideWork);
+
+    /// <summary>A service calls this when it starts an operation whose completion it will post.</summary>
+    public void BeginOutsideWork() => Interlocked.Increment(ref outsideWork);
+
+    /// <summary>Posts an outside operation's completion and counts the operation as finished.</summary>
+    public void CompleteOutsideWork(Action completion)
+    {
+        // Posted before the count drops, so a clock that sees nothing pending finds the work queued.
+        Post(completion);
+        Interlocked.Decrement(ref outsideWork);
+    }
+
+    /// <summary>
+    /// For exact clocks: blocks, in waits of at most 100 ms, until posted work is queued or no
+    /// outside work is in flight. All waits between two completions share the limit, so a
+    /// request that never ends holds the clock once, not on every frame. True when work is queued.
+    /// </summary>
+    public bool WaitForOutsideWork(TimeSpan limit)
+    {
+        var slice = TimeSpan.FromMilliseconds(100);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (postedCount == 0 && OutsideWorkPending > 0 && outsideWaited + watch.Elapsed < limit)
+        {
+            var left = limit - outsideWaited - watch.Elapsed;
+            postedSignal.Wait(left < slice ? left : slice);
+        }
+        outsideWaited += watch.Elapsed;
+        return postedCount > 0;
+    }
+
+    private void RunPosted()
+    {
+        lock (postGate)
+        {
+            (posted, postedRunning) = (postedRunning, posted);
+            postedCount = 0;
+            postedSignal.Reset();
+            outsideWaited = TimeSpan.Zero;
+        }
+        // Work posted while these run waits for the next frame.
+        while (postedRunning.TryDequeue(out var work))
+        {
+            try { work(); }
+            catch (Exception e) { Log.Line($"Exception in posted work: {e}"); }
+        }
+    }
 
     /// <summary>Whether the key went down before this frame.</summary>
     public bool GetKeyDown(string key) => keysThisFrame.Contains(key);

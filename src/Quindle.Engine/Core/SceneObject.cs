@@ -57,15 +57,44 @@ public sealed class SceneObject
 
     public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
 
+    /// <summary>True once <see cref="Destroy"/> has run; a destroyed object never becomes active again.</summary>
+    public bool Destroyed { get; private set; }
+
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (activeSelf == value || (value && Destroyed)) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
         if (wasActive != ActiveInHierarchy) Scene.Lifecycle.HierarchyActiveChanged(this, !wasActive);
     }
 
     public SceneObject AddChild(string name) => Scene.CreateObject(name, this);
+
+    /// <summary>
+    /// Takes the object and its subtree out of the scene: their components are disabled (their
+    /// sequences stop), then no longer found, hit, drawn or updated.
+    /// </summary>
+    public void Destroy()
+    {
+        if (Destroyed) return;
+        MarkDestroyed(this);
+        SetActive(false);
+        if (Parent != null) Parent.children.Remove(this);
+        else Scene.DetachRoot(this);
+        Forget(this);
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.Destroyed = true;
+        foreach (var child in obj.children) MarkDestroyed(child);
+    }
+
+    private static void Forget(SceneObject obj)
+    {
+        foreach (var c in obj.components) obj.Scene.Unregister(c);
+        foreach (var child in obj.children) Forget(child);
+    }
 
     internal void AttachChild(SceneObject child) => children.Add(child);
 

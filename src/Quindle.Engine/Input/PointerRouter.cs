@@ -11,14 +11,20 @@ namespace Quindle.Engine;
 public sealed class PointerRouter
 {
     private readonly Scene scene;
+    // A drag that moves this many screen pixels scrolls instead of clicking.
+    private const float DragSlop = 8f;
+
     private readonly Queue<(PointerEvent Kind, Vector2 Pos)> queue = new();
     private BoxCollider2D? pressed;
     private BoxCollider2D? hovered;
     private UiButton? pressedButton;
+    private IScrollable? dragTarget;
+    private Vector2 dragFrom;
+    private bool dragging;
 
     internal PointerRouter(Scene scene) => this.scene = scene;
 
-    private enum PointerEvent { Down, Move, Up }
+    private enum PointerEvent { Down, Move, Up, Scroll }
 
     /// <summary>The pointer's last position in screen pixels.</summary>
     public Vector2 ScreenPosition { get; private set; }
@@ -28,15 +34,23 @@ public sealed class PointerRouter
     public void Move(Vector2 screen) => queue.Enqueue((PointerEvent.Move, screen));
     public void Up(Vector2 screen) => queue.Enqueue((PointerEvent.Up, screen));
 
+    /// <summary>A wheel turn of deltaY screen pixels (positive turns up), for the topmost scrollable under the pointer.</summary>
+    public void Scroll(float deltaY) => queue.Enqueue((PointerEvent.Scroll, new Vector2(float.NaN, deltaY)));
+
     internal void Deliver()
     {
         while (queue.TryDequeue(out var e))
         {
+            if (e.Kind == PointerEvent.Scroll)
+            {
+                if (ScrollableAt(ScreenPosition) is { } s) ScrollGuarded(s, e.Pos.Y);
+                continue;
+            }
             ScreenPosition = e.Pos;
             switch (e.Kind)
             {
                 case PointerEvent.Down: OnDown(e.Pos); break;
-                case PointerEvent.Move: UpdateHover(e.Pos); break;
+                case PointerEvent.Move: OnMove(e.Pos); break;
                 case PointerEvent.Up: OnUp(e.Pos); break;
             }
         }
@@ -54,20 +68,62 @@ public sealed class PointerRouter
     {
         IsDown = true;
         UpdateHover(pos);
-        pressedButton = UiHit(pos);
+        pressedButton = UiHit(pos, out var top);
         if (pressedButton != null) pressedButton.IsPressed = true;
+        dragTarget = ScrollableAbove(top);
+        dragFrom = pos;
+        dragging = false;
         pressed = Physics2D.OverlapPoint(scene, World(pos));
         if (pressed != null) Send(pressed, static c => c.OnPointerDown());
+    }
+
+    private void OnMove(Vector2 pos)
+    {
+        UpdateHover(pos);
+        if (dragTarget == null || !IsDown) return;
+        if (!dragging && Vector2.Distance(pos, dragFrom) < DragSlop) return;
+        if (!dragging)
+        {
+            // Touch-style: once the pointer drags, the press scrolls and no longer clicks.
+            dragging = true;
+            if (pressedButton != null) pressedButton.IsPressed = false;
+            pressedButton = null;
+        }
+        float dy = pos.Y - dragFrom.Y;
+        dragFrom = pos;
+        if (dy != 0) ScrollGuarded(dragTarget, dy);
+    }
+
+    private static void ScrollGuarded(IScrollable target, float dy)
+    {
+        try { target.OnScroll(dy); }
+        catch (Exception e) { Log.Line($"Exception in {target} scroll handler: {e}"); }
+    }
+
+    private IScrollable? ScrollableAt(Vector2 pos)
+    {
+        UiHit(pos, out var top);
+        return ScrollableAbove(top);
+    }
+
+    /// <summary>The nearest enabled scrollable on the element or its ancestors.</summary>
+    private static IScrollable? ScrollableAbove(RectTransform? rt)
+    {
+        for (var o = rt?.GameObject; o != null; o = o.Parent)
+            if (o.GetComponent<IScrollable>() is { } s && (s is not Component c || c.IsActiveAndEnabled)) return s;
+        return null;
     }
 
     private void OnUp(Vector2 pos)
     {
         IsDown = false;
         UpdateHover(pos);
+        dragTarget = null;
+        dragging = false;
         if (pressedButton != null)
         {
             pressedButton.IsPressed = false;
-            if (UiHit(pos) == pressedButton && pressedButton.Interactable) pressedButton.Click();
+            if (UiHit(pos, out _) == pressedButton && pressedButton.Interactable) pressedButton.Click();
             pressedButton = null;
         }
         var target = pressed;
@@ -86,9 +142,10 @@ public sealed class PointerRouter
     }
 
     /// <summary>The topmost interactable UI button at a screen point, unless an image above it catches the press.</summary>
-    private UiButton? UiHit(Vector2 pos)
+    private UiButton? UiHit(Vector2 pos, out RectTransform? top)
     {
         UiButton? hit = null;
+        top = null;
         int bestOrder = int.MinValue;
         long bestObj = long.MinValue;
         foreach (var canvas in scene.Canvases)
@@ -99,13 +156,14 @@ public sealed class PointerRouter
                 if (!rt.GameObject.ActiveInHierarchy || !rt.ContainsScreenPoint(pos)) continue;
                 var button = rt.GetComponent<UiButton>();
                 var image = rt.GetComponent<UiImage>();
-                bool catches = button != null || (image != null && image.RaycastTarget);
+                bool catches = button != null || (image != null && image.RaycastTarget) || rt.GetComponent<IScrollable>() != null;
                 if (!catches) continue;
                 long order = rt.GameObject.Order;
                 if (canvas.SortOrder > bestOrder || (canvas.SortOrder == bestOrder && order > bestObj))
                 {
                     bestOrder = canvas.SortOrder;
                     bestObj = order;
+                    top = rt;
                     hit = button is { Interactable: true, Enabled: true } ? button : null;
                 }
             }

@@ -50,4 +50,10 @@ public sealed class EngineServices
     public IInAppReview? Review { get; set; }
     /// <summary>The ad network; the app's scene puts in its house ads when none is given.</summary>
     public IAdNetwork? Ads { get; set; }
+    /// <summary>HTTP; the app runner puts in the system client.</summary>
+    public IHttpClient? Http { get; set; }
+    /// <summary>Line widths for layout; the window puts in one from its fonts.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproxTextMeasurer();
+    /// <summary>Makes web views; the app runner puts in the HTML view.</summary>
+    public IWebViewFactory? WebViews { get; set; }
 }

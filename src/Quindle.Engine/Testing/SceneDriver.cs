@@ -5,11 +5,15 @@ namespace Quindle.Engine.Testing;
 /// <summary>
 /// Drives a scene with a manual clock, as tests and headless runs do. In exact mode (no frame
 /// length) every frame lands on the next due time, so a run sees the design's timings with no
-/// frame delays; in frame mode the clock steps a fixed frame length. Nothing ever sleeps.
+/// frame delays; in frame mode the clock steps a fixed frame length. Only an exact step ever
+/// blocks, and only while a request on another thread is in flight.
 /// </summary>
 public sealed class SceneDriver
 {
     private readonly Action<Scene>? afterFrame;
+
+    /// <summary>The longest exact steps wait for outside work, in all, before moving time on.</summary>
+    public TimeSpan OutsideWaitLimit { get; set; } = TimeSpan.FromSeconds(30);
 
     public SceneDriver(Scene scene, double? frameLength = null, Action<Scene>? afterFrame = null)
     {
@@ -39,8 +43,14 @@ public sealed class SceneDriver
         if (FrameLength is { } f) Clock.Now = Math.Min(Clock.Now + f, limit);
         else
         {
-            // Work due now runs at the current time; nothing due jumps to the limit.
+            // Work due now runs at the current time; nothing due jumps to the limit. A request in
+            // flight on another thread finishes first, at the same logical time (bounded).
             var next = Scene.NextDueTime();
+            if (!(next <= Clock.Now) && Scene.OutsideWorkPending > 0 && Scene.WaitForOutsideWork(OutsideWaitLimit))
+            {
+                Frame();
+                return;
+            }
             if (next is { } n) Clock.Now = Math.Max(Clock.Now, Math.Min(n, limit));
             else if (!double.IsPositiveInfinity(limit)) Clock.Now = Math.Max(Clock.Now, limit);
         }
@@ -75,7 +85,9 @@ public sealed class SceneDriver
             double before = Clock.Now;
             Step(end);
             stalled = Clock.Now > before ? 0 : stalled + 1;
-            if (stalled > 1000 || (Clock.Now <= before && Scene.NextDueTime() is null)) Clock.Now = end;
+            // Nothing left that could make the condition true: the time limit passes.
+            if (stalled > 1000 || (Clock.Now <= before && Scene.NextDueTime() is null && Scene.OutsideWorkPending == 0 && !condition()))
+                Clock.Now = end;
         }
         return true;
     }

@@ -20,7 +20,7 @@ public sealed class Scheduler
 
     internal Scheduler(Scene scene) => this.scene = scene;
 
-    private sealed record DelayedCall(SceneObject Target, string Method, object? Arg, Component? Owner);
+    private sealed record DelayedCall(SceneObject? Target, string? Method, object? Arg, Component? Owner, Action? Work = null);
 
     /// <summary>Number of sequences that are waiting on anything.</summary>
     /// <remarks>Stopped sequences stay queued until their turn comes, so they are left out here.</remarks>
@@ -80,6 +80,10 @@ public sealed class Scheduler
     public void Schedule(SceneObject target, string method, object? arg, double delay, Component? owner = null) =>
         calls.Enqueue(new DelayedCall(target, method, arg, owner), (scene.Now + Math.Max(0, delay), order++));
 
+    /// <summary>Runs an action after a delay of logical time, with the scene's "now" at its due time (fakes time their answers so).</summary>
+    public void After(double delay, Action work) =>
+        calls.Enqueue(new DelayedCall(null, null, null, null, work), (scene.Now + Math.Max(0, delay), order++));
+
     /// <summary>Sequences wait for the next frame or the end of this one.</summary>
     public bool HasFrameWork => nextFrame.Count > 0 || endOfFrame.Count > 0;
 
@@ -126,8 +130,13 @@ public sealed class Scheduler
         {
             calls.Dequeue();
             scene.Now = due.Item1;
-            if (call.Owner != null) NamedCalls.Call(call.Owner, call.Method, call.Arg);
-            else NamedCalls.Send(call.Target, call.Method, call.Arg);
+            if (call.Work != null)
+            {
+                try { call.Work(); }
+                catch (Exception e) { Log.Line($"Exception in delayed work: {e}"); }
+            }
+            else if (call.Owner != null) NamedCalls.Call(call.Owner, call.Method!, call.Arg);
+            else NamedCalls.Send(call.Target!, call.Method!, call.Arg);
         }
         scene.Now = frameTime;
     }

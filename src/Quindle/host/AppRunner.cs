@@ -13,6 +13,7 @@ namespace Quindle.Host;
 public sealed class AppRunner : IDisposable
 {
     private const double AutoFlushSeconds = 2.0;
+    private static readonly TimeSpan OutsideWaitLimit = TimeSpan.FromSeconds(30);
     private readonly AppOptions options;
     private readonly IFrontend frontend = null!;
     private readonly List<IDisposable> logSinks = new();
@@ -64,11 +65,14 @@ public sealed class AppRunner : IDisposable
             // Headless runs only note the addresses they would open.
             System = options.Headless ? new RecordingSystem() : new DesktopSystem(),
         };
+        if (frontend.TextMeasurer is { } measurer) services.TextMeasurer = measurer;
         Scene = options.SceneName switch
         {
             "main" => QuindleScene.Build(services),
             _ => throw new ArgumentException($"unknown scene {options.SceneName}"),
         };
+        services.Http ??= new SystemHttpClient(Scene);
+        services.WebViews ??= new HtmlWebViewFactory();
     }
 
     public Scene Scene { get; }
@@ -125,6 +129,8 @@ public sealed class AppRunner : IDisposable
             case ClockMode.Exact:
                 if (Scene.FrameCount == 0) return 0;
                 var due = Scene.NextDueTime();
+                // A request in flight finishes before logical time moves on (bounded).
+                if (!(due <= now) && Scene.OutsideWorkPending > 0 && Scene.WaitForOutsideWork(OutsideWaitLimit)) return now;
                 var scripted = script.NextTime;
                 double? next = due == null ? scripted : scripted == null ? due : Math.Min(due.Value, scripted.Value);
                 if (next == null) return options.Headless ? double.NaN : now + 1.0 / options.Fps;

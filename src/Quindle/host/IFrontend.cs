@@ -12,6 +12,8 @@ public interface IFrontend : IDisposable
     IScreenCapture Capture { get; }
     /// <summary>The user closed the window.</summary>
     bool CloseRequested { get; }
+    /// <summary>Text widths from the fonts that draw; null leaves the engine's estimate.</summary>
+    ITextMeasurer? TextMeasurer => null;
 
     /// <summary>Reads window events: size changes, pointer and keys, into the scene.</summary>
     void PollInput(Scene scene);

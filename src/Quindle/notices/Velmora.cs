@@ -1,20 +1,299 @@
+using System.Collections;
+using System.Numerics;
+using Quindle.Config;
 using Quindle.Engine;
+using Quindle.Presentation;
 using Quindle.Shell;
 
 namespace Quindle.Notices;
 
-/// <summary>The maker's start-up module: server checks, alerts, review prompts.</summary>
-public class Velmora : Component
+/// <summary>
+/// The maker's start-up module. At every start it asks the app server four questions in turn
+/// (region, common info, the app's properties, news) and then either lets the app continue or
+/// holds it behind one of its alerts. It also owns the review and tracking prompts and the page
+/// viewer, all on its own canvas.
+/// </summary>
+public partial class Velmora : Component
 {
     public static Velmora mng;
+    public static VCWebViewMng webviewMng;
+    public static List<string> iPadModelList;
+    public static List<Vector2> iPhoneList;
+    public static string AppID;
+    public static string Version;
+    public static string ReviewVer;
+    public static bool AdMobFlag;
+    public static bool AdMobVideoFlag;
+    public static bool OfflinePermission;
+    public static bool MaintenanceFlag;
+
+    // Scene settings.
+    public string Bundle = "Quindl";
+    public string Path = "Quindl";
+    public bool KidsFlag;
+    public string AppNameEn = "Quindle";
+    public string AppNameJp = "クインドル";
+
+    // Scene references.
+    public BoxCollider2D boxCollider;
+    public Canvas canvas;
+    public SceneObject BackgroundObj;
+    public SceneObject AlertObj;
+    public SceneObject AlertNetwork;
+    public UiText NetworkIndex, NetworkDiscript, NetworkLink;
+    public SceneObject AlertMaintenance;
+    public UiText MaintenanceIndex, MaintenanceDiscript, MaintenanceLink;
+    public SceneObject AlertUpdate;
+    public UiText UpdateIndex, UpdateDiscript, UpdateLink;
+    public SceneObject AlertNews;
+    public UiText NewsIndex, NewsDiscript, NewsCheck, NewsClose;
+    public SceneObject NewsDiscriptObj, NewsCheckObj, NewsCloseObj;
+    public string LinkURL;
+    public SceneObject AlertAtt;
+    public UiText AttIndex, AttDiscript, AttAppName, AttCaution, AttAllow, AttExtend, AttNotAllow;
+    public SceneObject WebViewObj;
+    /// <summary>The screen fitting, told once the common info has been asked for.</summary>
+    public UiMng uiMng;
+
+    private string OS;
+    private bool NonNetworkFlag;
+    private bool UpdateFlag;
+    private bool NewsFlag;
+    private bool NewsLinkFlag;
+    private readonly int timeOut = 60;
+    public int RequirePlayCount = 5;
+    private readonly int AttDefCheckCount = 5;
+    private readonly int AttMaxCheckCount = 10;
+
     private bool continued;
+    private bool chainRunning;
 
-    public static void ResetStatics() => mng = null;
+    /// <summary>A chain of checks is under way.</summary>
+    public bool ChainRunning => chainRunning;
 
-    protected override void Awake() => mng = this;
+    public static void ResetStatics()
+    {
+        mng = null;
+        webviewMng = null;
+        iPadModelList = new List<string> { "iPad8", "iPad13", "iPad14" };
+        iPhoneList = new List<Vector2>
+        {
+            new(1125, 2436), new(828, 1792), new(1242, 2688), new(1080, 2340),
+            new(1170, 2532), new(1284, 2778), new(1080, 2338),
+        };
+        AppID = Version = null;
+        ReviewVer = "0.0.0";
+        AdMobFlag = AdMobVideoFlag = OfflinePermission = MaintenanceFlag = false;
+    }
 
-    /// <summary>Starts the start-up checks; without them the app goes on at the next frame.</summary>
-    public void Init() => Invoke(nameof(ProcessContinue), 0);
+    /// <summary>Seconds a request of the chain may take; tests shorten it.</summary>
+    public double RequestTimeout { get; set; }
+
+    protected override void OnEnable()
+    {
+        mng = this;
+        webviewMng = WebViewObj?.GetComponent<VCWebViewMng>();
+        GameObject.KeepAcrossLoads = true;
+        OS = "Android";
+        if (Scene.Platform.SystemLanguage != "Japanese") TextLocarize();
+        if (!Scene.Preferences.HasKey("recReviewCnt")) Scene.Preferences.SetInt("recReviewCnt", 1);
+        if (!Scene.Preferences.HasKey("recReviewPlayCnt")) Scene.Preferences.SetInt("recReviewPlayCnt", RequirePlayCount);
+    }
+
+    private static string AppServer => AppConfig.Current.AppServerBaseUrl.TrimEnd('/');
+    private string DataUrl => AppServer + "/rizuz/AppProperty/mysql_GetData.php";
+
+    /// <summary>Starts a new chain of the four checks; ignored while one runs.</summary>
+    public void Init()
+    {
+        if (chainRunning) return;
+        chainRunning = true;
+        NonNetworkFlag = false;
+        var scaler = canvas?.GetComponent<CanvasScaler>();
+        if (scaler != null) scaler.ReferenceResolution = new Vector2(UiMng.targetWidth, 960);
+        AppID = Scene.Platform.AppIdentifier;
+        Version = Scene.Platform.AppVersion;
+        StartSequence(CountryCode(), nameof(CountryCode));
+    }
+
+    private HttpRequest Post(params (string Key, string Value)[] fields) =>
+        Http.PostForm(DataUrl, fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)), Timeout);
+
+    private IHttpClient Http => Scene.Services.Http ?? throw new InvalidOperationException("no HTTP client");
+    private double Timeout => RequestTimeout > 0 ? RequestTimeout : timeOut;
+
+    private IEnumerator CountryCode()
+    {
+        using var req = Http.Get(AppServer + "/rizuz/ipcheck_v2.php", Timeout);
+        yield return req;
+        var body = req.Text ?? "";
+        // Only a successful reply of two letters names the region.
+        if (req.Succeeded && body.Length == 2 && body.All(char.IsAsciiLetter))
+        {
+            DataMng.Area = body;
+            Log.Line("country_code: " + body);
+        }
+        else
+        {
+            int diff = Scene.Platform.LocalNow().Hour - Scene.Platform.UtcNow().Hour;
+            if (diff is 9 or -15) DataMng.Area = "JP";
+            Log.Line("LanguageSetting: " + DataMng.Area);
+        }
+        StartSequence(GetCommonInfo(), nameof(GetCommonInfo));
+    }
+
+    /// <summary>The rows of a reply, or null after logging and noting a failure.</summary>
+    private List<Dictionary<string, string?>>? Read(HttpRequest req, bool emptyIsError = true)
+    {
+        if (!req.Succeeded)
+        {
+            Log.Line(req.Error);
+            NonNetworkFlag = true;
+            return null;
+        }
+        var body = req.Text ?? "";
+        var rows = ServerReply.IsErrorText(body) || (emptyIsError && body.Length == 0) ? null : ServerReply.Rows(body);
+        if (rows == null)
+        {
+            Log.Line("Failed: " + body);
+            NonNetworkFlag = true;
+        }
+        return rows;
+    }
+
+    private void Failed(HttpRequest req)
+    {
+        Log.Line("Failed: " + req.Text);
+        NonNetworkFlag = true;
+    }
+
+    private IEnumerator GetCommonInfo()
+    {
+        using var req = Post(("Mode", "CommonInfo"));
+        yield return req;
+        var rows = Read(req);
+        if (rows != null && !ReadCommonInfo(rows)) Failed(req);
+        uiMng?.UIControl();
+        StartSequence(GetProperty(), nameof(GetProperty));
+    }
+
+    private static bool ReadCommonInfo(List<Dictionary<string, string?>> rows)
+    {
+        foreach (var row in rows)
+        {
+            row.TryGetValue("Kind", out var kind);
+            row.TryGetValue("Data", out var data);
+            if (kind == "iPadModel" && data != null)
+            {
+                if (iPadModelList.Contains(data)) continue;
+                iPadModelList.Add(data);
+                Log.Line(data);
+            }
+            else if (kind == "iPhoneSize")
+            {
+                var parts = data?.Split(',');
+                if (parts is not { Length: >= 2 } || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)) return false;
+                var size = new Vector2(w, h);
+                if (!iPhoneList.Contains(size)) iPhoneList.Add(size);
+            }
+        }
+        return true;
+    }
+
+    private IEnumerator GetProperty()
+    {
+        using var req = Post(("Mode", "Property"), ("Bundle", Bundle));
+        yield return req;
+        var rows = Read(req);
+        bool read = rows != null && ReadProperty(rows);
+        if (rows != null && !read) Failed(req);
+
+        // Made in every case, also after a failure (then against the app's own version).
+        var own = Scene.Platform.AppVersion;
+        if (own != ReviewVer)
+        {
+            var newest = VersionText.Parse(Version);
+            var mine = VersionText.Parse(own);
+            if (newest != null && mine != null) UpdateFlag |= VersionText.IsNewer(newest, mine);
+            else if (read) Failed(req);
+        }
+        StartSequence(GetNortification(), nameof(GetNortification));
+    }
+
+    private bool ReadProperty(List<Dictionary<string, string?>> rows)
+    {
+        foreach (var row in rows)
+        {
+            string? Text(string key) => row.TryGetValue(key, out var v) ? v : null;
+            if (Text("Bundle") == "All")
+            {
+                if (ServerReply.Flag(Text("Maintenance")) is not { } m) return false;
+                MaintenanceFlag = m;
+                continue;
+            }
+            AppID = Text(OS + "ID");
+            Version = Text(OS + "Ver");
+            ReviewVer = Text("ReviewVer");
+            if (ServerReply.Flag(Text(OS + "AdMob")) is not { } ad || ServerReply.Flag(Text(OS + "AdMobVideo")) is not { } video) return false;
+            AdMobFlag = ad;
+            AdMobVideoFlag = video;
+            if (!MaintenanceFlag)
+            {
+                if (ServerReply.Flag(Text("Maintenance")) is not { } m) return false;
+                MaintenanceFlag = m;
+            }
+            if (Version == null) return false;
+        }
+        return true;
+    }
+
+    private IEnumerator GetNortification()
+    {
+        using var req = Post(("Mode", "Nortification"), ("OS", OS), ("Bundle", Bundle));
+        yield return req;
+        if (req.Succeeded && req.Text == "null") Log.Line("Notification is " + req.Text);
+        else if (req.Succeeded && !ServerReply.IsErrorText(req.Text ?? "")) ReadNews(req);
+        else Read(req, emptyIsError: false);
+        Decide();
+    }
+
+    private void ReadNews(HttpRequest req)
+    {
+        NewsFlag = true;
+        var rows = ServerReply.Rows(req.Text ?? "");
+        if (rows == null)
+        {
+            Failed(req);
+            return;
+        }
+        bool jp = Scene.Platform.SystemLanguage == "Japanese";
+        foreach (var row in rows)
+        {
+            if (row.TryGetValue(jp ? "DiscriptJP" : "DiscriptEN", out var text) && NewsDiscript != null) NewsDiscript.Text = text ?? "";
+            if (row.TryGetValue("LinkURL", out var link) && link != null)
+            {
+                NewsLinkFlag = true;
+                LinkURL = link;
+            }
+        }
+    }
+
+    /// <summary>The end of the chain: continue, or show the alert the flags call for.</summary>
+    private void Decide()
+    {
+        chainRunning = false;
+        if (NonNetworkFlag && !OfflinePermission) StartSequence(ShowAlert(), nameof(ShowAlert));
+        else if (!UpdateFlag && !MaintenanceFlag && !NewsFlag)
+        {
+            // A retry that goes through takes its network alert away too.
+            AlertNetwork?.SetActive(false);
+            AlertObj?.SetActive(false);
+            if (canvas != null) canvas.Enabled = false;
+            if (boxCollider != null) boxCollider.Enabled = false;
+            ProcessContinue();
+        }
+        else StartSequence(ShowAlert(), nameof(ShowAlert));
+    }
 
     /// <summary>The start-up may go on: advertising starts, then the content. Runs once a launch.</summary>
     public void ProcessContinue()
@@ -23,7 +302,4 @@ public class Velmora : Component
         continued = true;
         DataMng.mng?.AdSetting();
     }
-
-    /// <summary>Counts a game end for the review prompt.</summary>
-    public void RequestReview() { }
 }

@@ -53,16 +53,16 @@ public static class QuindleScene
         (cmnMng.StartCover, cmnMng.StartCoverLogo) = TitleScene.BuildStartCover(scene);
         cmnMng.ZelvoBtn = title.Find("TitlePanel/ZelvoBtn");
 
-        var velmora = scene.CreateObject("Velmora");
-        velmora.KeepAcrossLoads = true;
-        velmora.AddComponent<Velmora>();
+        var velmora = VelmoraScene.Build(scene);
+        if (services.Review == null) services.Review = VelmoraScene.BuildReviewDialog(scene);
 
         var ui = scene.CreateObject("UI");
         var canvas = ui.AddComponent<Canvas>();
         ui.AddComponent<CanvasScaler>();
         ui.AddComponent(new RectTransform().Stretch());
         var uiMng = ui.AddComponent<UiMng>();
-        uiMng.VelmoraObject = velmora;
+        uiMng.VelmoraObject = velmora.GameObject;
+        velmora.uiMng = uiMng;
         uiMng.Cnvs = canvas;
 
         var points = scene.CreateObject("ZelvoSDK");
@@ -81,6 +81,7 @@ public static class QuindleScene
         UiMng.ResetStatics();
         SceneMng.ResetStatics();
         Velmora.ResetStatics();
+        VCWebViewMng.ResetStatics();
         ZelvoSDK.ResetStatics();
         MaxMng.ResetStatics();
         GmSound.clickSound = new AudioSource[2];

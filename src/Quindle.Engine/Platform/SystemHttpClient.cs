@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
+
+namespace Quindle.Engine;
+
+/// <summary>
+/// The desktop's HTTP client on System.Net.Http. Requests run on the thread pool; each outcome is
+/// posted to the scene, so a request becomes done only on the main thread at a frame's start.
+/// Redirects are followed and cookies kept, for all clients alike.
+/// </summary>
+public sealed class SystemHttpClient : IHttpClient
+{
+    // One handler for the whole app: connections and cookies are shared.
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    }, disposeHandler: false)
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    private readonly Scene scene;
+
+    public SystemHttpClient(Scene scene) => this.scene = scene;
+
+    public HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null) =>
+        Start(new HttpRequest("GET", url), null, timeoutSeconds, headers);
+
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, double timeoutSeconds,
+        IReadOnlyDictionary<string, string>? headers = null) =>
+        Start(new HttpRequest("POST", url), form.ToList(), timeoutSeconds, headers);
+
+    private HttpRequest Start(HttpRequest request, List<KeyValuePair<string, string>>? form, double timeoutSeconds,
+        IReadOnlyDictionary<string, string>? headers)
+    {
+        scene.BeginOutsideWork();
+        var aborted = request.Aborted;
+        _ = Task.Run(async () =>
+        {
+            int status = 0;
+            byte[]? body = null;
+            string? error = null, type = null, finalUrl = null;
+            using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+            try
+            {
+                using var both = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
+                using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+                if (form != null) message.Content = new FormUrlEncodedContent(form);
+                if (headers != null)
+                    foreach (var (k, v) in headers)
+                        if (!message.Headers.TryAddWithoutValidation(k, v)) message.Content?.Headers.TryAddWithoutValidation(k, v);
+                using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, both.Token);
+                body = await reply.Content.ReadAsByteArrayAsync(both.Token);
+                status = (int)reply.StatusCode;
+                type = reply.Content.Headers.ContentType?.ToString();
+                finalUrl = reply.RequestMessage?.RequestUri?.ToString();
+                if (status is < 200 or >= 300)
+                    error = HttpRequest.StatusLine(status, reply.ReasonPhrase, $"{reply.Version.Major}.{reply.Version.Minor}");
+            }
+            catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+            {
+                (status, body, error) = (0, null, "Request timeout");
+            }
+            catch (OperationCanceledException)
+            {
+                (status, body, error) = (0, null, "Request aborted");
+            }
+            catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.NameResolutionError)
+            {
+                (status, body, error) = (0, null, "Cannot resolve destination host");
+            }
+            catch (HttpRequestException e) when (e.HttpRequestError is HttpRequestError.ConnectionError
+                                                     || e.InnerException is SocketException)
+            {
+                (status, body, error) = (0, null, "Cannot connect to destination host");
+            }
+            catch (Exception e) when (e is HttpRequestException or UriFormatException or InvalidOperationException
+                                          or NotSupportedException or IOException)
+            {
+                (status, body, error) = (0, null, e.Message);
+            }
+            finally
+            {
+                scene.CompleteOutsideWork(() => request.Complete(status, body, error, finalUrl, type));
+            }
+        });
+        return request;
+    }
+}

@@ -1,0 +1,466 @@
+using System.Globalization;
+using AngleSharp.Dom;
+using AngleSharp.Html.Dom;
+
+namespace Quindle.Engine;
+
+internal enum PieceKind { Text, Box, Image, Button, Field }
+
+/// <summary>One thing to draw on a laid-out page, in page units with y down from the page's top.</summary>
+internal sealed class Piece
+{
+    public PieceKind Kind;
+    public float X, Y, W, H;
+    public string Text = "";
+    public float Size;
+    public bool Bold;
+    public Color Color;
+    public float Radius;
+    /// <summary>The link a text piece opens, as written in the page.</summary>
+    public string? Href;
+    public Sprite? Image;
+    public HtmlField? Field;
+    /// <summary>The form a button submits, and the button's own name and value.</summary>
+    public HtmlForm? Form;
+    public string? SubmitName, SubmitValue;
+
+    public override string ToString() => $"{Kind} '{Text}' ({X:0},{Y:0} {W:0}x{H:0})";
+}
+
+internal sealed class PageLayout
+{
+    public readonly List<Piece> Pieces = new();
+    public float Height;
+    /// <summary>Where elements with an id begin, for links to "#id".</summary>
+    public readonly Dictionary<string, float> Anchors = new();
+}
+
+/// <summary>Colours and sizes of the page's look.</summary>
+internal static class PageStyle
+{
+    public static readonly Color Background = Color.Hex("#FCFCFA");
+    public static readonly Color Text = Color.Hex("#1F2328");
+    public static readonly Color Heading = Color.Hex("#111827");
+    public static readonly Color Muted = Color.Hex("#5F6B7A");
+    public static readonly Color Link = Color.Hex("#1658C9");
+    public static readonly Color Rule = Color.Hex("#D9DDE3");
+    public static readonly Color ButtonFill = Color.Hex("#1658C9");
+    public static readonly Color FieldBorder = Color.Hex("#9AA3AE");
+    public static readonly Color FieldFill = Color.White;
+    public const float LineHeight = 1.45f;
+}
+
+/// <summary>
+/// Lays a page out in a width: block elements stack with collapsed margins, inline content
+/// (words, links, images, fields, buttons) wraps greedily into lines. Widths come from the
+/// text measurer, so lines wrap as the fonts will draw them.
+/// </summary>
+internal sealed class HtmlLayout
+{
+    private readonly record struct Style(float Size, bool Bold, Color Color, string? Href);
+
+    private enum TokenKind { Word, Break, Atom }
+
+    private readonly record struct Token(TokenKind Kind, string Text, Style Style, bool SpaceBefore, Piece? Atom);
+
+    private readonly record struct Placed(Token Token, float X, float W);
+
+    private readonly HtmlPage page;
+    private readonly float width, baseSize;
+    private readonly Func<string, float, bool, float> measure;
+    private readonly Func<string, Sprite?> image;
+    private readonly PageLayout result = new();
+    private readonly List<Token> inline = new();
+    private readonly List<Placed> line = new();
+    private float y, left, right, pendingMargin;
+    private bool placedAny, spacePending;
+    private string? marker;
+    private int listDepth;
+
+    private HtmlLayout(HtmlPage page, float width, float baseSize, Func<string, float, bool, float> measure, Func<string, Sprite?> image)
+    {
+        this.page = page;
+        this.width = width;
+        this.baseSize = baseSize;
+        this.measure = measure;
+        this.image = image;
+    }
+
+    /// <param name="measure">Width of a text at a size, bold or not, in page units.</param>
+    /// <param name="image">The loaded image for an address as written in the page, if any.</param>
+    public static PageLayout Run(HtmlPage page, float width, float baseSize, Func<string, float, bool, float> measure, Func<string, Sprite?> image)
+    {
+        var l = new HtmlLayout(page, width, baseSize, measure, image);
+        l.Lay();
+        return l.result;
+    }
+
+    private float Padding => baseSize * 1.2f;
+
+    private void Lay()
+    {
+        left = Padding;
+        right = Math.Max(left + baseSize * 4, width - Padding);
+        y = Padding * 0.8f;
+        var root = (INode?)page.Document.Body ?? page.Document.DocumentElement;
+        if (root != null) Walk(root, new Style(baseSize, false, PageStyle.Text, null));
+        FlushInline();
+        result.Height = y + Padding;
+    }
+
+    private void Walk(INode node, Style style)
+    {
+        if (node is IText text)
+        {
+            AddText(text.Data, style);
+            return;
+        }
+        if (node is not IElement e) return;
+        if (e.Id is { Length: > 0 } id) result.Anchors.TryAdd(id, y + (placedAny ? pendingMargin : 0));
+        style = style with { Color = ColourOf(e) ?? style.Color };
+        float em = style.Size;
+        switch (e.LocalName)
+        {
+            case "head" or "script" or "style" or "noscript" or "template" or "title" or "iframe" or "svg" or "object"
+                or "canvas" or "video" or "audio" or "option" or "datalist":
+                return;
+            case "br":
+                inline.Add(new Token(TokenKind.Break, "", style, false, null));
+                spacePending = false;
+                return;
+            case "img": Image(e, style); return;
+            case "input": Input(e, style); return;
+            case "textarea": Field(e, style); return;
+            case "select": return; // sent with its form, not drawn
+            case "button": Button(e, style, e.TextContent); return;
+            case "a":
+                var href = e.GetAttribute("href");
+                Children(e, string.IsNullOrWhiteSpace(href) ? style : style with { Href = href.Trim(), Color = ColourOf(e) ?? PageStyle.Link });
+                return;
+            case "strong" or "b" or "th": Children(e, style with { Bold = true }); return;
+            case "small": Children(e, style with { Size = em * 0.85f }); return;
+            case "h1": Block(e, style with { Size = baseSize * 1.6f, Bold = true, Color = ColourOf(e) ?? PageStyle.Heading }, 0.75f, 0.4f); return;
+            case "h2": Block(e, style with { Size = baseSize * 1.3f, Bold = true, Color = ColourOf(e) ?? PageStyle.Heading }, 0.9f, 0.35f); return;
+            case "h3": Block(e, style with { Size = baseSize * 1.12f, Bold = true, Color = ColourOf(e) ?? PageStyle.Heading }, 0.9f, 0.3f); return;
+            case "h4" or "h5" or "h6": Block(e, style with { Bold = true }, 0.9f, 0.3f); return;
+            case "p" or "pre" or "address" or "figure" or "fieldset" or "details": Block(e, style, 0.7f, 0.7f); return;
+            case "blockquote": Block(e, style with { Color = ColourOf(e) ?? PageStyle.Muted }, 0.7f, 0.7f, indent: em * 1.4f); return;
+            case "dd": Block(e, style, 0.1f, 0.3f, indent: em * 1.4f); return;
+            case "ul" or "ol": List(e, style); return;
+            case "hr":
+                FlushInline();
+                AddMargin(em * 0.8f);
+                if (placedAny) y += pendingMargin;
+                pendingMargin = 0;
+                placedAny = true;
+                result.Pieces.Add(new Piece { Kind = PieceKind.Box, X = left, Y = y, W = right - left, H = 1.5f, Color = PageStyle.Rule });
+                y += 1.5f;
+                AddMargin(em * 0.8f);
+                return;
+            case "td":
+                Children(e, style);
+                inline.Add(new Token(TokenKind.Atom, "", style, true, new Piece { Kind = PieceKind.Box, W = em, H = 0, Color = Color.Clear }));
+                return;
+            case "div" or "section" or "article" or "main" or "header" or "footer" or "nav" or "aside" or "form" or "li"
+                or "table" or "tr" or "tbody" or "thead" or "dl" or "dt" or "figcaption" or "center" or "summary" or "body" or "html":
+                Block(e, style, 0, 0);
+                return;
+            default: Children(e, style); return;
+        }
+    }
+
+    private void Children(IElement e, Style style)
+    {
+        foreach (var child in e.ChildNodes) Walk(child, style);
+    }
+
+    private void Block(IElement e, Style style, float marginTop, float marginBottom, float indent = 0)
+    {
+        FlushInline();
+        AddMargin(style.Size * marginTop);
+        left += indent;
+        Children(e, style);
+        FlushInline();
+        left -= indent;
+        AddMargin(style.Size * marginBottom);
+    }
+
+    private void List(IElement e, Style style)
+    {
+        FlushInline();
+        AddMargin(style.Size * (listDepth == 0 ? 0.6f : 0.2f));
+        bool ordered = e.LocalName == "ol";
+        int n = int.TryParse(e.GetAttribute("start"), out var s) ? s : 1;
+        float indent = style.Size * 1.5f;
+        left += indent;
+        listDepth++;
+        foreach (var child in e.ChildNodes)
+        {
+            if (child is IElement { LocalName: "li" } li)
+            {
+                FlushInline();
+                AddMargin(style.Size * 0.3f);
+                marker = ordered ? $"{n++}." : listDepth > 1 ? "◦" : "•";
+                Children(li, style with { Color = ColourOf(li) ?? style.Color });
+                FlushInline();
+                marker = null;
+            }
+            else Walk(child, style);
+        }
+        listDepth--;
+        left -= indent;
+        AddMargin(style.Size * (listDepth == 0 ? 0.6f : 0.2f));
+    }
+
+    private void AddMargin(float m) => pendingMargin = Math.Max(pendingMargin, m);
+
+    private void AddText(string data, Style style)
+    {
+        int i = 0;
+        while (i < data.Length)
+        {
+            char c = data[i];
+            if (char.IsWhiteSpace(c)) { spacePending = true; i++; continue; }
+            int start = i;
+            if (IsCjk(data, i))
+            {
+                i += char.IsSurrogatePair(data, i) ? 2 : 1;
+                // Closing punctuation stays with the character before it.
+                while (i < data.Length && "、。，．！？）」』】・ー".Contains(data[i])) i++;
+            }
+            else
+            {
+                while (i < data.Length && !char.IsWhiteSpace(data[i]) && !IsCjk(data, i)) i++;
+            }
+            inline.Add(new Token(TokenKind.Word, data[start..i], style, spacePending, null));
+            spacePending = false;
+        }
+    }
+
+    /// <summary>CJK text has no spaces: a line may break before any of its characters.</summary>
+    private static bool IsCjk(string s, int i) => (char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s[i], s[i + 1]) : s[i]) >= 0x2E80;
+
+    private void Image(IElement e, Style style)
+    {
+        var src = e.GetAttribute("src");
+        var sprite = string.IsNullOrWhiteSpace(src) ? null : image(src.Trim());
+        float? w = Number(e.GetAttribute("width")), h = Number(e.GetAttribute("height"));
+        if (sprite != null)
+        {
+            if (w == null && h == null) (w, h) = (sprite.Width, sprite.Height);
+            else if (w == null) w = h * sprite.Width / Math.Max(1, sprite.Height);
+            else if (h == null) h = w * sprite.Height / Math.Max(1, sprite.Width);
+        }
+        if (w is not > 0 || h is not > 0)
+        {
+            // Not loaded and of unknown size: its description stands in until it arrives.
+            if (e.GetAttribute("alt") is { Length: > 0 } alt) AddText(alt, style with { Color = PageStyle.Muted });
+            return;
+        }
+        float max = right - left;
+        if (w > max) (w, h) = (max, h * max / w);
+        Atom(new Piece { Kind = PieceKind.Image, W = w.Value, H = h!.Value, Image = sprite, Href = style.Href, Color = sprite != null ? Color.White : PageStyle.Rule }, style);
+    }
+
+    private void Input(IElement e, Style style)
+    {
+        string type = (e.GetAttribute("type") ?? "text").ToLowerInvariant();
+        switch (type)
+        {
+            case "hidden" or "checkbox" or "radio" or "file" or "reset" or "image": return;
+            case "submit" or "button":
+                Button(e, style, e.GetAttribute("value") ?? (type == "submit" ? "Submit" : ""));
+                return;
+            default:
+                Field(e, style);
+                return;
+        }
+    }
+
+    private void Field(IElement e, Style style)
+    {
+        if (!page.Fields.TryGetValue(e, out var field)) return;
+        float em = style.Size;
+        float w = Number(e.GetAttribute("size")) is { } chars ? chars * em * 0.6f + em : em * 13;
+        w = Math.Min(w, right - left);
+        Atom(new Piece { Kind = PieceKind.Field, W = w, H = em * 2f, Size = em, Field = field, Text = e.GetAttribute("placeholder") ?? "", Color = PageStyle.FieldBorder, Radius = 4 }, style);
+    }
+
+    private void Button(IElement e, Style style, string label)
+    {
+        label = Collapse(label);
+        if (label.Length == 0) return;
+        string type = (e.GetAttribute("type") ?? "submit").ToLowerInvariant();
+        var owner = e switch
+        {
+            IHtmlButtonElement b => b.Form,
+            IHtmlInputElement i => i.Form,
+            _ => null,
+        };
+        float em = style.Size;
+        float w = Math.Min(measure(label, em, true) + em * 1.8f, right - left);
+        Atom(new Piece
+        {
+            Kind = PieceKind.Button, W = w, H = em * 2.1f, Size = em, Bold = true, Text = label, Color = PageStyle.ButtonFill, Radius = 6,
+            Form = type == "submit" && owner != null ? page.FormOf(owner) : null,
+            SubmitName = e.GetAttribute("name"), SubmitValue = e.GetAttribute("value") ?? "",
+            Href = style.Href,
+        }, style);
+    }
+
+    private void Atom(Piece piece, Style style)
+    {
+        inline.Add(new Token(TokenKind.Atom, "", style, spacePending, piece));
+        spacePending = false;
+    }
+
+    /// <summary>Breaks the pending inline content into lines, greedily.</summary>
+    private void FlushInline()
+    {
+        spacePending = false;
+        if (inline.Count == 0) return;
+        bool any = false;
+        foreach (var t in inline) any |= t.Kind != TokenKind.Break;
+        if (!any) { inline.Clear(); return; }
+        float max = right - left, x = 0;
+        foreach (var t in inline)
+        {
+            if (t.Kind == TokenKind.Break)
+            {
+                EmitLine(force: true);
+                x = 0;
+                continue;
+            }
+            float w = t.Kind == TokenKind.Atom ? t.Atom!.W : measure(t.Text, t.Style.Size, t.Style.Bold);
+            float sp = line.Count > 0 && t.SpaceBefore ? measure(" ", t.Style.Size, t.Style.Bold) : 0;
+            if (line.Count > 0 && x + sp + w > max)
+            {
+                EmitLine(force: false);
+                x = sp = 0;
+            }
+            if (t.Kind == TokenKind.Word && w > max)
+            {
+                // A word longer than the line (an address) is cut where it must be.
+                foreach (var chunk in Cut(t.Text, t.Style, max - x - sp))
+                {
+                    float cw = measure(chunk, t.Style.Size, t.Style.Bold);
+                    if (line.Count > 0 && x + sp + cw > max) { EmitLine(force: false); x = sp = 0; }
+                    line.Add(new Placed(t with { Text = chunk }, x + sp, cw));
+                    x += sp + cw;
+                    sp = 0;
+                }
+                continue;
+            }
+            line.Add(new Placed(t, x + sp, w));
+            x += sp + w;
+        }
+        EmitLine(force: false);
+        inline.Clear();
+    }
+
+    private IEnumerable<string> Cut(string word, Style style, float firstRoom)
+    {
+        float room = firstRoom > style.Size * 3 ? firstRoom : right - left;
+        int start = 0;
+        for (int i = 1; i <= word.Length; i++)
+        {
+            if (i < word.Length && measure(word[start..(i + 1)], style.Size, style.Bold) <= room) continue;
+            yield return word[start..i];
+            start = i;
+            room = right - left;
+        }
+    }
+
+    private void EmitLine(bool force)
+    {
+        if (line.Count == 0 && !force) return;
+        float lineH = 0;
+        foreach (var p in line)
+            lineH = Math.Max(lineH, p.Token.Kind == TokenKind.Atom ? p.Token.Atom!.H + p.Token.Style.Size * 0.35f : p.Token.Style.Size * PageStyle.LineHeight);
+        if (line.Count == 0) lineH = baseSize * PageStyle.LineHeight;
+        if (placedAny) y += pendingMargin;
+        pendingMargin = 0;
+        placedAny = true;
+
+        if (marker != null && line.Count > 0)
+        {
+            var st = line[0].Token.Style;
+            float mw = measure(marker, st.Size, false);
+            float mh = st.Size * PageStyle.LineHeight;
+            result.Pieces.Add(new Piece { Kind = PieceKind.Text, Text = marker, Size = st.Size, Color = PageStyle.Muted, X = left - mw - st.Size * 0.5f, Y = y + lineH - mh, W = mw, H = mh });
+            marker = null;
+        }
+
+        int i = 0;
+        while (i < line.Count)
+        {
+            var p = line[i];
+            if (p.Token.Kind == TokenKind.Atom)
+            {
+                var a = p.Token.Atom!;
+                a.X = left + p.X;
+                a.Y = y + (lineH - a.H) / 2;
+                if (a.Kind != PieceKind.Box || a.H > 0) result.Pieces.Add(a);
+                i++;
+                continue;
+            }
+            // Neighbouring words of one style make one text piece.
+            var st = p.Token.Style;
+            var text = new System.Text.StringBuilder(p.Token.Text);
+            float x0 = p.X, x1 = p.X + p.W;
+            int j = i + 1;
+            for (; j < line.Count && line[j].Token.Kind == TokenKind.Word && line[j].Token.Style == st; j++)
+            {
+                if (line[j].X > x1 + 0.01f) text.Append(' ');
+                text.Append(line[j].Token.Text);
+                x1 = line[j].X + line[j].W;
+            }
+            float h = st.Size * PageStyle.LineHeight;
+            var piece = new Piece
+            {
+                Kind = PieceKind.Text, Text = text.ToString(), Size = st.Size, Bold = st.Bold, Color = st.Color, Href = st.Href,
+                X = left + x0, Y = y + lineH - h, W = x1 - x0, H = h,
+            };
+            result.Pieces.Add(piece);
+            if (st.Href != null)
+                result.Pieces.Add(new Piece { Kind = PieceKind.Box, X = piece.X, Y = piece.Y + (h + st.Size) / 2 + 1, W = piece.W, H = Math.Max(1, st.Size / 16), Color = st.Color.WithAlpha(0.6f) });
+            i = j;
+        }
+        y += lineH;
+        line.Clear();
+    }
+
+    private static string Collapse(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+
+    private static float? Number(string? s) =>
+        s != null && float.TryParse(s.Trim().TrimEnd('p', 'x'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : null;
+
+    /// <summary>A colour from a "color:" in the element's own style, or a font's color attribute.</summary>
+    private static Color? ColourOf(IElement e)
+    {
+        string? value = e.GetAttribute("color");
+        if (e.GetAttribute("style") is { } css)
+        {
+            foreach (var decl in css.Split(';'))
+            {
+                int colon = decl.IndexOf(':');
+                if (colon > 0 && decl[..colon].Trim().Equals("color", StringComparison.OrdinalIgnoreCase)) value = decl[(colon + 1)..].Trim();
+            }
+        }
+        if (value == null) return null;
+        value = value.Trim().ToLowerInvariant();
+        switch (value)
+        {
+            case "black": return Color.Black;
+            case "white": return Color.White;
+            case "red": return Color.Hex("#C62828");
+            case "green": return Color.Hex("#2E7D32");
+            case "blue": return Color.Hex("#1565C0");
+            case "gray" or "grey": return Color.Hex("#6B7280");
+        }
+        if (!value.StartsWith('#')) return null;
+        var hex = value[1..];
+        if (hex.Length == 3) hex = string.Concat(hex.Select(c => $"{c}{c}"));
+        return hex.Length == 6 && hex.All(Uri.IsHexDigit) ? Color.Hex(hex) : null;
+    }
+}

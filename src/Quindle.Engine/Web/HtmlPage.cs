@@ -1,0 +1,107 @@
+using AngleSharp.Dom;
+using AngleSharp.Html.Dom;
+using AngleSharp.Html.Parser;
+
+namespace Quindle.Engine;
+
+/// <summary>A form of a page: where it goes, how, and its fields in document order.</summary>
+internal sealed class HtmlForm
+{
+    public string Action = "";
+    public bool Post;
+    public readonly List<HtmlField> Fields = new();
+}
+
+/// <summary>A field's value, kept while the page is, so a relayout or a scroll loses nothing typed.</summary>
+internal sealed class HtmlField
+{
+    public string Name = "";
+    public string Value = "";
+    public bool Password;
+    /// <summary>Sent with the form without being shown (hidden inputs, ticked boxes, selections).</summary>
+    public bool Silent;
+    public HtmlForm? Form;
+}
+
+/// <summary>A parsed page: its document, address and forms. Nothing in it runs scripts.</summary>
+internal sealed class HtmlPage
+{
+    private static readonly HtmlParser parser = new();
+
+    private HtmlPage(IDocument document, Uri address)
+    {
+        Document = document;
+        Address = address;
+        var baseHref = document.QuerySelector("base[href]")?.GetAttribute("href");
+        BaseAddress = baseHref != null && Uri.TryCreate(address, baseHref, out var b) ? b : address;
+        CollectForms();
+    }
+
+    public IDocument Document { get; }
+    public Uri Address { get; }
+    public Uri BaseAddress { get; }
+    public int StatusCode { get; init; } = 200;
+    public Dictionary<IElement, HtmlField> Fields { get; } = new();
+    public Dictionary<IElement, HtmlForm> Forms { get; } = new();
+
+    public static HtmlPage Parse(string html, Uri address, int statusCode = 200) =>
+        new(parser.ParseDocument(html), address) { StatusCode = statusCode };
+
+    /// <summary>The plain page shown when a page cannot be loaded.</summary>
+    public static HtmlPage Error(string title, string detail, Uri address, int statusCode) =>
+        Parse($"<h2>{Encode(title)}</h2><p>{Encode(detail)}</p><p><small>{Encode(address.ToString())}</small></p>", address, statusCode);
+
+    private static string Encode(string s) => System.Net.WebUtility.HtmlEncode(s);
+
+    private void CollectForms()
+    {
+        foreach (var e in Document.QuerySelectorAll("input, textarea, select"))
+        {
+            var owner = e switch
+            {
+                IHtmlInputElement i => i.Form,
+                IHtmlTextAreaElement t => t.Form,
+                IHtmlSelectElement s => s.Form,
+                _ => null,
+            };
+            string type = (e.GetAttribute("type") ?? "text").ToLowerInvariant();
+            if (e.LocalName == "input" && type is "submit" or "button" or "reset" or "image" or "file") continue;
+            var field = new HtmlField { Name = e.GetAttribute("name") ?? "", Form = owner != null ? FormOf(owner) : null };
+            switch (e)
+            {
+                case IHtmlSelectElement s:
+                    field.Value = s.Value ?? "";
+                    field.Silent = true;
+                    break;
+                case IHtmlTextAreaElement t:
+                    field.Value = t.TextContent;
+                    break;
+                default:
+                    field.Value = e.GetAttribute("value") ?? "";
+                    field.Password = type == "password";
+                    if (type is "hidden" or "checkbox" or "radio")
+                    {
+                        field.Silent = true;
+                        // An unticked box sends nothing.
+                        if (type != "hidden" && !e.HasAttribute("checked")) continue;
+                        if (type != "hidden" && !e.HasAttribute("value")) field.Value = "on";
+                    }
+                    break;
+            }
+            Fields[e] = field;
+            field.Form?.Fields.Add(field);
+        }
+    }
+
+    public HtmlForm FormOf(IHtmlFormElement element)
+    {
+        if (Forms.TryGetValue(element, out var form)) return form;
+        form = new HtmlForm
+        {
+            Action = element.GetAttribute("action") ?? "",
+            Post = string.Equals(element.GetAttribute("method"), "post", StringComparison.OrdinalIgnoreCase),
+        };
+        Forms[element] = form;
+        return form;
+    }
+}

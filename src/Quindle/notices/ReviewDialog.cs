@@ -1,0 +1,45 @@
+using Quindle.Engine;
+
+namespace Quindle.Notices;
+
+/// <summary>
+/// The store's review flow on the desktop: a dialog that asks for a rating. Requesting a flow
+/// answers at the next frame; the launched flow is done when the player rates or dismisses it.
+/// </summary>
+public class ReviewDialog : Component, IInAppReview
+{
+    public SceneObject Panel;
+    private ReviewOperation launched;
+
+    /// <summary>The stars given last (0 when dismissed); the dump and tests read it.</summary>
+    public int LastRating { get; private set; }
+
+    public ReviewOperation RequestReviewFlow()
+    {
+        var op = new ReviewOperation();
+        Scene.Scheduler.Schedule(GameObject, nameof(Answer), op, 0, this);
+        return op;
+    }
+
+    private void Answer(ReviewOperation op) => op.Complete("review-info");
+
+    public ReviewOperation LaunchReviewFlow(object info)
+    {
+        launched?.Complete();
+        launched = new ReviewOperation();
+        Panel.SetActive(true);
+        return launched;
+    }
+
+    /// <summary>A star or "Not now" was tapped.</summary>
+    public void Rate(int stars)
+    {
+        if (launched == null) return;
+        LastRating = stars;
+        Log.Line(stars > 0 ? $"Review: rated {stars} of 5" : "Review: not now");
+        Panel.SetActive(false);
+        var op = launched;
+        launched = null;
+        op.Complete();
+    }
+}
