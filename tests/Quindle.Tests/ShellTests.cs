@@ -144,18 +144,14 @@ public class MenuTests
         Assert.False(h.Display($"{button}/Cover").Visible);
     }
 
-    [Theory]
-    [InlineData("RankBtn", "ShowLeaderboardUI")]
-    [InlineData("PrivacyBtn", "PrivacyBtn:")]
-    public void ViewButtonsHandOverAndLeaveTheButtonsUsable(string button, string logged)
+    [Fact]
+    public void TheRankingButtonShowsTheLeaderboardAndReleasesAtOnce()
     {
         using var h = new GameHarness();
-        h.Tap(button);
-        Assert.True(h.LogCapture.Contains(logged));
-        Assert.False(h.Display($"{button}/Cover").Visible);
+        h.Tap("RankBtn");
+        Assert.True(h.LogCapture.Contains("ShowLeaderboardUI"));
+        Assert.False(h.Display("RankBtn/Cover").Visible);
         Assert.False(CmnMng.processFlag);
-        h.Tap("VolumeBtn");
-        Assert.Equal(1, h.Prefs.GetInt("setSoundFlag"));
     }
 
     [Fact]

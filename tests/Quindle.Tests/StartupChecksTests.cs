@@ -257,3 +257,33 @@ public class PromptTests
         Assert.Equal("False", h.Prefs.GetString("recAttExtend"));
     }
 }
+
+public class PageViewerTests
+{
+    [Theory]
+    [InlineData("English", false, "PRIVACY POLICY", "/rizuz/privacy/en/")]
+    [InlineData("Japanese", true, "プライバシーポリシー", "/rizuz/privacy/kidsjp/")]
+    public void ThePrivacyButtonSlidesThePolicyInAndTheCloseButtonSlidesItOut(string language, bool kids, string title, string path)
+    {
+        using var h = new GameHarness(platform: new PlatformInfo { SystemLanguage = language, PersistentDataPath = "/tmp/quindle-tests" });
+        Velmora.mng.KidsFlag = kids;
+        h.Tap("PrivacyBtn");
+        var viewer = h.Scene.Find("WebViewObj").GetComponent<VCWebViewMng>();
+        Assert.True(viewer.GameObject.ActiveInHierarchy);
+        Assert.Equal(title, viewer.TitleText.Text);
+        Assert.Equal(FakeMakerServer.Base + path, viewer.Address);
+        Assert.False(h.Display("PrivacyBtn/Cover").Visible);
+        Assert.True(CmnMng.processFlag); // until the panel is in
+        h.Advance(0.25);
+        Assert.False(CmnMng.processFlag);
+        Assert.Equal(0, viewer.Content.GetComponent<RectTransform>().AnchoredPosition.Y, 3);
+
+        h.Tap("CloseBtn");
+        Assert.True(CmnMng.processFlag);
+        h.Tap("CloseBtn"); // ignored while it slides out
+        h.Advance(0.25);
+        Assert.False(viewer.GameObject.ActiveInHierarchy);
+        Assert.False(Velmora.mng.canvas.Enabled);
+        Assert.False(CmnMng.processFlag);
+    }
+}

@@ -20,15 +20,11 @@ public class UiMng : Component
     public static bool safeArea;
     public static int addBot;
 
-    /// <summary>Called once tall-screen margins are known, to lay out the page viewer.</summary>
-    public static Action PageViewerInit;
-
     public static void ResetStatics()
     {
         scrnHeight = 0;
         safeArea = false;
         addBot = 0;
-        PageViewerInit = null;
     }
 
     protected override void OnEnable()
@@ -61,6 +57,6 @@ public class UiMng : Component
             safeArea = true;
             addBot = 50;
         }
-        PageViewerInit?.Invoke();
+        Velmora.webviewMng?.Init();
     }
 }

@@ -1,5 +1,6 @@
 using Quindle.Config;
 using Quindle.Engine;
+using Quindle.Notices;
 
 namespace Quindle.Shell;
 
@@ -67,8 +68,11 @@ public class CmnMenu : LockedButton
                 system.OpenUrl($"mailto:{config.SupportMail}?subject={Uri.EscapeDataString("Quindle_" + Scene.Platform.AppVersion)}");
                 break;
             case "PrivacyBtn":
+                // The page viewer frees the buttons once it has slid in.
+                VCWebViewMng.type = "privacy";
+                Velmora.mng.canvas.Enabled = true;
+                Velmora.mng.WebViewObj.SetActive(true);
                 BtnCvr.Visible = false;
-                if (!OpenPrivacyPage()) CmnMng.processFlag = false;
                 return;
             default:
                 if (Name.StartsWith("AppBtn", StringComparison.Ordinal) && int.TryParse(Name.AsSpan(6), out int n))
@@ -81,16 +85,6 @@ public class CmnMenu : LockedButton
         }
         BtnCvr.Visible = false;
         CmnMng.processFlag = false;
-    }
-
-    /// <summary>The page viewer opens the privacy page and frees the buttons once it shows.</summary>
-    public static Func<bool> PrivacyPageOpener = () => false;
-
-    private static bool OpenPrivacyPage()
-    {
-        bool opened = PrivacyPageOpener();
-        if (!opened) Log.Line("PrivacyBtn: the page viewer is not available");
-        return opened;
     }
 
     private static string StorePage(string packageId) =>
