@@ -8,12 +8,16 @@ switch (which)
         return BeatAccuracyBench.Run() ? 0 : 1;
     case "frame":
         return FrameCostBench.Run() ? 0 : 1;
+    case "startup":
+        return StartupBench.Run() ? 0 : 1;
     case "all":
         bool beats = BeatAccuracyBench.Run();
         Console.WriteLine();
         bool frame = FrameCostBench.Run();
-        return beats && frame ? 0 : 1;
+        Console.WriteLine();
+        bool startup = StartupBench.Run();
+        return beats && frame && startup ? 0 : 1;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}': use beat-accuracy, frame or all");
+        Console.Error.WriteLine($"unknown benchmark '{which}': use beat-accuracy, frame, startup or all");
         return 2;
 }
