@@ -71,3 +71,17 @@ public class HostTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 }
+
+public class DesktopSystemTests
+{
+    [Theory]
+    [InlineData("https://velmora.example/news", true)]
+    [InlineData("http://127.0.0.1:5080/applist/all.php?Name=Quindl", true)]
+    [InlineData("mailto:support@velmora.example?subject=Quindle_1.0.0", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    public void OnlyWebAndMailAddressesAreHandedToTheSystem(string url, bool allowed) =>
+        Assert.Equal(allowed, DesktopSystem.IsAllowed(url));
+}
