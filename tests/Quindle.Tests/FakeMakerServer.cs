@@ -19,10 +19,10 @@ public sealed class FakeMakerServer
     public static string PropertyRows(string version = "1.0.0", string reviewVer = "0.0.0", string maintenance = "false", string allMaintenance = "false") =>
         $$"""[{"Bundle":"All","Maintenance":"{{allMaintenance}}"},{"Bundle":"Quindl","AndroidID":"com.velmora.quindle","AndroidVer":"{{version}}","ReviewVer":"{{reviewVer}}","AndroidAdMob":"true","AndroidAdMobVideo":"false","Maintenance":"{{maintenance}}"}]""";
 
-    public static string NewsRows(string en, string? link) =>
+    public static string NewsRows(string en, string link) =>
         $$"""[{"DiscriptJP":"お知らせです","DiscriptEN":"{{en}}","LinkURL":{{(link == null ? "null" : $"\"{link}\"")}}}]""";
 
-    public FakeHttpReply? Route(FakeHttpCall call)
+    public FakeHttpReply Route(FakeHttpCall call)
     {
         if (call.Url == Base + "/rizuz/ipcheck_v2.php") return Region;
         if (call.Url != Base + "/rizuz/AppProperty/mysql_GetData.php") return null;
