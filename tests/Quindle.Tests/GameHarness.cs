@@ -34,11 +34,12 @@ public sealed class GameHarness : IDisposable
     /// <param name="ads">An ad network in place of the house ads, such as a fake the test answers.</param>
     public GameHarness(double? frameLength = null, IPreferences prefs = null, PlatformInfo platform = null, IRandom random = null,
         bool showContent = true, IAdNetwork ads = null, FakeMakerServer server = null, IInAppReview review = null,
-        double velmoraTimeout = 0)
+        double velmoraTimeout = 0, string realServer = null)
     {
-        // The maker's servers are the fake, whatever else the test configured.
-        AppConfig.Current.AppServerBaseUrl = AppConfig.Current.WebSiteBaseUrl = FakeMakerServer.Base;
-        AppConfig.Current.RewardServiceBaseUrl = FakeMakerServer.Base + "/";
+        // The maker's servers are the fake (or the real one given), whatever else the test configured.
+        var serverBase = realServer ?? FakeMakerServer.Base;
+        AppConfig.Current.AppServerBaseUrl = AppConfig.Current.WebSiteBaseUrl = serverBase;
+        AppConfig.Current.RewardServiceBaseUrl = serverBase + "/";
         Server = server ?? new FakeMakerServer();
         Rng.Current = random ?? new SystemRandom(1234);
         Prefs = prefs ?? new MemoryPreferences();
@@ -60,7 +61,7 @@ public sealed class GameHarness : IDisposable
         LogCapture = Log.Capture();
         Scene = QuindleScene.Build(Services);
         Http = new FakeHttpClient(Scene, Server.Route);
-        Services.Http = Http;
+        Services.Http = realServer != null ? new SystemHttpClient(Scene) : Http;
         if (velmoraTimeout > 0) Scene.Find("Velmora").GetComponent<Quindle.Notices.Velmora>().RequestTimeout = velmoraTimeout;
         Scene.Load();
         Driver = new SceneDriver(Scene, frameLength);

@@ -287,3 +287,51 @@ public class PageViewerTests
         Assert.False(CmnMng.processFlag);
     }
 }
+
+public class RealServerStartupTests
+{
+    /// <summary>An address on this machine where nothing listens.</summary>
+    private static string DeadAddress()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+
+    [Fact]
+    public async Task AgainstTheRealServerADownServerShowsTheNetworkAlertAndRetryGoesOnOnceItIsUp()
+    {
+        var dir = Directory.CreateTempSubdirectory("quindle-chain").FullName;
+        try
+        {
+            using var h = new GameHarness(realServer: DeadAddress(), showContent: false, velmoraTimeout: 5);
+            Assert.True(h.Scene.Find("AlertNetwork").ActiveInHierarchy);
+
+            await using var server = await Quindle.Server.AppServer.StartAsync(new Quindle.Server.ServerOptions { DataFolder = dir });
+            Quindle.Config.AppConfig.Current.AppServerBaseUrl = server.BaseAddress;
+            h.Tap("NetworkLink");
+            Assert.True(h.RunUntil(() => !h.Scene.Find("StartCover").ActiveSelf, 30));
+            Assert.False(h.Scene.Find("AlertNetwork").ActiveInHierarchy);
+            Assert.True(h.LogCapture.Contains("Notification is null"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public async Task TheServersMaintenanceSwitchHoldsTheStart()
+    {
+        var dir = Directory.CreateTempSubdirectory("quindle-chain").FullName;
+        try
+        {
+            await using var server = await Quindle.Server.AppServer.StartAsync(new Quindle.Server.ServerOptions { DataFolder = dir });
+            // The operator's switch, through the server's own command line.
+            var code = await Quindle.Server.Cli.OperatorCli.RunAsync(new[] { "maintenance", "on", "--data", dir }, TextWriter.Null, TextWriter.Null);
+            Assert.Equal(0, code);
+            using var h = new GameHarness(realServer: server.BaseAddress, showContent: false);
+            Assert.True(h.Scene.Find("AlertMaintenance").ActiveInHierarchy);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
