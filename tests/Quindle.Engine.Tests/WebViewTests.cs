@@ -272,6 +272,23 @@ public class WebViewTests
         Assert.Equal(1, w.Text("After").Ui.Color.A);
     }
 
+    [Fact]
+    public void A_shown_page_that_is_not_loading_costs_no_allocation_per_frame()
+    {
+        using var w = new WebRig();
+        w.View.SpinnerEnabled = true;
+        w.Http.Page(WebRig.Site + "a", $"<h1>Title</h1><p>{Paragraph}</p><form><input name=\"q\"><button>Go</button></form>");
+        w.Load("a");
+        w.TapAt(w.Shown("Field")[0].GetComponent<RectTransform>()!); // a focused field too
+        var frames = new SceneDriver(w.Rig.Scene, 1 / 60.0);
+        frames.Advance(2); // warm-up
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        frames.Advance(2);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>The start of a PNG file: what the view reads the size from.</summary>
     private static byte[] PngHeader(int width, int height) =>
         [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',

@@ -387,7 +387,7 @@ internal sealed class HtmlLayout
             var st = line[0].Token.Style;
             float mw = measure(marker, st.Size, false);
             float mh = st.Size * PageStyle.LineHeight;
-            result.Pieces.Add(new Piece { Kind = PieceKind.Text, Text = marker, Size = st.Size, Color = PageStyle.Muted, X = left - mw - st.Size * 0.5f, Y = y + lineH - mh, W = mw, H = mh });
+            result.Pieces.Add(new Piece { Kind = PieceKind.Text, Text = marker, Size = st.Size, Color = PageStyle.Muted, X = left - mw - st.Size * 0.5f, Y = y + (lineH - mh) / 2, W = mw, H = mh });
             marker = null;
         }
 
@@ -419,11 +419,11 @@ internal sealed class HtmlLayout
             var piece = new Piece
             {
                 Kind = PieceKind.Text, Text = text.ToString(), Size = st.Size, Bold = st.Bold, Color = st.Color, Href = st.Href,
-                X = left + x0, Y = y + lineH - h, W = x1 - x0, H = h,
+                X = left + x0, Y = y + (lineH - h) / 2, W = x1 - x0, H = h,
             };
             result.Pieces.Add(piece);
             if (st.Href != null)
-                result.Pieces.Add(new Piece { Kind = PieceKind.Box, X = piece.X, Y = piece.Y + (h + st.Size) / 2 + 1, W = piece.W, H = Math.Max(1, st.Size / 16), Color = st.Color.WithAlpha(0.6f) });
+                result.Pieces.Add(new Piece { Kind = PieceKind.Box, X = piece.X, Y = piece.Y + h / 2 + st.Size * 0.45f, W = piece.W, H = Math.Max(1, st.Size / 16), Color = st.Color.WithAlpha(0.6f) });
             i = j;
         }
         y += lineH;
