@@ -1,4 +1,6 @@
+using Quindle.Config;
 using Quindle.Engine;
+using Quindle.Engine.Testing;
 using Quindle.Game;
 using Quindle.Scenes;
 
@@ -42,6 +44,8 @@ internal sealed class BenchGame
     public BenchGame(int seed, bool recordBeats)
     {
         Rng.Current = new SystemRandom(seed);
+        AppConfig.Current = new AppConfig { AdFailures = "interstitial" };
+        AppConfig.Current.PointAt(ServerBase);
         Probe = new BeatProbe { Records = recordBeats ? new List<BeatRecord>(8192) : null };
         Scene = QuindleScene.Build(new EngineServices
         {
@@ -54,9 +58,23 @@ internal sealed class BenchGame
             Audio = Probe,
             Capture = new NoCapture(),
         });
+        // A healthy maker's server, answered in memory, so the start-up goes straight through;
+        // interstitials fail to load so no full-screen ad waits for a close between games.
+        Scene.Services.Http = new FakeHttpClient(Scene, MakerServer);
         Scene.Load(0);
         Player = new ScriptedPlayer(Scene);
     }
+
+    private const string ServerBase = "http://maker.bench";
+
+    private static FakeHttpReply? MakerServer(FakeHttpCall call) => call.Field("Mode") switch
+    {
+        null => FakeHttpReply.Ok(""), // the region check: unknown, the time-zone rule decides
+        "CommonInfo" => FakeHttpReply.Ok("[]"),
+        "Property" => FakeHttpReply.Ok("""[{"Bundle":"All","Maintenance":"false"},{"Bundle":"Quindl","AndroidVer":"1.0.0","ReviewVer":"0.0.0","AndroidAdMob":"true","AndroidAdMobVideo":"true","Maintenance":"false"}]"""),
+        "Nortification" => FakeHttpReply.Ok("null"),
+        _ => null,
+    };
 
     public Scene Scene { get; }
     public BeatProbe Probe { get; }

@@ -144,31 +144,55 @@ public sealed class PointerRouter
     /// <summary>The topmost interactable UI button at a screen point, unless an image above it catches the press.</summary>
     private UiButton? UiHit(Vector2 pos, out RectTransform? top)
     {
-        UiButton? hit = null;
-        top = null;
-        int bestOrder = int.MinValue;
-        long bestObj = long.MinValue;
-        foreach (var canvas in scene.Canvases)
+        hitButton = null;
+        hitTop = null;
+        hitOrder = int.MinValue;
+        hitObject = long.MinValue;
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (!canvas.IsActiveAndEnabled) continue;
-            foreach (var rt in canvas.GameObject.GetComponentsInChildren<RectTransform>())
+            var canvas = canvases[i];
+            if (canvas.IsActiveAndEnabled) WalkUi(canvas.GameObject, canvas.SortOrder, pos);
+        }
+        top = hitTop;
+        return hitButton;
+    }
+
+    // The best hit so far of the walk below; fields rather than a result object so a press
+    // allocates nothing.
+    private UiButton? hitButton;
+    private RectTransform? hitTop;
+    private int hitOrder;
+    private long hitObject;
+
+    /// <summary>Visits the active rectangles under a canvas; inactive subtrees are skipped whole.</summary>
+    private void WalkUi(SceneObject obj, int canvasOrder, Vector2 pos)
+    {
+        if (!obj.ActiveSelf) return;
+        RectTransform? rt = null;
+        UiButton? button = null;
+        bool catches = false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
             {
-                if (!rt.GameObject.ActiveInHierarchy || !rt.ContainsScreenPoint(pos)) continue;
-                var button = rt.GetComponent<UiButton>();
-                var image = rt.GetComponent<UiImage>();
-                bool catches = button != null || (image != null && image.RaycastTarget) || rt.GetComponent<IScrollable>() != null;
-                if (!catches) continue;
-                long order = rt.GameObject.Order;
-                if (canvas.SortOrder > bestOrder || (canvas.SortOrder == bestOrder && order > bestObj))
-                {
-                    bestOrder = canvas.SortOrder;
-                    bestObj = order;
-                    top = rt;
-                    hit = button is { Interactable: true, Enabled: true } ? button : null;
-                }
+                case RectTransform r: rt = r; break;
+                case UiButton b: button = b; catches = true; break;
+                case UiImage { RaycastTarget: true }: catches = true; break;
+                case IScrollable: catches = true; break;
             }
         }
-        return hit;
+        if (rt != null && catches && rt.ContainsScreenPoint(pos) &&
+            (canvasOrder > hitOrder || (canvasOrder == hitOrder && obj.Order > hitObject)))
+        {
+            hitOrder = canvasOrder;
+            hitObject = obj.Order;
+            hitTop = rt;
+            hitButton = button is { Interactable: true, Enabled: true } ? button : null;
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) WalkUi(children[i], canvasOrder, pos);
     }
 
     private static void Send(BoxCollider2D collider, Action<Component> call)
