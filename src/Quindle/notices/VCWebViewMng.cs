@@ -117,8 +117,8 @@ public class VCWebViewMng : Component
 
     private void CloseControlComp()
     {
-        webView?.Destroy();
-        webViewHost?.SetActive(false);
+        // Destroying the host takes its web view with it.
+        webViewHost?.Destroy();
         webViewHost = null;
         webView = null;
         CmnMng.processFlag = false;
