@@ -56,7 +56,8 @@ public class GameEndTests
         Assert.All(h.Numbers, n => Assert.Equal(0, n));
         Assert.Equal(0, GmMng.Score);
         Assert.Equal(0, h.Prefs.GetInt("recBestScr")); // an equal score is no new best
-        Assert.False(h.LogCapture.Contains("ReportScore"));
+        Assert.False(h.LogCapture.Contains("Leaderboard に報告します"));
+        Assert.DoesNotContain(h.Http.Calls, c => c.Url.EndsWith("/games/v1/scores"));
         Assert.Single(h.Capture.Requests, p => p.EndsWith("screenshotR.png"));
         Assert.True(h.Scene.Find("CmnScene").ActiveSelf);
         Assert.False(CmnMng.processFlag);
@@ -78,7 +79,10 @@ public class GameEndTests
         Assert.Equal(3, h.Prefs.GetInt("recBestScr"));
         Assert.Equal("  3", h.Digits(h.Gm.BestDigs));
         Assert.Equal(0, GmMng.Best); // the value from load stays
-        Assert.Single(h.LogCapture.Lines, l => l.StartsWith("ReportScore: 3"));
+        Assert.Single(h.LogCapture.Lines, l => l == "スコア 3 を次の Leaderboard に報告します。" + Quindle.Config.AppConfig.Current.LeaderboardId);
+        var report = Assert.Single(h.Http.Calls, c => c.Url.EndsWith("/games/v1/scores"));
+        Assert.Equal((CmnMng.UUID, "3", Quindle.Config.AppConfig.Current.LeaderboardId), (report.Field("playerId"), report.Field("score"), report.Field("leaderboardId")));
+        Assert.True(h.RunUntil(() => h.LogCapture.Contains("スコア報告は成功しました"), 5));
     }
 
     [Fact]
@@ -111,7 +115,8 @@ public class GameEndTests
         h.RunUntil(() => !GmMng.startFlag, 10);
         Assert.False(GmMng.overFlag);
         Assert.Empty(h.Capture.Requests);
-        Assert.False(h.LogCapture.Contains("ReportScore"));
+        Assert.False(h.LogCapture.Contains("Leaderboard に報告します"));
+        Assert.DoesNotContain(h.Http.Calls, c => c.Url.EndsWith("/games/v1/scores"));
         Assert.True(h.Scene.Find("InterstitialAd").ActiveSelf); // the ad step still runs
         Assert.False(h.Gm.StopBtnCvr.Visible);
         Assert.False(CmnMng.processFlag);

@@ -50,7 +50,8 @@ public class GameTimingTests
     [Fact]
     public void TapsPlaceTheBeatsNumberOncePerBeatAndOnlyInThePlayersGroup()
     {
-        using var h = new GameHarness();
+        // A seed whose computer moves leave the taps below out of any line.
+        using var h = new GameHarness(random: new Quindle.Engine.SystemRandom(7));
         h.Tap("StartBtn");
         h.RunUntil(() => h.NumberedPads == 1);
         int empty = Array.IndexOf(h.Numbers, 0);

@@ -149,7 +149,7 @@ public class MenuTests
     {
         using var h = new GameHarness();
         h.Tap("RankBtn");
-        Assert.True(h.LogCapture.Contains("ShowLeaderboardUI"));
+        Assert.True(h.Scene.Find("LeaderboardView").ActiveSelf);
         Assert.False(h.Display("RankBtn/Cover").Visible);
         Assert.False(CmnMng.processFlag);
     }
@@ -233,7 +233,7 @@ public class MenuTests
     [Fact]
     public void AnIconButtonWithNoIconCannotBePressed()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(server: new FakeMakerServer { IconList = Quindle.Engine.Testing.FakeHttpReply.Fail() });
         h.Tap("AppBtn0");
         Assert.Empty(h.System.Opened);
         Assert.False(CmnMng.clickFlag);

@@ -23,11 +23,12 @@ public class StartupChecksTests
     public void TheFourQuestionsGoInOrderWithTheirFieldsAndTheAppContinues()
     {
         using var h = new GameHarness(platform: At(10, 10));
-        Assert.Equal(new[] { "GET", "POST", "POST", "POST" }, h.Http.Calls.Take(4).Select(c => c.Method));
-        Assert.EndsWith("/rizuz/ipcheck_v2.php", h.Http.Calls[0].Url);
-        Assert.Equal(new[] { "CommonInfo", "Property", "Nortification" }, h.Http.Calls.Skip(1).Take(3).Select(c => c.Field("Mode")));
-        Assert.Equal("Quindl", h.Http.Calls[2].Field("Bundle"));
-        Assert.Equal(("Android", "Quindl"), (h.Http.Calls[3].Field("OS"), h.Http.Calls[3].Field("Bundle")));
+        var calls = FakeMakerServer.StartupCalls(h.Http);
+        Assert.Equal(new[] { "GET", "POST", "POST", "POST" }, calls.Take(4).Select(c => c.Method));
+        Assert.EndsWith("/rizuz/ipcheck_v2.php", calls[0].Url);
+        Assert.Equal(new[] { "CommonInfo", "Property", "Nortification" }, calls.Skip(1).Take(3).Select(c => c.Field("Mode")));
+        Assert.Equal("Quindl", calls[2].Field("Bundle"));
+        Assert.Equal(("Android", "Quindl"), (calls[3].Field("OS"), calls[3].Field("Bundle")));
         Assert.Equal("EN", DataMng.Area);
         Assert.False(h.Scene.Find("Velmora").GetComponent<BoxCollider2D>().Enabled);
         Assert.True(h.LogCapture.Contains("Notification is null"));
@@ -92,7 +93,7 @@ public class StartupChecksTests
         h.Tap("NetworkLink"); // a second retry while the chain runs is ignored
         Assert.True(h.RunUntil(() => !Covered(h), 10));
         Assert.False(Shown(h, "AlertNetwork"));
-        Assert.Equal(8, h.Http.Calls.Count);
+        Assert.Equal(8, FakeMakerServer.StartupCalls(h.Http).Count);
     }
 
     [Theory]

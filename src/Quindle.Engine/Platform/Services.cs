@@ -48,6 +48,10 @@ public sealed class EngineServices
     public ITrackingAuthorization Tracking { get; set; } = new NoTrackingAuthorization();
     /// <summary>The store's review flow; the app's scene puts in its review dialog when none is given.</summary>
     public IInAppReview? Review { get; set; }
+    /// <summary>The game services; the app's scene puts in its server-backed leaderboard when none is given.</summary>
+    public IGameServices? GameServices { get; set; }
+    /// <summary>The share sheet; the app's scene puts in its share overlay when none is given.</summary>
+    public IShareSheet? ShareSheet { get; set; }
     /// <summary>The ad network; the app's scene puts in its house ads when none is given.</summary>
     public IAdNetwork? Ads { get; set; }
     /// <summary>HTTP; the app runner puts in the system client.</summary>

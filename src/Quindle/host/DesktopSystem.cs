@@ -6,7 +6,8 @@ namespace Quindle.Host;
 /// <summary>
 /// Hands addresses to the desktop: web pages to the browser and mail addresses to the mail app,
 /// through the system's opener with the address as one argument, never through a shell.
-/// Any other kind of address is refused.
+/// Any other kind of address is refused. Text goes to the clipboard through xclip when present;
+/// folders open only when they exist, again as one argument.
 /// </summary>
 public sealed class DesktopSystem : ISystemServices
 {
@@ -36,6 +37,49 @@ public sealed class DesktopSystem : ISystemServices
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Line($"OpenURL: no {opener} to open {url}: {e.Message}");
+        }
+    }
+
+    public List<string> Copied { get; } = new();
+
+    public void CopyToClipboard(string text)
+    {
+        Copied.Add(text);
+        try
+        {
+            var start = new ProcessStartInfo("xclip") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
+            start.ArgumentList.Add("-selection");
+            start.ArgumentList.Add("clipboard");
+            using var process = Process.Start(start);
+            if (process == null) return;
+            process.StandardInput.Write(text);
+            process.StandardInput.Close();
+            Log.Line("Clipboard: copied " + text.Length + " characters");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Line($"Clipboard: no xclip, kept in the app only: {e.Message}");
+        }
+    }
+
+    public void OpenFolder(string path)
+    {
+        if (!Path.IsPathFullyQualified(path) || !Directory.Exists(path))
+        {
+            Log.Line($"OpenFolder refused: not an existing folder: {path}");
+            return;
+        }
+        Log.Line($"OpenFolder: {path}");
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            start.ArgumentList.Add(path);
+            using var process = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Line($"OpenFolder: no {opener} to open {path}: {e.Message}");
         }
     }
 }

@@ -301,5 +301,7 @@ public partial class Velmora : Component
         if (continued) return;
         continued = true;
         DataMng.mng?.AdSetting();
+        // The promotion list is fetched once a run, when the app may go on.
+        DataMng.mng?.StartSequence(nameof(DataMng.IconCtr));
     }
 }

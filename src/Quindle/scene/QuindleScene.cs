@@ -39,6 +39,7 @@ public static class QuindleScene
         common.SortingOrderOverride = 100;
         var cmnMng = common.AddComponent<CmnMng>();
         common.AddComponent<DataMng>();
+        cmnMng.ga = common.AddComponent<GaAnalytics>();
         common.AddComponent(new BoxCollider2D { Size = new Vector2(6.4f, 20f), Enabled = false });
         scene.CreateObject("MaxMng").AddComponent<MaxMng>();
         AdViews.Build(scene);
@@ -55,6 +56,7 @@ public static class QuindleScene
 
         var velmora = VelmoraScene.Build(scene);
         if (services.Review == null) services.Review = VelmoraScene.BuildReviewDialog(scene);
+        services.GameServices ??= ShellOverlays.BuildLeaderboard(scene);
 
         var ui = scene.CreateObject("UI");
         var canvas = ui.AddComponent<Canvas>();
@@ -80,6 +82,7 @@ public static class QuindleScene
         DataMng.ResetStatics();
         UiMng.ResetStatics();
         SceneMng.ResetStatics();
+        RankingMng.ResetStatics();
         Velmora.ResetStatics();
         VCWebViewMng.ResetStatics();
         ZelvoSDK.ResetStatics();

@@ -14,9 +14,6 @@ public class CmnMenu : LockedButton
     public SceneObject HelpScene;
     public SpriteDisplay BtnCvr;
 
-    /// <summary>The store page of the app shown on each icon button, by button index.</summary>
-    public static Func<int, string> IconStoreId = _ => null;
-
     protected override void OnPointerDown()
     {
         if (CmnMng.clickFlag || CmnMng.processFlag) return;
@@ -77,7 +74,7 @@ public class CmnMenu : LockedButton
             default:
                 if (Name.StartsWith("AppBtn", StringComparison.Ordinal) && int.TryParse(Name.AsSpan(6), out int n))
                 {
-                    var id = IconStoreId(n);
+                    var id = SceneMng.IconStoreId(n);
                     if (!string.IsNullOrEmpty(id)) system.OpenUrl(StorePage(id));
                 }
                 else Log.Line($"CmnMenu: no action for a button named {Name}");

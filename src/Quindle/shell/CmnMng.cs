@@ -35,7 +35,7 @@ public partial class CmnMng : Component
     // Scene references.
     public SceneObject StartCover;
     public SceneObject StartCoverLogo;
-    public Component ga;
+    public GaAnalytics ga;
     /// <summary>The reward-point service's modal and its badge.</summary>
     public SceneObject ZelvoModal;
     public SceneObject ZelvoBadge;
@@ -72,8 +72,21 @@ public partial class CmnMng : Component
         Scene.Preferences.Flush();
     }
 
-    /// <summary>Starts the launch's analytics session.</summary>
-    public void Analytics() => ga?.GameObject.SendMessage("StartSession");
+    /// <summary>The launch's visit: session start, the start-up app view, session end.</summary>
+    public void Analytics()
+    {
+        var platform = Scene.Platform.Platform;
+        var tag = platform == RuntimePlatform.Android ? "And" : platform == RuntimePlatform.IPhonePlayer ? "iOS" : "PC";
+        var name = "クインドル_" + tag + "_" + Scene.Platform.AppVersion;
+        if (ga == null) return;
+        // Set before the client is first made, so it is made with them.
+        ga.appVersion = Scene.Platform.AppVersion;
+        ga.appName = name;
+        var client = ga.Client;
+        client.StartSession();
+        client.LogScreen(name + " | StartUp");
+        client.StopSession();
+    }
 
     /// <summary>Fades the start cover out; its end calls <see cref="ShowContent"/>.</summary>
     public void StartContent()

@@ -21,6 +21,7 @@ public partial class DataMng : Component
         Area = "EN";
         NoAdsFlag = false;
         ZelvoData.Prefs = null;
+        ResetIconStatics();
     }
 
     protected override void Awake()

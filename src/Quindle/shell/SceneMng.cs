@@ -55,6 +55,7 @@ public partial class SceneMng : Component
                 btn.GetComponent<SpriteDisplay>().Sprite = null;
                 btn.GetComponent<BoxCollider2D>().Enabled = false;
             }
+            Array.Fill(IconShown, -1);
             dataMng?.GameObject.SendMessage("IconDecide");
         }
     }

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Quindle.Engine;
+using Quindle.Presentation;
+using Quindle.Shell;
+
+namespace Quindle.Scenes;
+
+/// <summary>The desktop's stand-ins that show over the title: the leaderboard and the share sheet.</summary>
+internal static class ShellOverlays
+{
+    private static readonly Color Highlight = Palette.Numbers[1];
+
+    /// <summary>A root with its tap-swallowing cover and a canvas over the title; the view starts closed.</summary>
+    private static (SceneObject Root, SceneObject View, SceneObject Card) Frame(Scene scene, string name, int sortOrder, Vector2 cardSize)
+    {
+        var root = scene.CreateObject(name);
+        var view = root.AddChild(name + "View");
+        view.SortingOrderOverride = 300;
+        view.AddComponent(new BoxCollider2D { Size = new Vector2(6.4f, 30f) });
+        var canvasObj = view.AddChild(name + "Canvas");
+        canvasObj.AddComponent(new Canvas { SortOrder = sortOrder });
+        canvasObj.AddComponent<CanvasScaler>();
+        canvasObj.AddComponent(new RectTransform().Stretch());
+        var dim = Ui.Stretched(canvasObj, name + "Dim");
+        dim.AddComponent(new UiImage { Color = Color.Black.WithAlpha(0.65f) });
+        var card = Ui.Centered(dim, name + "Card", Vector2.Zero, cardSize);
+        card.AddComponent(new UiImage { Color = Palette.Panel, CornerRadius = 28 });
+        view.SetActive(false);
+        return (root, view, card);
+    }
+
+    private static UiButton Button(SceneObject parent, string name, string label, Vector2 pos, Vector2 size, Color color, Action clicked)
+    {
+        var obj = Ui.Centered(parent, name, pos, size);
+        obj.AddComponent(new UiImage { Color = color, CornerRadius = size.Y / 2 });
+        var button = obj.AddComponent<UiButton>();
+        button.Clicked += clicked;
+        Ui.Text(Ui.Stretched(obj, name + "Label"), label, 22, color == Palette.PanelEdge ? Palette.Text : Palette.Background, true);
+        return button;
+    }
+
+    public static ServerLeaderboard BuildLeaderboard(Scene scene)
+    {
+        var (root, view, card) = Frame(scene, "Leaderboard", 550, new Vector2(560, 800));
+        var lb = root.AddComponent<ServerLeaderboard>();
+        lb.View = view;
+        lb.TitleText = Ui.Text(Ui.Centered(card, "LeaderboardTitle", new Vector2(0, 350), new Vector2(500, 50)), "RANKING", 34, Palette.Text, true);
+        Ui.Text(Ui.Centered(card, "LeaderboardHead", new Vector2(0, 308), new Vector2(500, 26)), "BEST SCORES", 16, Palette.Muted, true);
+        const int rows = 10;
+        lb.Rows = new SceneObject[rows];
+        lb.RankTexts = new UiText[rows];
+        lb.NameTexts = new UiText[rows];
+        lb.ScoreTexts = new UiText[rows];
+        lb.RowMarks = new UiImage[rows];
+        for (int i = 0; i < rows; i++)
+        {
+            var row = Ui.Centered(card, $"LeaderboardRow{i}", new Vector2(0, 255 - i * 50), new Vector2(500, 46));
+            lb.RowMarks[i] = row.AddComponent(new UiImage { Color = Color.White.WithAlpha(0), CornerRadius = 12, RaycastTarget = false });
+            lb.RankTexts[i] = Ui.Text(Ui.Rect(row, $"Rank{i}", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 40)),
+                "", 24, Highlight, true, TextAlign.Left);
+            lb.NameTexts[i] = Ui.Text(Ui.Rect(row, $"Name{i}", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(290, 40)),
+                "", 22, Palette.Text, false, TextAlign.Left);
+            lb.ScoreTexts[i] = Ui.Text(Ui.Rect(row, $"Score{i}", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(120, 40)),
+                "", 24, Palette.Text, true, TextAlign.Right);
+            row.SetActive(false);
+            lb.Rows[i] = row;
+        }
+        lb.StatusText = Ui.Text(Ui.Centered(card, "LeaderboardStatus", new Vector2(0, 60), new Vector2(480, 90)), "", 22, Palette.Muted, false);
+        lb.PlayerRow = Ui.Centered(card, "LeaderboardPlayer", new Vector2(0, -268), new Vector2(500, 50));
+        lb.PlayerRow.AddComponent(new UiImage { Color = Palette.PanelEdge, CornerRadius = 14, RaycastTarget = false });
+        lb.PlayerText = Ui.Text(Ui.Stretched(lb.PlayerRow, "LeaderboardPlayerText"), "", 22, Palette.Text, true);
+        lb.PlayerRow.SetActive(false);
+        Button(card, "LeaderboardClose", "CLOSE", new Vector2(0, -345), new Vector2(240, 60), Palette.Start, lb.Close);
+        return lb;
+    }
+}
