@@ -38,6 +38,9 @@ public sealed class AppServer : IAsyncDisposable
 
     public string DatabasePath => store.DatabasePath;
 
+    /// <summary>The store the server answers from, for a test that checks what was recorded.</summary>
+    public IAppStore Store => store;
+
     /// <summary>
     /// Prepares the database (schema, and the seed content when it is new), then listens on
     /// <see cref="ServerOptions.Urls"/> (by default 127.0.0.1 on a free port). Throws
@@ -75,7 +78,10 @@ public sealed class AppServer : IAsyncDisposable
         var log = options.Log;
         app.Use((context, next) => Guard(context, next, log));
         AppEndpoints.Map(app, region);
+        PromoEndpoints.Map(app);
         PageEndpoints.Map(app, pages);
+        GameServiceEndpoints.Map(app);
+        CollectEndpoints.Map(app);
         app.MapGet("/healthz", () => Results.Text("ok", Replies.PlainText));
 
         try

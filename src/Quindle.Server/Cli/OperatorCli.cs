@@ -27,6 +27,9 @@ public static partial class OperatorCli
           news add --bundle B|All --en TEXT --jp TEXT [--link URL] [--os All|Android|iOS]
           news list [--bundle B]
           news remove ID
+          promo list                               the promotion catalogue; the apps in use are marked
+          promo count N                            how many of it, from the start of the list, are in use
+          hits list [--cid C] [--last N]           analytics hits in the order received
 
         Settings (also "Name": value in appsettings.json, or QUINDLE_SERVER_Name in the environment):
           --urls URLS              addresses to listen on (Urls; default http://127.0.0.1:5080)
@@ -50,6 +53,9 @@ public static partial class OperatorCli
         ["news add"] = ["bundle", "en", "jp", "link", "os"],
         ["news list"] = ["bundle"],
         ["news remove"] = [],
+        ["promo list"] = [],
+        ["promo count"] = [],
+        ["hits list"] = ["cid", "last"],
     };
 
     [GeneratedRegex(@"^\d+(\.\d+)*$")]
@@ -68,7 +74,7 @@ public static partial class OperatorCli
         {
             var (words, options, settings) = Parse(args);
             string command = words.Count == 0 ? "serve"
-                : words[0] is "version" or "review-version" or "news" && words.Count > 1 ? words[0] + " " + words[1]
+                : words[0] is "version" or "review-version" or "news" or "promo" or "hits" && words.Count > 1 ? words[0] + " " + words[1]
                 : words[0];
             if (!CommandOptions.TryGetValue(command, out var allowed))
                 throw new UsageException($"unknown command \"{string.Join(' ', words)}\"");
@@ -255,6 +261,52 @@ public static partial class OperatorCli
                     return Failed;
                 }
                 await output.WriteLineAsync($"Removed news {id}");
+                return Ok;
+            }
+
+            case "promo list":
+            {
+                Expect(rest, 0, command);
+                var promo = await store.GetPromoAsync(ct);
+                if (promo.Apps.Count == 0) await output.WriteLineAsync("No promotion catalogue");
+                for (int i = 0; i < promo.Apps.Count; i++)
+                {
+                    var app = promo.Apps[i];
+                    await output.WriteLineAsync($"{(i < promo.Count ? "*" : " ")} {app.Number}\t{app.Icon}\t{app.Name}\tAndroid {app.AndroidId}\tiOS {app.IosId}");
+                }
+                await output.WriteLineAsync($"In use: {promo.Count} of {promo.Apps.Count}");
+                return Ok;
+            }
+
+            case "promo count":
+            {
+                Expect(rest, 1, command);
+                int size = (await store.GetPromoAsync(ct)).Apps.Count;
+                if (!int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1 || count > size)
+                    throw new UsageException($"promo count takes a number from 1 to {size}, not \"{rest[0]}\"");
+                if (!await store.SetPromoCountAsync(count, ct))
+                {
+                    await error.WriteLineAsync("The promotion catalogue changed meanwhile; nothing set");
+                    return Failed;
+                }
+                await output.WriteLineAsync($"Promotion list: {count} of {size} apps in use");
+                return Ok;
+            }
+
+            case "hits list":
+            {
+                Expect(rest, 0, command);
+                int? last = null;
+                if (options.TryGetValue("last", out var l))
+                {
+                    if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new UsageException($"--last takes a number of hits, not \"{l}\"");
+                    last = n;
+                }
+                var hits = await store.ListHitsAsync(options.TryGetValue("cid", out var cid) ? cid : null, last, ct);
+                if (hits.Count == 0) await output.WriteLineAsync("No hits");
+                foreach (var h in hits)
+                    await output.WriteLineAsync($"{h.Id}\t{h.ReceivedAt}\ttid={h.Tid}\tcid={h.Cid}\tt={h.T}\tsc={h.Sc}\tan={h.An}\tav={h.Av}\tcd={h.Cd}");
                 return Ok;
             }
         }

@@ -31,6 +31,30 @@ public sealed record CatalogueApp(
     string? IosUrl);
 
 /// <summary>
+/// An app of the promotion catalogue: its number in the game's fixed list, the icon's file name
+/// (without ".png"), store identities, and how its icon is drawn.
+/// </summary>
+public sealed record PromoApp(int Number, string Icon, string Name, string AndroidId, string IosId, string Colour, string Motif);
+
+/// <summary>The promotion catalogue and how many of it, in list order, are in use.</summary>
+public sealed record PromoList(int Count, IReadOnlyList<PromoApp> Apps);
+
+/// <summary>A player of the leaderboards, known by the game's installation id.</summary>
+public sealed record Player(string Id, string Name);
+
+/// <summary>The outcome of a score post: the player's best on that board, and whether this post set it.</summary>
+public sealed record ScoreResult(long Best, bool IsNewBest);
+
+/// <summary>A line of a leaderboard; equal scores share a rank.</summary>
+public sealed record RankedScore(int Rank, string PlayerId, string Name, long Score);
+
+/// <summary>The top of a board, the asking player's own line (null without a score there), and how many scores it holds.</summary>
+public sealed record Leaderboard(string Id, IReadOnlyList<RankedScore> Top, RankedScore? Player, int Count);
+
+/// <summary>One analytics hit as received; <see cref="Raw"/> is the whole query or form text.</summary>
+public sealed record AnalyticsHit(long Id, string ReceivedAt, string Tid, string Cid, string? T, string? Sc, string? An, string? Av, string? Cd, string Raw);
+
+/// <summary>
 /// Everything the maker edits, behind one interface so that another database can take over.
 /// Implementations keep nothing between calls but how to reach the database: several server
 /// instances may share one.
@@ -62,4 +86,21 @@ public interface IAppStore
     Task<bool> RemoveNewsAsync(long id, CancellationToken ct = default);
 
     Task<IReadOnlyList<CatalogueApp>> GetCatalogueAsync(CancellationToken ct = default);
+
+    /// <summary>The whole promotion catalogue in list order, with the number in use.</summary>
+    Task<PromoList> GetPromoAsync(CancellationToken ct = default);
+    /// <summary>Sets how many of the catalogue, from the start of the list, are in use; false unless 1 to the catalogue's size.</summary>
+    Task<bool> SetPromoCountAsync(int count, CancellationToken ct = default);
+
+    /// <summary>Creates the player when new; a non-null <paramref name="name"/> renames an existing one.</summary>
+    Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default);
+    /// <summary>Keeps the better of the stored best and <paramref name="score"/>; null when there is no such player.</summary>
+    Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default);
+    /// <summary>The best <paramref name="top"/> lines, highest score first and, within a score, the earlier first.</summary>
+    Task<Leaderboard> GetLeaderboardAsync(string leaderboardId, string? playerId, int top, CancellationToken ct = default);
+
+    /// <summary>Stores a hit and returns its id (the <see cref="AnalyticsHit.Id"/> given is ignored).</summary>
+    Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default);
+    /// <summary>Hits in the order received, of one client id when given; only the last <paramref name="last"/> when given.</summary>
+    Task<IReadOnlyList<AnalyticsHit>> ListHitsAsync(string? cid = null, int? last = null, CancellationToken ct = default);
 }

@@ -53,6 +53,44 @@ public static class Migrations
                 ios_url TEXT NULL
             );
             """),
+        (2, """
+            CREATE TABLE promo (
+                number INTEGER NOT NULL PRIMARY KEY,
+                icon TEXT NOT NULL UNIQUE,
+                name TEXT NOT NULL,
+                android_id TEXT NOT NULL,
+                ios_id TEXT NOT NULL,
+                colour TEXT NOT NULL,
+                motif TEXT NOT NULL
+            );
+            CREATE TABLE players (
+                player_id TEXT NOT NULL PRIMARY KEY,
+                name TEXT NOT NULL,
+                created_at TEXT NOT NULL
+            );
+            CREATE TABLE scores (
+                id {id},
+                leaderboard_id TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                score BIGINT NOT NULL,
+                achieved_at TEXT NOT NULL,
+                UNIQUE (leaderboard_id, player_id)
+            );
+            CREATE INDEX scores_by_board ON scores (leaderboard_id, score);
+            CREATE TABLE hits (
+                id {id},
+                received_at TEXT NOT NULL,
+                tid TEXT NOT NULL,
+                cid TEXT NOT NULL,
+                t TEXT NULL,
+                sc TEXT NULL,
+                an TEXT NULL,
+                av TEXT NULL,
+                cd TEXT NULL,
+                raw TEXT NOT NULL
+            );
+            CREATE INDEX hits_by_cid ON hits (cid);
+            """),
     };
 
     public static int Latest => Steps[^1].Version;

@@ -11,6 +11,7 @@ public sealed class SeedContent
     public IReadOnlyList<CommonInfo> CommonInfo { get; init; } = Array.Empty<CommonInfo>();
     public IReadOnlyList<NewsItem> News { get; init; } = Array.Empty<NewsItem>();
     public IReadOnlyList<CatalogueApp> Catalogue { get; init; } = Array.Empty<CatalogueApp>();
+    public PromoList Promo { get; init; } = new(0, Array.Empty<PromoApp>());
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -23,7 +24,7 @@ public sealed class SeedContent
     };
 
     /// <summary>
-    /// Reads apps.json, common-info.json, news.json and applist.json. A missing file counts as
+    /// Reads apps.json, common-info.json, news.json, applist.json and promo.json. A missing file counts as
     /// empty, except apps.json; a file that does not read throws <see cref="InvalidDataException"/>
     /// naming the file and the line.
     /// </summary>
@@ -33,6 +34,8 @@ public sealed class SeedContent
         var info = Read<List<CommonInfo>>(folder, "common-info.json", required: false) ?? new();
         var news = Read<List<NewsSeed>>(folder, "news.json", required: false) ?? new();
         var catalogue = Read<List<CatalogueApp>>(folder, "applist.json", required: false) ?? new();
+        var promo = Read<PromoFile>(folder, "promo.json", required: false);
+        var promoList = promo == null ? new PromoList(0, Array.Empty<PromoApp>()) : PromoRules.Check(promo.InUse, promo.Apps, "promo.json");
         foreach (var item in news)
             if (!NewsRules.IsOs(item.OS)) throw new InvalidDataException($"news.json: OS \"{item.OS}\" is not one of {string.Join(", ", NewsRules.OsNames)}");
         return new SeedContent
@@ -43,6 +46,7 @@ public sealed class SeedContent
             CommonInfo = info,
             News = news.Select(n => new NewsItem(0, n.Bundle, NewsRules.CanonicalOs(n.OS), n.DiscriptEN, n.DiscriptJP, n.LinkURL)).ToList(),
             Catalogue = catalogue,
+            Promo = promoList,
         };
     }
 
@@ -69,6 +73,8 @@ public sealed class SeedContent
         string Bundle, string AndroidID, string AndroidVer, string iOSID, string iOSVer, string ReviewVer,
         bool AndroidAdMob, bool AndroidAdMobVideo, bool iOSAdMob, bool iOSAdMobVideo, bool Maintenance);
 
+    private sealed record PromoFile(int InUse, List<PromoApp> Apps);
+
     private sealed record NewsSeed(string Bundle, string OS, string DiscriptEN, string DiscriptJP, string? LinkURL);
 }
 
@@ -83,4 +89,43 @@ public static class NewsRules
     public static bool IsOs(string? os) => os != null && OsNames.Contains(os, StringComparer.OrdinalIgnoreCase);
 
     public static string CanonicalOs(string os) => OsNames.First(n => n.Equals(os, StringComparison.OrdinalIgnoreCase));
+}
+
+/// <summary>The game's fixed list of promotion numbers (17 is not in it) and what a catalogue must hold.</summary>
+public static partial class PromoRules
+{
+    public static readonly int[] Numbers = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 18, 19];
+
+    public static readonly string[] Motifs = ["circle", "ring", "triangle", "diamond", "square", "plus", "bars", "dots", "moon", "cross", "chevron", "steps"];
+
+    // Icon names become part of an address and a cache key: nothing that could reach a path.
+    [System.Text.RegularExpressions.GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    public static partial System.Text.RegularExpressions.Regex SafeName();
+
+    [System.Text.RegularExpressions.GeneratedRegex("^#[0-9A-Fa-f]{6}$")]
+    private static partial System.Text.RegularExpressions.Regex ColourText();
+
+    /// <summary>
+    /// Orders the apps as the list does and checks them: every number of the list exactly once,
+    /// safe and distinct icon names, a colour "#RRGGBB", a known motif, 1 to 19 in use.
+    /// </summary>
+    public static PromoList Check(int inUse, IEnumerable<PromoApp> apps, string source)
+    {
+        var list = apps.ToList();
+        var numbers = list.Select(a => a.Number).OrderBy(n => n).ToList();
+        if (!numbers.SequenceEqual(Numbers))
+            throw new InvalidDataException($"{source}: the apps must have the numbers {string.Join(", ", Numbers)}, each once");
+        foreach (var app in list)
+        {
+            if (!SafeName().IsMatch(app.Icon)) throw new InvalidDataException($"{source}: icon name \"{app.Icon}\" is not letters, digits, '-' and '_'");
+            if (!ColourText().IsMatch(app.Colour)) throw new InvalidDataException($"{source}: colour \"{app.Colour}\" of {app.Icon} is not #RRGGBB");
+            if (!Motifs.Contains(app.Motif)) throw new InvalidDataException($"{source}: motif \"{app.Motif}\" of {app.Icon} is not one of {string.Join(", ", Motifs)}");
+            if (string.IsNullOrWhiteSpace(app.AndroidId) || string.IsNullOrWhiteSpace(app.IosId) || string.IsNullOrWhiteSpace(app.Name))
+                throw new InvalidDataException($"{source}: {app.Icon} needs a Name, AndroidId and IosId");
+        }
+        if (list.Select(a => a.Icon).Distinct(StringComparer.OrdinalIgnoreCase).Count() != list.Count)
+            throw new InvalidDataException($"{source}: icon names must differ");
+        if (inUse < 1 || inUse > Numbers.Length) throw new InvalidDataException($"{source}: InUse must be 1 to {Numbers.Length}");
+        return new PromoList(inUse, list.OrderBy(a => Array.IndexOf(Numbers, a.Number)).ToList());
+    }
 }

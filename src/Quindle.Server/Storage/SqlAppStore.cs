@@ -94,6 +94,11 @@ public abstract class SqlAppStore : IAppStore
         await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'seeded'"))
             seeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
         if (!seeded) await SeedAsync(connection, transaction, seed, ct);
+        // Its own mark, so that a store seeded before the promotion list existed gets it too.
+        bool promoSeeded;
+        await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'promo_seeded'"))
+            promoSeeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
+        if (!promoSeeded) await SeedPromoAsync(connection, transaction, seed.Promo, ct);
 
         await transaction.CommitAsync(ct);
     }
@@ -133,6 +138,25 @@ public abstract class SqlAppStore : IAppStore
                 ("@code", app.Code), ("@position", position++), ("@name_en", app.NameEn), ("@name_jp", app.NameJp),
                 ("@blurb_en", app.BlurbEn), ("@blurb_jp", app.BlurbJp), ("@android_url", app.AndroidUrl), ("@ios_url", app.IosUrl));
         await Run("INSERT INTO settings (name, value) VALUES ('seeded', @at)", ("@at", Now()));
+    }
+
+    private static async Task SeedPromoAsync(DbConnection connection, DbTransaction transaction, PromoList promo, CancellationToken ct)
+    {
+        foreach (var app in promo.Apps)
+        {
+            await using var insert = Command(connection, transaction, """
+                INSERT INTO promo (number, icon, name, android_id, ios_id, colour, motif)
+                VALUES (@number, @icon, @name, @android_id, @ios_id, @colour, @motif)
+                """,
+                ("@number", app.Number), ("@icon", app.Icon), ("@name", app.Name), ("@android_id", app.AndroidId),
+                ("@ios_id", app.IosId), ("@colour", app.Colour), ("@motif", app.Motif));
+            await insert.ExecuteNonQueryAsync(ct);
+        }
+        await using (var count = Command(connection, transaction, "INSERT INTO settings (name, value) VALUES ('promo_count', @value)",
+                         ("@value", promo.Count.ToString(CultureInfo.InvariantCulture))))
+            await count.ExecuteNonQueryAsync(ct);
+        await using var mark = Command(connection, transaction, "INSERT INTO settings (name, value) VALUES ('promo_seeded', @at)", ("@at", Now()));
+        await mark.ExecuteNonQueryAsync(ct);
     }
 
     public async Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) =>
@@ -209,6 +233,119 @@ public abstract class SqlAppStore : IAppStore
         await QueryAsync("SELECT code, name_en, name_jp, blurb_en, blurb_jp, android_url, ios_url FROM catalogue ORDER BY position, code",
             r => new CatalogueApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
                 r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)), ct);
+
+    public async Task<PromoList> GetPromoAsync(CancellationToken ct = default)
+    {
+        var apps = await QueryAsync("SELECT number, icon, name, android_id, ios_id, colour, motif FROM promo ORDER BY number",
+            r => new PromoApp(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6)), ct);
+        var values = await QueryAsync("SELECT value FROM settings WHERE name = 'promo_count'", r => r.GetString(0), ct);
+        int count = values.Count > 0 && int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : apps.Count;
+        return new PromoList(Math.Clamp(count, 0, apps.Count), apps);
+    }
+
+    public async Task<bool> SetPromoCountAsync(int count, CancellationToken ct = default)
+    {
+        // One statement, so that the check against the catalogue's size and the write cannot be split.
+        return await ExecuteAsync("""
+            INSERT INTO settings (name, value)
+            SELECT 'promo_count', @value WHERE @count >= 1 AND @count <= (SELECT COUNT(*) FROM promo)
+            ON CONFLICT (name) DO UPDATE SET value = excluded.value
+            """, ct, ("@value", count.ToString(CultureInfo.InvariantCulture)), ("@count", count)) > 0;
+    }
+
+    public async Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default)
+    {
+        string fresh = name ?? "Player-" + playerId[^4..].ToUpperInvariant();
+        await using var connection = await OpenAsync(ct);
+        await using (var upsert = Command(connection, null, name == null
+                         ? "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO NOTHING"
+                         : "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO UPDATE SET name = excluded.name",
+                         ("@id", playerId), ("@name", fresh), ("@at", Now())))
+            await upsert.ExecuteNonQueryAsync(ct);
+        await using var read = Command(connection, null, "SELECT name FROM players WHERE player_id = @id", ("@id", playerId));
+        return new Player(playerId, (string)(await read.ExecuteScalarAsync(ct))!);
+    }
+
+    public async Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        // Read and write under the write lock: two posts of one player cannot both be "new best".
+        await using var transaction = await BeginExclusiveAsync(connection, ct);
+        await using (var player = Command(connection, transaction, "SELECT COUNT(*) FROM players WHERE player_id = @id", ("@id", playerId)))
+            if (Convert.ToInt64(await player.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 0) return null;
+        object? stored;
+        await using (var read = Command(connection, transaction,
+                         "SELECT score FROM scores WHERE leaderboard_id = @board AND player_id = @id", ("@board", leaderboardId), ("@id", playerId)))
+            stored = await read.ExecuteScalarAsync(ct);
+        long? best = stored is null or DBNull ? null : Convert.ToInt64(stored, CultureInfo.InvariantCulture);
+        if (best >= score)
+        {
+            await transaction.CommitAsync(ct);
+            return new ScoreResult(best.Value, false);
+        }
+        await using (var write = Command(connection, transaction, """
+                         INSERT INTO scores (leaderboard_id, player_id, score, achieved_at) VALUES (@board, @id, @score, @at)
+                         ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
+                         """, ("@board", leaderboardId), ("@id", playerId), ("@score", score), ("@at", PreciseNow())))
+            await write.ExecuteNonQueryAsync(ct);
+        await transaction.CommitAsync(ct);
+        return new ScoreResult(score, true);
+    }
+
+    // A rank counts the strictly higher scores, so equal scores share it; the earlier one is listed first.
+    private const string RankedSelect = """
+        SELECT (SELECT COUNT(*) FROM scores o WHERE o.leaderboard_id = s.leaderboard_id AND o.score > s.score) + 1,
+               s.player_id, p.name, s.score
+        FROM scores s JOIN players p ON p.player_id = s.player_id
+        WHERE s.leaderboard_id = @board
+        """;
+
+    private static RankedScore ReadRanked(DbDataReader r) =>
+        new(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetInt64(3));
+
+    public async Task<Leaderboard> GetLeaderboardAsync(string leaderboardId, string? playerId, int top, CancellationToken ct = default)
+    {
+        var lines = await QueryAsync(RankedSelect + " ORDER BY s.score DESC, s.achieved_at, s.id LIMIT @top", ReadRanked, ct,
+            ("@board", leaderboardId), ("@top", top));
+        RankedScore? own = null;
+        if (playerId != null)
+            own = (await QueryAsync(RankedSelect + " AND s.player_id = @id", ReadRanked, ct, ("@board", leaderboardId), ("@id", playerId))).FirstOrDefault();
+        var count = await QueryAsync("SELECT COUNT(*) FROM scores WHERE leaderboard_id = @board", r => r.GetInt64(0), ct, ("@board", leaderboardId));
+        return new Leaderboard(leaderboardId, lines, own, Convert.ToInt32(count[0]));
+    }
+
+    public async Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = Command(connection, null, """
+            INSERT INTO hits (received_at, tid, cid, t, sc, an, av, cd, raw)
+            VALUES (@at, @tid, @cid, @t, @sc, @an, @av, @cd, @raw)
+            RETURNING id
+            """,
+            ("@at", PreciseNow()), ("@tid", hit.Tid), ("@cid", hit.Cid), ("@t", hit.T), ("@sc", hit.Sc), ("@an", hit.An),
+            ("@av", hit.Av), ("@cd", hit.Cd), ("@raw", hit.Raw));
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
+
+    public async Task<IReadOnlyList<AnalyticsHit>> ListHitsAsync(string? cid = null, int? last = null, CancellationToken ct = default)
+    {
+        // The newest N by id, then put back in the order received.
+        // The condition is left out rather than compared with a null parameter, which PostgreSQL cannot type.
+        var hits = await QueryAsync($"""
+            SELECT id, received_at, tid, cid, t, sc, an, av, cd, raw FROM hits
+            {(cid == null ? "" : "WHERE cid = @cid")}
+            ORDER BY id DESC
+            LIMIT @limit
+            """,
+            r => new AnalyticsHit(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), Text(r, 4), Text(r, 5), Text(r, 6),
+                Text(r, 7), Text(r, 8), r.GetString(9)), ct,
+            ("@cid", cid), ("@limit", (long?)last ?? long.MaxValue));
+        hits.Reverse();
+        return hits;
+    }
+
+    private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    private static string PreciseNow() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
     private static string Flag(bool on) => on ? "true" : "false";
     private static long Bit(bool on) => on ? 1 : 0;
