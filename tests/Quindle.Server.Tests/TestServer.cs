@@ -51,10 +51,13 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>The game's form post to the data address; fields in the order given, a name may repeat.</summary>
-    public async Task<Reply> PostAsync(params (string Name, string Value)[] fields)
+    public Task<Reply> PostAsync(params (string Name, string Value)[] fields) => PostFormAsync(GetDataPath, fields);
+
+    /// <summary>A URL-encoded form post to <paramref name="path"/>.</summary>
+    public async Task<Reply> PostFormAsync(string path, params (string Name, string Value)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-        return await Reply.From(await Http.PostAsync(GetDataPath, content));
+        return await Reply.From(await Http.PostAsync(path, content));
     }
 
     public async Task<Reply> GetAsync(string path, Action<HttpRequestMessage> edit = null)
