@@ -57,6 +57,8 @@ public static class QuindleScene
         var velmora = VelmoraScene.Build(scene);
         if (services.Review == null) services.Review = VelmoraScene.BuildReviewDialog(scene);
         services.GameServices ??= ShellOverlays.BuildLeaderboard(scene);
+        services.ShareSheet ??= ShellOverlays.BuildShareSheet(scene);
+        ShellOverlays.AddDumpSections(sceneMng, services);
 
         var ui = scene.CreateObject("UI");
         var canvas = ui.AddComponent<Canvas>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quindle.Engine;
+using Quindle.Host;
 using Quindle.Presentation;
 using Quindle.Shell;
 
@@ -72,5 +73,44 @@ internal static class ShellOverlays
         lb.PlayerRow.SetActive(false);
         Button(card, "LeaderboardClose", "CLOSE", new Vector2(0, -345), new Vector2(240, 60), Palette.Start, lb.Close);
         return lb;
+    }
+
+    public static ShareSheetView BuildShareSheet(Scene scene)
+    {
+        var (root, view, card) = Frame(scene, "ShareSheet", 560, new Vector2(560, 800));
+        var sheet = root.AddComponent<ShareSheetView>();
+        sheet.View = view;
+        Ui.Text(Ui.Centered(card, "ShareSheetTitle", new Vector2(0, 350), new Vector2(500, 50)), "SHARE", 34, Palette.Text, true);
+        var frame = Ui.Centered(card, "SharePictureFrame", new Vector2(0, 150), sheet.PictureBox + new Vector2(16, 16));
+        frame.AddComponent(new UiImage { Color = Palette.Background, CornerRadius = 14, RaycastTarget = false });
+        sheet.Picture = Ui.Image(Ui.Centered(frame, "SharePicture", Vector2.Zero, sheet.PictureBox));
+        sheet.Picture.Color = Color.White;
+        sheet.NoPictureText = Ui.Text(Ui.Stretched(frame, "ShareNoPicture"), "No screenshot", 20, Palette.Muted, false);
+        var box = Ui.Centered(card, "ShareMessageBox", new Vector2(0, -68), new Vector2(500, 96));
+        box.AddComponent(new UiImage { Color = Palette.Background.WithAlpha(0.6f), CornerRadius = 14, RaycastTarget = false });
+        sheet.MessageText = Ui.Text(Ui.Stretched(box, "ShareMessage"), "", 20, Palette.Text, false);
+        Button(card, "ShareCopyText", "COPY TEXT", new Vector2(-128, -160), new Vector2(236, 54), Palette.Start, sheet.CopyText);
+        sheet.CopyPathBtn = Button(card, "ShareCopyPath", "COPY IMAGE PATH", new Vector2(128, -160), new Vector2(236, 54), Palette.Start, sheet.CopyImagePath);
+        sheet.OpenFolderBtn = Button(card, "ShareOpenFolder", "OPEN IMAGE FOLDER", new Vector2(0, -226), new Vector2(300, 54), Palette.Numbers[2], sheet.OpenFolder);
+        sheet.StatusText = Ui.Text(Ui.Centered(card, "ShareStatus", new Vector2(0, -282), new Vector2(500, 30)), "", 18, Palette.Muted, false);
+        Button(card, "ShareClose", "CLOSE", new Vector2(0, -345), new Vector2(240, 60), Palette.PanelEdge, sheet.Close);
+        return sheet;
+    }
+
+    /// <summary>What the icons, the leaderboard and the share sheet show, for the state dump.</summary>
+    public static void AddDumpSections(SceneMng sceneMng, EngineServices services)
+    {
+        StateDump.Sections["icons"] = _ => sceneMng.IconShown.Select((no, b) => new
+        {
+            button = "AppBtn" + b,
+            position = no,
+            storeId = SceneMng.IconStoreId(b),
+        }).ToArray();
+        StateDump.Sections["leaderboard"] = _ => services.GameServices is ServerLeaderboard lb
+            ? new { state = lb.State, player = lb.PlayerName, rows = lb.Shown.Select(r => new { r.Rank, r.Name, r.Score, r.IsPlayer }).ToArray() }
+            : null;
+        StateDump.Sections["share"] = _ => services.ShareSheet is ShareSheetView s
+            ? new { open = s.IsOpen, text = s.Text, link = s.Link, image = s.ImagePath }
+            : null;
     }
 }

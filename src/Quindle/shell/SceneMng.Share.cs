@@ -11,10 +11,6 @@ public partial class SceneMng
     public string imagePath = "";
     public string TwitMsg = "";
 
-    /// <summary>Where a share goes; the share sheet replaces the default.</summary>
-    public static Action<string, string, string> ShareSheet = (text, link, image) =>
-        Log.Line($"Share: {text} {link} {image}");
-
     /// <summary>The message for a share, in the device's language (Japanese, else English).</summary>
     public static string ShareMessage(bool afterFullGrid, int number, string systemLanguage)
     {
@@ -45,7 +41,7 @@ public partial class SceneMng
             TwitMsg = ShareMessage(true, GmMng.Score, platform.SystemLanguage);
         }
         yield return new WaitForSeconds(0.5);
-        ShareSheet(TwitMsg, AppConfig.Current.ShareLink, imagePath);
+        (Scene.Services.ShareSheet ?? new RecordingShareSheet()).Share(TwitMsg, AppConfig.Current.ShareLink, imagePath);
         ShareBtnCvr.Visible = false;
         CmnMng.processFlag = false;
     }
