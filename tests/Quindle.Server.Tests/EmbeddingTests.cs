@@ -63,16 +63,57 @@ public class EmbeddingTests
         Assert.Contains(s.Log, line => line.Contains("failed") && line.Contains("SqliteException"));
     }
 
-    [Fact]
-    public async Task Seed_files_that_do_not_read_stop_the_start_naming_the_file()
+    [Theory]
+    [InlineData("apps.json", "{ \"Maintenance\": false, \"Apps\": [ { \"Bundle\": 7 } ] }", "line 1")]
+    [InlineData("promo.json", "{ \"InUse\": 1, \"Apps\": [] }", "numbers")]
+    [InlineData("promo.json", "{ \"InUse\": 1, \"Apps\": [ { \"Number\": 17 } ] }", "line 1")]
+    public async Task Seed_files_that_do_not_read_stop_the_start_naming_the_file(string file, string text, string message)
     {
         string folder = TestServer.NewFolder();
         string content = Path.Combine(folder, "content");
         Directory.CreateDirectory(content);
-        File.WriteAllText(Path.Combine(content, "apps.json"), "{ \"Maintenance\": false, \"Apps\": [ { \"Bundle\": 7 } ] }");
+        foreach (var seed in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*.json"))
+            File.Copy(seed, Path.Combine(content, Path.GetFileName(seed)));
+        File.WriteAllText(Path.Combine(content, file), text);
         var e = await Assert.ThrowsAsync<InvalidDataException>(() =>
             AppServer.StartAsync(new ServerOptions { DataFolder = folder, ContentFolder = content }));
-        Assert.Contains("apps.json", e.Message);
+        Assert.Contains(file, e.Message);
+        Assert.Contains(message, e.Message);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public async Task A_database_from_before_the_promotion_list_is_upgraded_and_keeps_its_rows()
+    {
+        // The first schema step only, seeded, with one edit the upgrade must keep.
+        string folder = TestServer.NewFolder();
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "quindle-server.db")}"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = Quindle.Server.Storage.SqlDialect.Sqlite.Render(Quindle.Server.Storage.Migrations.Steps[0].Sql) + """
+                CREATE TABLE schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at TEXT NOT NULL);
+                INSERT INTO schema_version VALUES (1, '2026-01-01T00:00:00Z');
+                INSERT INTO settings VALUES ('maintenance', 'false'), ('seeded', '2026-01-01T00:00:00Z');
+                INSERT INTO apps VALUES ('Quindl', 'com.velmora.quindle', '1.7.0', '6471203385', '1.7.0', '0.0.0', 1, 1, 1, 1, 0);
+                """;
+            command.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+
+        await using (var s = await TestServer.StartAsync(folder: folder))
+        {
+            Assert.Equal("1.7.0", (await s.PropertyAsync()).Json()[1].GetProperty("AndroidVer").GetString());
+            Assert.Equal("19", (await s.GetAsync("/rizuz/Quindl/Property_v3.php")).Json().GetProperty("IconCnt").GetString());
+            await s.RunOkAsync("promo", "count", "5");
+            await s.Server.StopAsync();
+        }
+        // A later start neither seeds the list again nor forgets the count.
+        await using (var again = await TestServer.StartAsync(folder: folder))
+        {
+            Assert.Equal("5", (await again.GetAsync("/rizuz/Quindl/Property_v3.php")).Json().GetProperty("IconCnt").GetString());
+            await again.Server.StopAsync();
+        }
         Directory.Delete(folder, true);
     }
 }
