@@ -94,6 +94,10 @@ public class OperatorCommandTests
             (["news", "remove", "999"], 1, "No news with id 999"),
             (["status", "--default-country", "JPN"], 2, "DefaultCountry"),
             (["status", "--bundle"], 2, "--bundle needs a value"),
+            (["promo", "count"], 2, "needs 1"),
+            (["promo", "count", "5", "--cid", "x"], 2, "does not take --cid"),
+            (["hits", "list", "--last", "0"], 2, "--last takes a number"),
+            (["hits", "list", "--last", "many"], 2, "--last takes a number"),
         };
         foreach (var (args, code, message) in cases)
         {
