@@ -46,4 +46,30 @@ public class AnalyticsTests
         Assert.Equal(0.5, times[1] - times[0], 3); // the next waits for the one before
         Assert.Equal(new[] { "a", "b" }, h.Http.Calls.Where(c => c.Url.EndsWith("/collect")).Skip(3).Select(c => c.Field("cd")));
     }
+
+    [Fact]
+    public async Task AgainstTheRealServerTheLaunchsThreeHitsArriveInOrderAndTheLeaderboardAnswers()
+    {
+        var dir = Directory.CreateTempSubdirectory("quindle-services").FullName;
+        try
+        {
+            await using var server = await Quindle.Server.AppServer.StartAsync(new Quindle.Server.ServerOptions { DataFolder = dir });
+            var prefs = new MemoryPreferences();
+            prefs.SetString("setUUIDmock", "RealServer000042");
+            using var h = new GameHarness(realServer: server.BaseAddress, prefs: prefs);
+            Assert.True(h.RunUntil(() => h.LogCapture.Contains("Authenticated, checking achievements"), 30));
+            RankingMng.ReportScore(12);
+            Assert.True(h.RunUntil(() => h.LogCapture.Contains("スコア報告は成功しました"), 30));
+            h.Tap("RankBtn");
+            var board = h.Scene.Find("Leaderboard").GetComponent<ServerLeaderboard>();
+            Assert.True(h.RunUntil(() => board.State != "loading", 30));
+            var me = Assert.Single(board.Shown);
+            Assert.Equal((1, "Player-0042", 12L, true), me);
+
+            var hits = await server.Store.ListHitsAsync("RealServer000042");
+            Assert.Equal(new[] { ("event", "start", ""), ("screenview", "", "クインドル_PC_1.0.0 | StartUp"), ("event", "end", "") },
+                hits.Select(x => (x.T, x.Sc ?? "", x.Cd ?? "")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -130,7 +130,7 @@ public sealed class FakeMakerServer
         if (path == "signin")
         {
             var id = call.Field("playerId");
-            Names.TryAdd(id, "Player " + id[..Math.Min(4, id.Length)]);
+            Names.TryAdd(id, "Player-" + id[^Math.Min(4, id.Length)..].ToUpperInvariant());
             return FakeHttpReply.Ok(JsonSerializer.Serialize(new { playerId = id, name = Names[id] }));
         }
         if (path == "scores")

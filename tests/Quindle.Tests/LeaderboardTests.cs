@@ -30,7 +30,7 @@ public class LeaderboardTests
         Assert.Equal((1, "other0", 100L), (rows[0].Rank, rows[0].Name, rows[0].Score));
         var me = Assert.Single(rows, r => r.IsPlayer);
         Assert.Equal((4, 88L), (me.Rank, me.Score));
-        Assert.Equal("Player " + CmnMng.UUID[..4] + " (you)", h.Scene.Find("Name3").GetComponent<UiText>().Text);
+        Assert.Equal("Player-" + CmnMng.UUID[^4..].ToUpperInvariant() + " (you)", h.Scene.Find("Name3").GetComponent<UiText>().Text);
 
         int sound = h.Prefs.GetInt("setSoundFlag");
         h.Tap("VolumeBtn"); // under the overlay: nothing happens
