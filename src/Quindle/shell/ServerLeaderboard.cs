@@ -124,6 +124,9 @@ public class ServerLeaderboard : Component, IGameServices
         Status("shown", Shown.Count == 0 ? "No scores yet. Finish a game with a new best!" : "");
     }
 
+    /// <summary>A name cut to fit its column, which nothing clips.</summary>
+    private static string Short(string name) => name.Length <= 18 ? name : name[..17] + "…";
+
     /// <summary>Fills the rows from a reply; false when it is not one.</summary>
     private bool Read(HttpRequest req)
     {
@@ -144,7 +147,7 @@ public class ServerLeaderboard : Component, IGameServices
                 var (rank, name, score, isPlayer) = Shown[i];
                 Rows[i].SetActive(true);
                 RankTexts[i].Text = rank.ToString(CultureInfo.InvariantCulture);
-                NameTexts[i].Text = isPlayer ? name + " (you)" : name;
+                NameTexts[i].Text = isPlayer ? Short(name) + " (you)" : Short(name);
                 ScoreTexts[i].Text = score.ToString(CultureInfo.InvariantCulture);
                 RowMarks[i].Color = isPlayer ? new Color(1, 0.8f, 0.3f, 0.28f) : new Color(1, 1, 1, i % 2 == 0 ? 0.04f : 0f);
             }
