@@ -50,6 +50,7 @@ public sealed class AppServer : IAsyncDisposable
     public static async Task<AppServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         var region = options.Validate();
+        var rewards = options.ValidateRewards();
         string content = options.ResolvedContentFolder;
         string pages = Path.GetFullPath(Path.Combine(content, "pages")).TrimEnd(Path.DirectorySeparatorChar);
         var urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -68,6 +69,7 @@ public sealed class AppServer : IAsyncDisposable
         builder.WebHost.UseUrls(urls);
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IAppStore>(store);
+        builder.Services.AddSingleton<IRewardStore>(store);
         // Embedded in the game, Ctrl+C and SIGTERM belong to the game, not to the server.
         builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
@@ -82,6 +84,7 @@ public sealed class AppServer : IAsyncDisposable
         PageEndpoints.Map(app, pages);
         GameServiceEndpoints.Map(app);
         CollectEndpoints.Map(app);
+        RewardEndpoints.Map(app, rewards);
         app.MapGet("/healthz", () => Results.Text("ok", Replies.PlainText));
 
         try

@@ -31,6 +31,18 @@ public sealed class ServerOptions
     /// <summary>The country answered when none is known; empty lets the game use its own time-zone rule.</summary>
     public string DefaultCountry { get; set; } = "";
 
+    /// <summary>Where the reward-point service and its portal live, such as "/zelvo/"; the game's reward service address is the server's address followed by it.</summary>
+    public string RewardBasePath { get; set; } = "/zelvo/";
+
+    /// <summary>The time zone whose midnight begins the reward missions' day (an IANA or Windows id).</summary>
+    public string RewardTimeZone { get; set; } = "Asia/Tokyo";
+
+    /// <summary>The scheme of the links by which the portal's pages send messages to the game.</summary>
+    public string RewardMessageScheme { get; set; } = "quindle";
+
+    /// <summary>The clock of the reward missions' day, sign-in limits and token ages; tests move it.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Receives the server's log lines (warnings and faults; start and stop). Null: no log.</summary>
     public Action<string>? Log { get; set; }
 
@@ -63,6 +75,9 @@ public sealed class ServerOptions
         ["--trusted-proxies"] = "TrustedProxies",
         ["--country-header"] = "CountryHeader",
         ["--default-country"] = "DefaultCountry",
+        ["--reward-path"] = "RewardBasePath",
+        ["--reward-time-zone"] = "RewardTimeZone",
+        ["--reward-scheme"] = "RewardMessageScheme",
     };
 
     /// <summary>Reads the settings: appsettings.json beside the program, then environment variables, then <paramref name="switches"/>.</summary>
@@ -81,6 +96,9 @@ public sealed class ServerOptions
         options.Urls = config["Urls"] is { Length: > 0 } urls ? urls : defaultUrls ?? options.Urls;
         if (config["CountryHeader"] is { } header) options.CountryHeader = header;
         if (config["DefaultCountry"] is { } country) options.DefaultCountry = country;
+        if (config["RewardBasePath"] is { Length: > 0 } rewardPath) options.RewardBasePath = rewardPath;
+        if (config["RewardTimeZone"] is { Length: > 0 } zone) options.RewardTimeZone = zone;
+        if (config["RewardMessageScheme"] is { Length: > 0 } scheme) options.RewardMessageScheme = scheme;
         // A list may come as one comma-separated text or as an array in the JSON file.
         var proxies = config.GetSection("TrustedProxies");
         if (proxies.Value != null) options.TrustedProxies.AddRange(SplitList(proxies.Value));
@@ -108,6 +126,25 @@ public sealed class ServerOptions
             else throw new ArgumentException($"TrustedProxies: \"{entry}\" is neither an address nor a network");
         }
         return new RegionRules(networks, CountryHeader.Trim(), country.ToUpperInvariant());
+    }
+
+    /// <summary>The reward service's settings checked; throws <see cref="ArgumentException"/> with a plain message.</summary>
+    internal Web.RewardSettings ValidateRewards()
+    {
+        string path = "/" + RewardBasePath.Trim().Trim('/') + "/";
+        if (path == "//" || !path.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_') || path.Contains("//"))
+            throw new ArgumentException($"RewardBasePath must be a path of letters, digits, '-' and '_' such as /zelvo/, not \"{RewardBasePath}\"");
+        TimeZoneInfo zone;
+        try { zone = TimeZoneInfo.FindSystemTimeZoneById(RewardTimeZone); }
+        catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
+        {
+            throw new ArgumentException($"RewardTimeZone \"{RewardTimeZone}\" is not a known time zone");
+        }
+        string scheme = RewardMessageScheme.Trim().TrimEnd(':', '/');
+        if (scheme.Length == 0 || !char.IsAsciiLetter(scheme[0]) || !scheme.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.')
+            || scheme is "http" or "https")
+            throw new ArgumentException($"RewardMessageScheme \"{RewardMessageScheme}\" is not a usable scheme");
+        return new Web.RewardSettings(path, zone, scheme.ToLowerInvariant(), Clock);
     }
 
     internal static IPAddress Normalize(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;

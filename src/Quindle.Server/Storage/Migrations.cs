@@ -91,6 +91,81 @@ public static class Migrations
             );
             CREATE INDEX hits_by_cid ON hits (cid);
             """),
+        (3, """
+            CREATE TABLE reward_apps (
+                app_secret TEXT NOT NULL PRIMARY KEY,
+                name TEXT NOT NULL
+            );
+            CREATE TABLE reward_missions (
+                mission_secret TEXT NOT NULL PRIMARY KEY,
+                app_secret TEXT NOT NULL REFERENCES reward_apps (app_secret),
+                position INTEGER NOT NULL,
+                rule TEXT NOT NULL,
+                title TEXT NOT NULL,
+                target BIGINT NOT NULL,
+                points BIGINT NOT NULL
+            );
+            CREATE TABLE reward_items (
+                app_secret TEXT NOT NULL REFERENCES reward_apps (app_secret),
+                item_id INTEGER NOT NULL,
+                kind TEXT NOT NULL,
+                nums INTEGER NOT NULL,
+                cost BIGINT NOT NULL,
+                title TEXT NOT NULL,
+                PRIMARY KEY (app_secret, item_id)
+            );
+            CREATE TABLE reward_links (
+                app_secret TEXT NOT NULL REFERENCES reward_apps (app_secret),
+                position INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                store_id TEXT NOT NULL,
+                PRIMARY KEY (app_secret, position)
+            );
+            CREATE TABLE reward_users (
+                user_id TEXT NOT NULL PRIMARY KEY,
+                name TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                points_yet BIGINT NOT NULL,
+                points_balance BIGINT NOT NULL,
+                created_at TEXT NOT NULL
+            );
+            CREATE TABLE reward_tokens (
+                token_hash TEXT NOT NULL PRIMARY KEY,
+                user_id TEXT NOT NULL REFERENCES reward_users (user_id),
+                created_at TEXT NOT NULL
+            );
+            CREATE INDEX reward_tokens_by_user ON reward_tokens (user_id);
+            CREATE TABLE reward_failures (
+                id {id},
+                account TEXT NOT NULL,
+                address TEXT NOT NULL,
+                at TEXT NOT NULL
+            );
+            CREATE INDEX reward_failures_by_account ON reward_failures (account, at);
+            CREATE INDEX reward_failures_by_address ON reward_failures (address, at);
+            CREATE TABLE reward_progress (
+                user_id TEXT NOT NULL REFERENCES reward_users (user_id),
+                mission_secret TEXT NOT NULL REFERENCES reward_missions (mission_secret),
+                day TEXT NOT NULL,
+                count BIGINT NOT NULL,
+                completed INTEGER NOT NULL,
+                PRIMARY KEY (user_id, mission_secret, day)
+            );
+            CREATE TABLE reward_ledger (
+                id {id},
+                user_id TEXT NOT NULL REFERENCES reward_users (user_id),
+                day TEXT NOT NULL,
+                at TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                points BIGINT NOT NULL,
+                mission_secret TEXT NULL,
+                item_id INTEGER NULL,
+                item_kind TEXT NULL,
+                item_nums INTEGER NULL,
+                balance_after BIGINT NOT NULL
+            );
+            CREATE INDEX reward_ledger_by_user ON reward_ledger (user_id, kind, day);
+            """),
     };
 
     public static int Latest => Steps[^1].Version;

@@ -12,6 +12,7 @@ public sealed class SeedContent
     public IReadOnlyList<NewsItem> News { get; init; } = Array.Empty<NewsItem>();
     public IReadOnlyList<CatalogueApp> Catalogue { get; init; } = Array.Empty<CatalogueApp>();
     public PromoList Promo { get; init; } = new(0, Array.Empty<PromoApp>());
+    public IReadOnlyList<RewardApp> Rewards { get; init; } = Array.Empty<RewardApp>();
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -24,7 +25,7 @@ public sealed class SeedContent
     };
 
     /// <summary>
-    /// Reads apps.json, common-info.json, news.json, applist.json and promo.json. A missing file counts as
+    /// Reads apps.json, common-info.json, news.json, applist.json, promo.json and rewards.json. A missing file counts as
     /// empty, except apps.json; a file that does not read throws <see cref="InvalidDataException"/>
     /// naming the file and the line.
     /// </summary>
@@ -35,6 +36,7 @@ public sealed class SeedContent
         var news = Read<List<NewsSeed>>(folder, "news.json", required: false) ?? new();
         var catalogue = Read<List<CatalogueApp>>(folder, "applist.json", required: false) ?? new();
         var promo = Read<PromoFile>(folder, "promo.json", required: false);
+        var rewards = RewardRules.Check(Read<List<RewardApp>>(folder, "rewards.json", required: false) ?? new(), "rewards.json");
         var promoList = promo == null ? new PromoList(0, Array.Empty<PromoApp>()) : PromoRules.Check(promo.InUse, promo.Apps, "promo.json");
         foreach (var item in news)
             if (!NewsRules.IsOs(item.OS)) throw new InvalidDataException($"news.json: OS \"{item.OS}\" is not one of {string.Join(", ", NewsRules.OsNames)}");
@@ -47,6 +49,7 @@ public sealed class SeedContent
             News = news.Select(n => new NewsItem(0, n.Bundle, NewsRules.CanonicalOs(n.OS), n.DiscriptEN, n.DiscriptJP, n.LinkURL)).ToList(),
             Catalogue = catalogue,
             Promo = promoList,
+            Rewards = rewards,
         };
     }
 

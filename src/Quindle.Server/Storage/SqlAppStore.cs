@@ -8,7 +8,7 @@ namespace Quindle.Server.Storage;
 /// The store in plain parameterised SQL over any ADO.NET connection; a subclass says how to open
 /// one. It holds no data: every call opens a connection, does its work and closes it.
 /// </summary>
-public abstract class SqlAppStore : IAppStore
+public abstract partial class SqlAppStore : IAppStore, IRewardStore
 {
     private readonly SqlDialect dialect;
 
@@ -99,6 +99,10 @@ public abstract class SqlAppStore : IAppStore
         await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'promo_seeded'"))
             promoSeeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
         if (!promoSeeded) await SeedPromoAsync(connection, transaction, seed.Promo, ct);
+        bool rewardsSeeded;
+        await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'rewards_seeded'"))
+            rewardsSeeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
+        if (!rewardsSeeded) await SeedRewardsAsync(connection, transaction, seed.Rewards, ct);
 
         await transaction.CommitAsync(ct);
     }

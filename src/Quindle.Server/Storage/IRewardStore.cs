@@ -1,0 +1,108 @@
+namespace Quindle.Server.Storage;
+
+/// <summary>
+/// A daily mission of an app. <see cref="Rule"/> "sum" adds every action's count (games played,
+/// videos watched); "best" keeps the highest count of the day (a score to reach).
+/// </summary>
+public sealed record RewardMission(string Secret, int Position, string Rule, string Title, long Target, long Points);
+
+/// <summary>What points buy: <see cref="Kind"/> and <see cref="Nums"/> go to the game as they are ("NoAds", days; 0 for good).</summary>
+public sealed record RewardItem(int Id, string Kind, int Nums, long Cost, string Title);
+
+/// <summary>Another app of the maker, offered on the portal by its store id.</summary>
+public sealed record RewardLink(string Name, string StoreId);
+
+/// <summary>An app at the reward-point service, known by its secret.</summary>
+public sealed record RewardApp(string Secret, string Name, IReadOnlyList<RewardMission> Missions, IReadOnlyList<RewardItem> Items, IReadOnlyList<RewardLink> Links);
+
+/// <summary>A user: points earned and not yet collected, and the collected balance that buys items.</summary>
+public sealed record RewardUser(string Id, string Name, long Yet, long Balance);
+
+/// <summary>A mission's state for one user on one day of the service.</summary>
+public sealed record MissionState(RewardMission Mission, long Count, bool Complete);
+
+public enum ActionOutcome { Counted, Completed, AlreadyComplete, UnknownUser, UnknownMission }
+
+public sealed record ActionResult(ActionOutcome Outcome, long Count);
+
+public enum ExchangeOutcome { Done, UnknownUser, UnknownItem, TooFewPoints }
+
+/// <summary>An exchange as recorded in the ledger; <see cref="Id"/> is the number the game is handed.</summary>
+public sealed record ExchangeRow(long Id, string UserId, int ItemId, string Kind, int Nums, long Cost, long BalanceAfter, string At);
+
+public sealed record ExchangeResult(ExchangeOutcome Outcome, ExchangeRow? Row);
+
+/// <summary>
+/// The reward-point service's accounts, missions and points. Days are the service's local dates
+/// ("yyyy-MM-dd") and times are UTC texts, both given by the caller, so the store needs no clock.
+/// Every change that reads and then writes runs in one transaction that holds the write lock.
+/// </summary>
+public interface IRewardStore
+{
+    Task<RewardApp?> GetRewardAppAsync(string appSecret, CancellationToken ct = default);
+
+    /// <summary>False when the name is taken.</summary>
+    Task<bool> CreateRewardUserAsync(string userId, string name, string passwordHash, string at, CancellationToken ct = default);
+    Task<RewardUser?> GetRewardUserAsync(string userId, CancellationToken ct = default);
+    /// <summary>The user id and password hash of an account name; null when there is none.</summary>
+    Task<(string UserId, string PasswordHash)?> FindRewardAccountAsync(string name, CancellationToken ct = default);
+
+    Task AddTokenAsync(string tokenHash, string userId, string at, CancellationToken ct = default);
+    /// <summary>The user of a token issued at or after <paramref name="notBefore"/>; null otherwise.</summary>
+    Task<string?> UserOfTokenAsync(string tokenHash, string notBefore, CancellationToken ct = default);
+    Task RemoveTokenAsync(string tokenHash, CancellationToken ct = default);
+
+    /// <summary>Failed sign-ins since <paramref name="since"/> for the account and for the address.</summary>
+    Task<(int Account, int Address)> CountFailuresAsync(string account, string address, string since, CancellationToken ct = default);
+    /// <summary>Records a failure and drops those older than <paramref name="forgetBefore"/>.</summary>
+    Task AddFailureAsync(string account, string address, string at, string forgetBefore, CancellationToken ct = default);
+
+    /// <summary>Every mission of the app with the user's state on <paramref name="day"/>.</summary>
+    Task<IReadOnlyList<MissionState>> GetMissionStatesAsync(string userId, string appSecret, string day, CancellationToken ct = default);
+    /// <summary>Counts an action; the action that completes the mission adds its points to the user's points not yet collected.</summary>
+    Task<ActionResult> RecordActionAsync(string userId, string appSecret, string missionSecret, long count, string day, string at, CancellationToken ct = default);
+
+    /// <summary>Moves the points not yet collected to the balance, times <paramref name="factor"/>; the points moved (0 when none), null for an unknown user.</summary>
+    Task<long?> CollectAsync(string userId, int factor, string day, string at, CancellationToken ct = default);
+    /// <summary>Whether the user collected a doubled amount on <paramref name="day"/>.</summary>
+    Task<bool> HasDoubledAsync(string userId, string day, CancellationToken ct = default);
+
+    /// <summary>Pays an item from the balance and records the exchange, or refuses it and changes nothing.</summary>
+    Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default);
+    Task<ExchangeRow?> GetExchangeAsync(long id, CancellationToken ct = default);
+}
+
+/// <summary>The forms of the service's identifiers and what a seeded app must hold.</summary>
+public static partial class RewardRules
+{
+    [System.Text.RegularExpressions.GeneratedRegex("^[A-Za-z0-9]{16}$")]
+    public static partial System.Text.RegularExpressions.Regex AppSecretText();
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[A-Za-z0-9]{32}$")]
+    public static partial System.Text.RegularExpressions.Regex MissionSecretText();
+
+    public static readonly string[] Rules = ["sum", "best"];
+
+    /// <summary>Checks the seeded apps: the forms of the secrets, distinct ids, known rules, positive targets and costs.</summary>
+    public static IReadOnlyList<RewardApp> Check(IReadOnlyList<RewardApp> apps, string source)
+    {
+        var missions = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var app in apps)
+        {
+            if (!AppSecretText().IsMatch(app.Secret)) throw new InvalidDataException($"{source}: app secret \"{app.Secret}\" is not 16 letters and digits");
+            foreach (var m in app.Missions)
+            {
+                if (!MissionSecretText().IsMatch(m.Secret)) throw new InvalidDataException($"{source}: mission \"{m.Secret}\" is not 32 letters and digits");
+                if (!missions.Add(m.Secret)) throw new InvalidDataException($"{source}: mission {m.Secret} appears twice");
+                if (!Rules.Contains(m.Rule)) throw new InvalidDataException($"{source}: mission {m.Secret}: Rule must be {string.Join(" or ", Rules)}");
+                if (m.Target < 1 || m.Points < 0) throw new InvalidDataException($"{source}: mission {m.Secret}: Target must be at least 1 and Points not negative");
+            }
+            if (app.Items.Select(i => i.Id).Distinct().Count() != app.Items.Count) throw new InvalidDataException($"{source}: item ids of {app.Secret} must differ");
+            foreach (var item in app.Items)
+                if (item.Cost < 1 || item.Nums < 0 || string.IsNullOrWhiteSpace(item.Kind))
+                    throw new InvalidDataException($"{source}: item {item.Id} of {app.Secret} needs a Kind, Nums not negative and a Cost of at least 1");
+        }
+        if (apps.Select(a => a.Secret).Distinct(StringComparer.Ordinal).Count() != apps.Count) throw new InvalidDataException($"{source}: app secrets must differ");
+        return apps;
+    }
+}

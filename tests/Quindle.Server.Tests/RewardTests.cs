@@ -1,0 +1,414 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Quindle.Server.Storage;
+
+namespace Quindle.Server.Tests;
+
+/// <summary>A clock that stands still until a test moves it.</summary>
+public sealed class FakeClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// A server whose reward content is a small fixture (cheap items, a mission with a high target),
+/// with a clock the test moves, and browsers that keep the portal's cookie.
+/// </summary>
+public sealed class RewardServer : IAsyncDisposable
+{
+    public const string App = "Qd7Lm2Xv9Rt4Kp1N";
+    public const string Play = "Hx3Tb8Qw1Zr6Lm4Vn9Kc2Pd7Fs5Gj0Ya", Video = "Mw5Rk2Xt8Lb1Qv7Zn4Hc9Pd3Fs6Gj0Tu", Score = "Bz9Lq4Wx1Tr7Km2Vn6Hc3Pd8Fs5Gj0Ne";
+    public const string Taps = "Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp", Other = "Zz9Yy8Xx7Ww6Vv5U", OtherMission = "Oo1Oo1Oo1Oo1Oo1Oo1Oo1Oo1Oo1Oo1Oo";
+    public const string DataPath = "mysql/post_unitydata_v2.php";
+
+    private const string Fixture = """
+        [
+          { "Secret": "Qd7Lm2Xv9Rt4Kp1N", "Name": "Quindle",
+            "Missions": [
+              { "Secret": "Hx3Tb8Qw1Zr6Lm4Vn9Kc2Pd7Fs5Gj0Ya", "Position": 0, "Rule": "sum", "Title": "Play a game", "Target": 1, "Points": 10 },
+              { "Secret": "Mw5Rk2Xt8Lb1Qv7Zn4Hc9Pd3Fs6Gj0Tu", "Position": 1, "Rule": "sum", "Title": "Watch a video", "Target": 1, "Points": 20 },
+              { "Secret": "Bz9Lq4Wx1Tr7Km2Vn6Hc3Pd8Fs5Gj0Ne", "Position": 2, "Rule": "best", "Title": "Score 300", "Target": 300, "Points": 30 },
+              { "Secret": "Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp", "Position": 3, "Rule": "sum", "Title": "Tap a lot", "Target": 1000, "Points": 5 } ],
+            "Items": [
+              { "Id": 1, "Kind": "NoAds", "Nums": 7, "Cost": 30, "Title": "No ads for 7 days" },
+              { "Id": 2, "Kind": "NoAds", "Nums": 0, "Cost": 1000, "Title": "No ads for good" } ],
+            "Links": [ { "Name": "Pebblepath", "StoreId": "com.velmora.pebblepath" } ] },
+          { "Secret": "Zz9Yy8Xx7Ww6Vv5U", "Name": "Other",
+            "Missions": [ { "Secret": "Oo1Oo1Oo1Oo1Oo1Oo1Oo1Oo1Oo1Oo1Oo", "Position": 0, "Rule": "sum", "Title": "Play", "Target": 1, "Points": 1 } ],
+            "Items": [], "Links": [] }
+        ]
+        """;
+
+    // 23:59:50 on 23 December in Tokyo.
+    public FakeClock Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 14, 59, 50, TimeSpan.Zero));
+    public TestServer Test { get; private set; } = null!;
+    public IRewardStore Store => (IRewardStore)Test.Server.Store;
+    public string Base => Test.Server.BaseAddress + "/zelvo/";
+
+    public static async Task<RewardServer> StartAsync(bool fixture = true)
+    {
+        var s = new RewardServer();
+        string folder = TestServer.NewFolder();
+        string content = Path.Combine(folder, "content");
+        Directory.CreateDirectory(content);
+        foreach (var seed in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*.json"))
+            File.Copy(seed, Path.Combine(content, Path.GetFileName(seed)));
+        if (fixture) File.WriteAllText(Path.Combine(content, "rewards.json"), Fixture);
+        s.Test = await TestServer.StartAsync(o => { o.ContentFolder = content; o.Clock = s.Clock; }, folder);
+        return s;
+    }
+
+    public Browser NewBrowser() => new(Base);
+
+    /// <summary>The game's post to the data address, fields in the game's order.</summary>
+    public async Task<Reply> PostAsync(params (string Name, string Value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        return await Reply.From(await Test.Http.PostAsync("/zelvo/" + DataPath, content));
+    }
+
+    public Task<Reply> CompleteAsync(string user, string mission, string app = App) =>
+        PostAsync(("mode", "Complete"), ("AppSecret", app), ("MissionSecret", mission), ("UserId", user), ("AppOS", "Android"));
+    public Task<Reply> YetAsync(string user) => PostAsync(("mode", "Yet"), ("AppSecret", App), ("UserId", user), ("AppOS", "Android"));
+    public Task<Reply> ActionAsync(string user, string mission, long count) =>
+        PostAsync(("mode", "Action"), ("AppSecret", App), ("MissionSecret", mission), ("Count", count.ToString()), ("UserId", user), ("AppOS", "Android"));
+
+    /// <summary>Signs up in a new browser; the user id and token come from the page's "userdata" message.</summary>
+    public async Task<(Browser Browser, string UserId, string Token)> SignUpAsync(string name, string password = "correct horse")
+    {
+        var browser = NewBrowser();
+        var page = await browser.PostAsync("signup.php", ("AppSecret", App), ("Name", name), ("Password", password), ("Password2", password));
+        Assert.Equal(HttpStatusCode.OK, page.Status);
+        var args = page.Message("userdata");
+        return (browser, args["userid"], args["token"]);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Test.DisposeAsync();
+        try { Directory.Delete(Test.Folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A browser on the portal: keeps its cookies, does not follow redirects.</summary>
+public sealed class Browser(string baseAddress) : IDisposable
+{
+    private readonly HttpClient http = new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+    {
+        BaseAddress = new Uri(baseAddress),
+    };
+
+    public async Task<Page> GetAsync(string path) => await Page.From(await http.GetAsync(path));
+
+    public async Task<Page> PostAsync(string path, params (string Name, string Value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        return await Page.From(await http.PostAsync(path, content));
+    }
+
+    public void Dispose() => http.Dispose();
+}
+
+public sealed record Page(HttpStatusCode Status, string ContentType, string Html)
+{
+    public static async Task<Page> From(HttpResponseMessage response)
+    {
+        using (response)
+            return new Page(response.StatusCode, response.Content.Headers.ContentType?.ToString() ?? "", await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The hrefs of the page's links, decoded.</summary>
+    public IReadOnlyList<string> Links => Regex.Matches(Html, "href=\"([^\"]*)\"").Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).ToList();
+
+    /// <summary>The arguments of the page's one link to the game's message <paramref name="path"/>.</summary>
+    public Dictionary<string, string> Message(string path)
+    {
+        string link = Assert.Single(Links, l => l.StartsWith($"quindle://{path}", StringComparison.Ordinal));
+        var uri = new Uri(link);
+        Assert.Equal(path, uri.Host, ignoreCase: true);
+        return uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split('=', 2)).ToDictionary(p => Uri.UnescapeDataString(p[0]), p => Uri.UnescapeDataString(p[1]));
+    }
+}
+
+public class RewardAccountTests
+{
+    [Fact]
+    public async Task Sign_up_then_sign_in_with_the_password_or_the_token_and_sign_out()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (first, userId, token) = await s.SignUpAsync("mika");
+        Assert.Matches("^[A-Za-z0-9]{20}$", userId);
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", token);
+        var (_, otherId, otherToken) = await s.SignUpAsync("rin");
+        Assert.NotEqual(userId, otherId);
+        Assert.NotEqual(token, otherToken);
+
+        // Only a salted slow hash is kept, and nothing secret reaches the log.
+        var account = await s.Store.FindRewardAccountAsync("mika");
+        Assert.StartsWith("pbkdf2-sha256$", account!.Value.PasswordHash);
+        Assert.DoesNotContain("correct horse", account.Value.PasswordHash);
+        Assert.DoesNotContain(s.Test.Log, line => line.Contains("correct horse") || line.Contains(token));
+
+        // The cookie of the sign-up opens the menu pages.
+        var missions = await first.GetAsync("mission.php?AppSecret=" + RewardServer.App);
+        Assert.Equal(HttpStatusCode.OK, missions.Status);
+        Assert.Contains("Play a game", missions.Html);
+
+        using var second = s.NewBrowser();
+        Assert.Equal(HttpStatusCode.Unauthorized, (await second.GetAsync("mission.php?AppSecret=" + RewardServer.App)).Status);
+        var again = await second.PostAsync("signin.php", ("AppSecret", RewardServer.App), ("Name", "MIKA"), ("Password", "correct horse"));
+        Assert.Equal(HttpStatusCode.OK, again.Status);
+        Assert.Equal(userId, again.Message("userdata")["userid"]);
+        Assert.NotEqual(token, again.Message("userdata")["token"]);
+
+        // The game's sign-in address with its stored token signs a fresh web view in.
+        using var game = s.NewBrowser();
+        var connect = await game.GetAsync($"signin_connect.php?AppSecret={RewardServer.App}&AdId=&AppBundle=com.velmora.quindle&RewardVideo=False&Token={Uri.EscapeDataString(token)}&AppOS=Android");
+        Assert.Equal(userId, connect.Message("userdata")["userid"]);
+        Assert.Equal(HttpStatusCode.OK, (await game.GetAsync("exchange.php?AppSecret=" + RewardServer.App)).Status);
+
+        var signedOut = await game.PostAsync("signout.php", ("AppSecret", RewardServer.App));
+        Assert.Contains("quindle://logout", signedOut.Links);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await game.GetAsync("mission.php?AppSecret=" + RewardServer.App)).Status);
+        // The signed-out token no longer signs in: the page offers the "caution" message instead.
+        using var later = s.NewBrowser();
+        var stale = await later.GetAsync($"signin_connect.php?AppSecret={RewardServer.App}&Token={Uri.EscapeDataString(token)}");
+        Assert.Contains("quindle://caution", stale.Links);
+        Assert.DoesNotContain(stale.Links, l => l.StartsWith("quindle://userdata"));
+        Assert.Contains("signin.php", stale.Html);
+    }
+
+    [Theory]
+    [InlineData("mika", "wrong password", HttpStatusCode.Unauthorized)]
+    [InlineData("nobody", "correct horse", HttpStatusCode.Unauthorized)]
+    [InlineData("mika", "", HttpStatusCode.Unauthorized)]
+    public async Task A_bad_sign_in_gives_no_message_to_the_game(string name, string password, HttpStatusCode status)
+    {
+        await using var s = await RewardServer.StartAsync();
+        await s.SignUpAsync("mika");
+        using var b = s.NewBrowser();
+        var page = await b.PostAsync("signin.php", ("AppSecret", RewardServer.App), ("Name", name), ("Password", password));
+        Assert.Equal(status, page.Status);
+        Assert.DoesNotContain(page.Links, l => l.StartsWith("quindle://"));
+        Assert.Contains("not right", page.Html);
+    }
+
+    [Theory]
+    [InlineData("mika", "short", "short", HttpStatusCode.BadRequest)]
+    [InlineData("a", "long enough", "long enough", HttpStatusCode.BadRequest)]
+    [InlineData("<b>x</b>", "long enough", "long enough", HttpStatusCode.BadRequest)]
+    [InlineData("mika", "long enough", "different", HttpStatusCode.BadRequest)]
+    [InlineData("Taken", "long enough", "long enough", HttpStatusCode.Conflict)]
+    public async Task A_bad_sign_up_is_refused_with_its_reason(string name, string password, string again, HttpStatusCode status)
+    {
+        await using var s = await RewardServer.StartAsync();
+        await s.SignUpAsync("taken");
+        using var b = s.NewBrowser();
+        var page = await b.PostAsync("signup.php", ("AppSecret", RewardServer.App), ("Name", name), ("Password", password), ("Password2", again));
+        Assert.Equal(status, page.Status);
+        Assert.DoesNotContain(page.Links, l => l.StartsWith("quindle://"));
+        Assert.DoesNotContain("<b>x</b>", page.Html);
+    }
+
+    [Fact]
+    public async Task Five_failures_in_five_minutes_lock_the_account_and_the_address()
+    {
+        await using var s = await RewardServer.StartAsync();
+        await s.SignUpAsync("mika");
+        await s.SignUpAsync("rin");
+        using var b = s.NewBrowser();
+        Task<Page> SignIn(string name, string password) => b.PostAsync("signin.php", ("AppSecret", RewardServer.App), ("Name", name), ("Password", password));
+
+        for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("mika", "guess " + i)).Status);
+        // Now even the right password waits.
+        var locked = await SignIn("mika", "correct horse");
+        Assert.Equal(HttpStatusCode.TooManyRequests, locked.Status);
+        Assert.DoesNotContain(locked.Links, l => l.StartsWith("quindle://"));
+
+        s.Clock.Now += TimeSpan.FromMinutes(5) + TimeSpan.FromSeconds(1);
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("mika", "correct horse")).Status);
+
+        // Guessing across many names from one address locks that address too.
+        for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("name" + i, "guess")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn("rin", "correct horse")).Status);
+    }
+}
+
+public class RewardMissionTests
+{
+    [Fact]
+    public async Task The_three_modes_count_complete_and_turn_at_the_services_midnight()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (_, user, _) = await s.SignUpAsync("mika");
+
+        Assert.Equal("0", (await s.CompleteAsync(user, RewardServer.Play)).Body);
+        Assert.Equal("0", (await s.YetAsync(user)).Body);
+
+        Assert.Equal("complete", (await s.ActionAsync(user, RewardServer.Play, 1)).Body);
+        Assert.Equal("true", (await s.CompleteAsync(user, RewardServer.Play)).Body);
+        Assert.Equal("10", (await s.YetAsync(user)).Body);
+        // A late action of a complete mission pays nothing more.
+        Assert.Equal("complete", (await s.ActionAsync(user, RewardServer.Play, 1)).Body);
+        Assert.Equal("10", (await s.YetAsync(user)).Body);
+
+        // The score mission keeps the day's best, not the sum.
+        Assert.Equal("120", (await s.ActionAsync(user, RewardServer.Score, 120)).Body);
+        Assert.Equal("120", (await s.ActionAsync(user, RewardServer.Score, 80)).Body);
+        Assert.Equal("120", (await s.CompleteAsync(user, RewardServer.Score)).Body);
+        var reply = await s.ActionAsync(user, RewardServer.Score, 300);
+        Assert.Equal("complete", reply.Body);
+        Assert.Equal("text/plain; charset=utf-8", reply.ContentType);
+        Assert.Equal("40", (await s.YetAsync(user)).Body);
+
+        // 15:00 UTC is midnight in Tokyo: a new day, every mission open again, the points kept.
+        s.Clock.Now = s.Clock.Now.AddSeconds(10);
+        Assert.Equal("0", (await s.CompleteAsync(user, RewardServer.Play)).Body);
+        Assert.Equal("0", (await s.CompleteAsync(user, RewardServer.Score)).Body);
+        Assert.Equal("40", (await s.YetAsync(user)).Body);
+        Assert.Equal("complete", (await s.ActionAsync(user, RewardServer.Play, 1)).Body);
+        Assert.Equal("50", (await s.YetAsync(user)).Body);
+    }
+
+    [Fact]
+    public async Task The_seeded_missions_are_the_games_own()
+    {
+        await using var s = await RewardServer.StartAsync(fixture: false);
+        var (_, user, _) = await s.SignUpAsync("mika");
+        foreach (var mission in new[] { RewardServer.Play, RewardServer.Video, RewardServer.Score })
+            Assert.Equal("0", (await s.CompleteAsync(user, mission)).Body);
+        Assert.Equal("complete", (await s.ActionAsync(user, RewardServer.Play, 1)).Body);
+    }
+
+    [Fact]
+    public async Task Bad_requests_take_the_games_failure_path()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (_, user, _) = await s.SignUpAsync("mika");
+        const string app = RewardServer.App;
+        var cases = new (string Why, (string, string)[] Fields)[]
+        {
+            ("no mode", [("AppSecret", app), ("UserId", user)]),
+            ("unknown mode", [("mode", "complete"), ("AppSecret", app), ("MissionSecret", RewardServer.Play), ("UserId", user)]),
+            ("unknown app", [("mode", "Yet"), ("AppSecret", "Aa1Aa1Aa1Aa1Aa1A"), ("UserId", user)]),
+            ("no user", [("mode", "Yet"), ("AppSecret", app), ("UserId", ""), ("AppOS", "Android")]),
+            ("unknown user", [("mode", "Complete"), ("AppSecret", app), ("MissionSecret", RewardServer.Play), ("UserId", "Aa1Aa1Aa1Aa1Aa1Aa1Aa")]),
+            ("unknown mission", [("mode", "Complete"), ("AppSecret", app), ("MissionSecret", "Xx1Xx1Xx1Xx1Xx1Xx1Xx1Xx1Xx1Xx1Xx"), ("UserId", user)]),
+            ("another app's mission", [("mode", "Action"), ("AppSecret", app), ("MissionSecret", RewardServer.OtherMission), ("Count", "1"), ("UserId", user)]),
+            ("count not a number", [("mode", "Action"), ("AppSecret", app), ("MissionSecret", RewardServer.Play), ("Count", "one"), ("UserId", user)]),
+            ("negative count", [("mode", "Action"), ("AppSecret", app), ("MissionSecret", RewardServer.Play), ("Count", "-5"), ("UserId", user)]),
+            ("no count", [("mode", "Action"), ("AppSecret", app), ("MissionSecret", RewardServer.Play), ("UserId", user)]),
+        };
+        foreach (var (why, fields) in cases)
+        {
+            var reply = await s.PostAsync(fields);
+            Assert.True((int)reply.Status is 400 or 404, $"{why}: {reply.Status}");
+            Assert.True(reply.Body.StartsWith("Error: "), $"{why}: {reply.Body}");
+        }
+        Assert.Equal("0", (await s.CompleteAsync(user, RewardServer.Play)).Body);
+        Assert.DoesNotContain(s.Test.Log, line => line.Contains("failed"));
+    }
+
+    [Fact]
+    public async Task Parallel_actions_lose_no_count_and_pay_a_mission_once()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (_, user, _) = await s.SignUpAsync("mika");
+
+        var taps = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => s.ActionAsync(user, RewardServer.Taps, 1)));
+        Assert.All(taps, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        Assert.Equal(Enumerable.Range(1, 50).Select(n => n.ToString()), taps.Select(r => r.Body).Order(Comparer<string>.Create((a, b) => int.Parse(a) - int.Parse(b))));
+        Assert.Equal("50", (await s.CompleteAsync(user, RewardServer.Taps)).Body);
+
+        var videos = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => s.ActionAsync(user, RewardServer.Video, 1)));
+        Assert.All(videos, r => Assert.Equal("complete", r.Body));
+        Assert.Equal("20", (await s.YetAsync(user)).Body);
+    }
+}
+
+public class RewardPointTests
+{
+    [Fact]
+    public async Task Points_are_collected_then_exchanged_and_the_exchange_is_recorded_before_its_message()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (b, user, _) = await s.SignUpAsync("mika");
+        const string q = "?AppSecret=" + RewardServer.App;
+        await s.ActionAsync(user, RewardServer.Play, 1);
+        await s.ActionAsync(user, RewardServer.Video, 1);
+
+        // Not collected yet: the balance buys nothing.
+        var refused = await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"));
+        Assert.Equal(HttpStatusCode.Conflict, refused.Status);
+        Assert.DoesNotContain(refused.Links, l => l.StartsWith("quindle://"));
+
+        var missions = await b.GetAsync("mission.php" + q);
+        Assert.Contains("Not yet collected: 30 points", missions.Html);
+        Assert.Contains("quindle://videoPlay", missions.Links);
+        var collected = await b.PostAsync("collect.php", ("AppSecret", RewardServer.App));
+        Assert.Contains("Collected 30 points", collected.Html);
+        Assert.Contains("Balance: 30 points", collected.Html);
+        Assert.Equal("0", (await s.YetAsync(user)).Body);
+
+        var exchanged = await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"));
+        Assert.Equal(HttpStatusCode.OK, exchanged.Status);
+        var message = exchanged.Message("changeItem");
+        Assert.Equal("NoAds", message["Kind"]);
+        Assert.Equal("7", message["Nums"]);
+        var row = await s.Store.GetExchangeAsync(long.Parse(message["ID"]));
+        Assert.Equal((user, 1, 30L, 0L), (row!.UserId, row.ItemId, row.Cost, row.BalanceAfter));
+
+        // Spent: a second exchange and the item that costs more are both refused.
+        Assert.Equal(HttpStatusCode.Conflict, (await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"))).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "2"))).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "99"))).Status);
+
+        var result = await b.GetAsync($"user_app_complete.php{q}&ID={message["ID"]}");
+        Assert.Equal(HttpStatusCode.OK, result.Status);
+        Assert.Contains("No ads for 7 days", result.Html);
+        // Another user cannot read it.
+        var (other, _, _) = await s.SignUpAsync("rin");
+        Assert.Equal(HttpStatusCode.NotFound, (await other.GetAsync($"user_app_complete.php{q}&ID={message["ID"]}")).Status);
+    }
+
+    [Fact]
+    public async Task A_watched_video_doubles_a_collection_once_a_day()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (b, user, _) = await s.SignUpAsync("mika");
+        const string q = "?AppSecret=" + RewardServer.App;
+        await s.ActionAsync(user, RewardServer.Video, 1);
+
+        Assert.Contains("Balance: 0 points", (await b.GetAsync($"mission_get.php{q}&VideoResult=False")).Html);
+        Assert.Equal("20", (await s.YetAsync(user)).Body);
+        Assert.Contains("Balance: 40 points", (await b.GetAsync($"mission_get.php{q}&VideoResult=True")).Html);
+
+        await s.ActionAsync(user, RewardServer.Play, 1);
+        var second = await b.GetAsync($"mission_get.php{q}&VideoResult=True");
+        Assert.Contains("Balance: 40 points", second.Html);
+        Assert.DoesNotContain("quindle://videoPlay", second.Links);
+        Assert.Equal("10", (await s.YetAsync(user)).Body);
+    }
+
+    [Fact]
+    public async Task Portal_pages_refuse_an_unknown_app_and_link_other_apps_by_store_id()
+    {
+        await using var s = await RewardServer.StartAsync();
+        using var b = s.NewBrowser();
+        foreach (var path in new[] { "signin_connect.php?AppSecret=Aa1Aa1Aa1Aa1Aa1A", "signin_connect.php", "mission.php?AppSecret=x'--" })
+        {
+            var page = await b.GetAsync(path);
+            Assert.Equal(HttpStatusCode.NotFound, page.Status);
+            Assert.Equal("text/html; charset=utf-8", page.ContentType);
+        }
+        var apps = await b.GetAsync("apps.php?AppSecret=" + RewardServer.App);
+        Assert.Contains("appid://com.velmora.pebblepath", apps.Links);
+        var signIn = await b.GetAsync($"signin_connect.php?AppSecret={RewardServer.App}&AdId=&AppBundle=x&RewardVideo=False&Token=&AppOS=Android");
+        Assert.Equal(HttpStatusCode.OK, signIn.Status);
+        Assert.Contains("type=\"password\"", signIn.Html);
+    }
+}
