@@ -16,6 +16,9 @@ public sealed class Tween : IWaitable
         Duration = duration;
     }
 
+    /// <summary>A tween that was applied at once and is already over.</summary>
+    internal static readonly Tween Done = new(TweenKind.Alpha, null!, 0, 0) { IsDone = true };
+
     public TweenKind Kind { get; }
     public SceneObject Target { get; }
     public double StartTime { get; }

@@ -18,6 +18,14 @@ public sealed class TweenRunner
     public Tween AlphaTo(SceneObject target, float alpha, double seconds,
         string? onComplete = null, SceneObject? callTarget = null)
     {
+        if (seconds <= 0 && onComplete == null)
+        {
+            // Set at once: nothing to keep, so nothing is allocated (the beat does this twice).
+            for (int i = 0; i < running.Count; i++)
+                if (!running[i].IsDone && running[i].Target == target && running[i].Kind != TweenKind.Value) running[i].IsDone = true;
+            foreach (var g in Graphics(target)) g.Color = g.Color with { A = alpha };
+            return Tween.Done;
+        }
         var t = new Tween(TweenKind.Alpha, target, scene.Now, seconds)
         {
             From = FirstGraphic(target)?.Color.A ?? 1f, To = alpha,
