@@ -188,7 +188,7 @@ internal static partial class RewardEndpoints
                 $"Too many failed sign-ins. Wait {N((long)FailureWindow.TotalMinutes)} minutes and try again.");
         }
         var account = NameText().IsMatch(name) ? await store.FindRewardAccountAsync(name, ct) : null;
-        if (!RewardSecrets.VerifyPassword(password, account?.PasswordHash))
+        if (password.Length > MaxPassword || !RewardSecrets.VerifyPassword(password, account?.PasswordHash))
         {
             await store.AddFailureAsync(name, address, RewardSettings.Text(now), RewardSettings.Text(now - FailureWindow), ct);
             return SignInForms(visit.App, settings, StatusCodes.Status401Unauthorized, "The name or the password is not right.");
