@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Data.Sqlite;
 using System.Text.RegularExpressions;
 using Quindle.Server.Storage;
 
@@ -410,5 +411,57 @@ public class RewardPointTests
         var signIn = await b.GetAsync($"signin_connect.php?AppSecret={RewardServer.App}&AdId=&AppBundle=x&RewardVideo=False&Token=&AppOS=Android");
         Assert.Equal(HttpStatusCode.OK, signIn.Status);
         Assert.Contains("type=\"password\"", signIn.Html);
+    }
+}
+
+public class RewardSeedTests
+{
+    [Fact]
+    public async Task A_database_from_before_the_reward_service_gets_its_apps_once()
+    {
+        // The first two schema steps, seeded as the server left them then.
+        string folder = TestServer.NewFolder();
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "quindle-server.db")}"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = SqlDialect.Sqlite.Render(Migrations.Steps[0].Sql) + SqlDialect.Sqlite.Render(Migrations.Steps[1].Sql) + """
+                CREATE TABLE schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at TEXT NOT NULL);
+                INSERT INTO schema_version VALUES (1, '2026-01-01T00:00:00Z'), (2, '2026-02-01T00:00:00Z');
+                INSERT INTO settings VALUES ('maintenance', 'false'), ('seeded', '2026-01-01T00:00:00Z'), ('promo_seeded', '2026-02-01T00:00:00Z');
+                """;
+            command.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+
+        for (int start = 0; start < 2; start++)
+        {
+            await using var s = await TestServer.StartAsync(folder: folder);
+            var app = await ((IRewardStore)s.Server.Store).GetRewardAppAsync(RewardServer.App);
+            Assert.Equal([RewardServer.Play, RewardServer.Video, RewardServer.Score], app!.Missions.Select(m => m.Secret));
+            Assert.Equal([7, 30, 0], app.Items.Select(i => i.Nums));
+            await s.Server.StopAsync();
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("[ { \"Secret\": \"short\", \"Name\": \"A\", \"Missions\": [], \"Items\": [], \"Links\": [] } ]", "16 letters")]
+    [InlineData("[ { \"Secret\": \"Qd7Lm2Xv9Rt4Kp1N\", \"Name\": \"A\", \"Missions\": [ { \"Secret\": \"Hx3Tb8Qw1Zr6Lm4Vn9Kc2Pd7Fs5Gj0Ya\", \"Position\": 0, \"Rule\": \"max\", \"Title\": \"T\", \"Target\": 1, \"Points\": 1 } ], \"Items\": [], \"Links\": [] } ]", "Rule")]
+    [InlineData("[ { \"Secret\": \"Qd7Lm2Xv9Rt4Kp1N\", \"Name\": \"A\", \"Missions\": [], \"Items\": [ { \"Id\": 1, \"Kind\": \"NoAds\", \"Nums\": 7, \"Cost\": 0, \"Title\": \"T\" } ], \"Links\": [] } ]", "Cost")]
+    [InlineData("[ { \"Secret\": \"Qd7Lm2Xv9Rt4Kp1N\" } ]", "line 1")]
+    public async Task A_rewards_file_that_does_not_read_stops_the_start_naming_it(string text, string message)
+    {
+        string folder = TestServer.NewFolder();
+        string content = Path.Combine(folder, "content");
+        Directory.CreateDirectory(content);
+        foreach (var seed in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*.json"))
+            File.Copy(seed, Path.Combine(content, Path.GetFileName(seed)));
+        File.WriteAllText(Path.Combine(content, "rewards.json"), text);
+        var e = await Assert.ThrowsAsync<InvalidDataException>(() =>
+            AppServer.StartAsync(new ServerOptions { DataFolder = folder, ContentFolder = content }));
+        Assert.Contains("rewards.json", e.Message);
+        Assert.Contains(message, e.Message);
+        Directory.Delete(folder, true);
     }
 }
