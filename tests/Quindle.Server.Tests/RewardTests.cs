@@ -377,6 +377,21 @@ public class RewardPointTests
     }
 
     [Fact]
+    public async Task Parallel_exchanges_spend_the_balance_once()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (b, user, _) = await s.SignUpAsync("mika");
+        await s.ActionAsync(user, RewardServer.Play, 1);
+        await s.ActionAsync(user, RewardServer.Video, 1);
+        await b.PostAsync("collect.php", ("AppSecret", RewardServer.App));
+
+        var pages = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"))));
+        Assert.Single(pages, p => p.Status == HttpStatusCode.OK);
+        Assert.Equal(9, pages.Count(p => p.Status == HttpStatusCode.Conflict));
+        Assert.Equal(0, (await s.Store.GetRewardUserAsync(user))!.Balance);
+    }
+
+    [Fact]
     public async Task A_watched_video_doubles_a_collection_once_a_day()
     {
         await using var s = await RewardServer.StartAsync();
