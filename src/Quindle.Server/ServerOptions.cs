@@ -35,7 +35,9 @@ public sealed class ServerOptions
     public string RewardBasePath { get; set; } = "/zelvo/";
 
     /// <summary>The time zone whose midnight begins the reward missions' day (an IANA or Windows id).</summary>
-    public string RewardTimeZone { get; set; } = "Asia/Tokyo";
+    public string RewardTimeZone { get; set; } = DefaultRewardTimeZone;
+
+    public const string DefaultRewardTimeZone = "Asia/Tokyo";
 
     /// <summary>The scheme of the links by which the portal's pages send messages to the game.</summary>
     public string RewardMessageScheme { get; set; } = "quindle";
@@ -138,7 +140,10 @@ public sealed class ServerOptions
         try { zone = TimeZoneInfo.FindSystemTimeZoneById(RewardTimeZone); }
         catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
         {
-            throw new ArgumentException($"RewardTimeZone \"{RewardTimeZone}\" is not a known time zone");
+            // Without the system's time-zone data the default still works: Japan keeps UTC+9 all year.
+            if (RewardTimeZone != DefaultRewardTimeZone)
+                throw new ArgumentException($"RewardTimeZone \"{RewardTimeZone}\" is not a known time zone");
+            zone = TimeZoneInfo.CreateCustomTimeZone(DefaultRewardTimeZone, TimeSpan.FromHours(9), DefaultRewardTimeZone, DefaultRewardTimeZone);
         }
         string scheme = RewardMessageScheme.Trim().TrimEnd(':', '/');
         if (scheme.Length == 0 || !char.IsAsciiLetter(scheme[0]) || !scheme.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.')

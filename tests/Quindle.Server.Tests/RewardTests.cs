@@ -461,6 +461,22 @@ public class RewardSeedTests
     }
 
     [Theory]
+    [InlineData("RewardTimeZone", "Mars/Olympus", "RewardTimeZone")]
+    [InlineData("RewardBasePath", "/../x/", "RewardBasePath")]
+    [InlineData("RewardBasePath", "/", "RewardBasePath")]
+    [InlineData("RewardMessageScheme", "https", "RewardMessageScheme")]
+    [InlineData("RewardMessageScheme", "9x", "RewardMessageScheme")]
+    public async Task Reward_settings_that_cannot_work_stop_the_start(string setting, string value, string message)
+    {
+        string folder = TestServer.NewFolder();
+        var options = new ServerOptions { DataFolder = folder };
+        typeof(ServerOptions).GetProperty(setting)!.SetValue(options, value);
+        var e = await Assert.ThrowsAsync<ArgumentException>(() => AppServer.StartAsync(options));
+        Assert.Contains(message, e.Message);
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
     [InlineData("[ { \"Secret\": \"short\", \"Name\": \"A\", \"Missions\": [], \"Items\": [], \"Links\": [] } ]", "16 letters")]
     [InlineData("[ { \"Secret\": \"Qd7Lm2Xv9Rt4Kp1N\", \"Name\": \"A\", \"Missions\": [ { \"Secret\": \"Hx3Tb8Qw1Zr6Lm4Vn9Kc2Pd7Fs5Gj0Ya\", \"Position\": 0, \"Rule\": \"max\", \"Title\": \"T\", \"Target\": 1, \"Points\": 1 } ], \"Items\": [], \"Links\": [] } ]", "Rule")]
     [InlineData("[ { \"Secret\": \"Qd7Lm2Xv9Rt4Kp1N\", \"Name\": \"A\", \"Missions\": [], \"Items\": [ { \"Id\": 1, \"Kind\": \"NoAds\", \"Nums\": 7, \"Cost\": 0, \"Title\": \"T\" } ], \"Links\": [] } ]", "Cost")]
