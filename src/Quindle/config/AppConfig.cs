@@ -32,7 +32,7 @@ public sealed class AppConfig
         var root = baseAddress.TrimEnd('/');
         if (string.IsNullOrWhiteSpace(AppServerBaseUrl)) AppServerBaseUrl = root;
         if (string.IsNullOrWhiteSpace(WebSiteBaseUrl)) WebSiteBaseUrl = root;
-        if (string.IsNullOrWhiteSpace(RewardServiceBaseUrl)) RewardServiceBaseUrl = root + "/";
+        if (string.IsNullOrWhiteSpace(RewardServiceBaseUrl)) RewardServiceBaseUrl = root + "/zelvo/";
     }
 
     // The app itself.
