@@ -73,6 +73,7 @@ public static class QuindleScene
         points.KeepAcrossLoads = true;
         points.AddComponent<ZelvoSDK>();
         cmnMng.ZelvoSdk = points.GetComponent<ZelvoSDK>();
+        ZelvoModalScene.Build(scene, cmnMng);
         return scene;
     }
 

@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using Quindle.Engine;
+using Quindle.Shell;
+
+namespace Quindle.Points;
+
+/// <summary>
+/// The reward modal over the title: today's missions (play a game, then watch a video), the
+/// points not yet collected, the end of a no-ads period and the link to the portal. Set up on
+/// each opening, refreshed every frame while open.
+/// </summary>
+public class ZelvoMng : Component
+{
+    public const string PlayText = "ゲームを1回プレイしよう！";
+    public const string NoVideoText = "閲覧できる動画がありません\n時間をおいて再度確認してください";
+    public const string WatchText = "CM動画を閲覧しよう！";
+    public const string TomorrowText = "明日またチャレンジしよう！";
+    public const string SignInText = "下のリンクより\nログインしてください";
+    public const string NoAdsLimitPrefix = "広告非表示期限：";
+
+    public UiText DiscriptText;
+    public SceneObject VideoButton;
+    public bool playFlag;
+    public UiText CountText;
+    public UiText ClearText;
+    public UiText UngainedText;
+    public int ungainedCnt;
+    public UiText NoAdsLimitText;
+    public bool getFlag;
+    public bool init;
+
+    // What the description said at opening; the "no video" row shows it again.
+    private string openedDiscript = "";
+
+    protected override void OnEnable()
+    {
+        if (DataMng.cmnCover != null) DataMng.cmnCover.Enabled = true;
+        ClearText.Enabled = false;
+        var prefs = Scene.Preferences;
+        var stored = prefs.GetString("recRewardTime", "");
+        if (!StoredDate.TryParse(stored, out var last))
+        {
+            Log.Line($"ZelvoMng: recRewardTime '{stored}' is not a date; no game counted today");
+            last = DateTime.MinValue;
+        }
+        if (last.Date != DateTime.Today)
+        {
+            playFlag = false;
+            prefs.SetString("recRewardGetFlag", "False");
+            DiscriptText.Text = PlayText;
+            CountText.Enabled = false;
+        }
+        else
+        {
+            playFlag = true;
+            DiscriptText.Text = NoVideoText;
+            CountText.Text = WatchText;
+            CountText.Enabled = true;
+        }
+        openedDiscript = DiscriptText.Text;
+        VideoButton.SetActive(false);
+        ObjectControl();
+        OnNoAdsLimit();
+        init = true;
+    }
+
+    /// <summary>Reads today's video mission state and asks the service for the points.</summary>
+    public void ObjectControl()
+    {
+        getFlag = bool.TryParse(Scene.Preferences.GetString("recRewardGetFlag", "False"), out var stored) && stored;
+        if (!ZelvoSDK.Logined) return;
+        var video = ZelvoSDK.MissionSecret.Count > 1 ? ZelvoSDK.MissionSecret[1] : null;
+        if (video != null && ZelvoLink.Entry("CompleteFlag", video) is bool complete) getFlag = complete;
+        ZelvoLink.StartPointsRequest();
+        if (getFlag)
+        {
+            VideoButton.SetActive(false);
+            CountText.Text = TomorrowText;
+            CountText.Enabled = true;
+            ClearText.Enabled = true;
+            DiscriptText.Enabled = false;
+        }
+        else if (video != null && ZelvoLink.Entry("ActionCount", video) is int count && count > 0)
+        {
+            // A video action implies the game mission was done today.
+            Scene.Preferences.SetString("recRewardTime", StoredDate.Format(DateTime.Today));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!init) return;
+        if (!ZelvoSDK.Logined)
+        {
+            VideoButton.SetActive(false);
+            Show(DiscriptText, SignInText);
+            CountText.Enabled = false;
+            UngainedText.Text = "-";
+            ClearText.Enabled = false;
+            return;
+        }
+        UngainedText.Text = ZelvoLink.YetPoint.ToString("N0", CultureInfo.InvariantCulture);
+        if (getFlag) return;
+        if (!playFlag)
+        {
+            VideoButton.SetActive(false);
+            Show(DiscriptText, PlayText);
+            CountText.Enabled = false;
+        }
+        else if (CmnMng.RewardVideoIsReady)
+        {
+            VideoButton.SetActive(true);
+            DiscriptText.Enabled = false;
+            Show(CountText, WatchText);
+        }
+        else
+        {
+            VideoButton.SetActive(false);
+            Show(DiscriptText, openedDiscript);
+            CountText.Enabled = false;
+        }
+    }
+
+    private static void Show(UiText text, string value)
+    {
+        text.Text = value;
+        text.Enabled = true;
+    }
+
+    /// <summary>The end of a limited no-ads period; hidden when there is none or no ads is for good.</summary>
+    public void OnNoAdsLimit()
+    {
+        var line = NoAdsLimitText.GameObject;
+        if (!DataMng.NoAdsFlag || Scene.Preferences.GetInt("setNoAdsFlag") != 0)
+        {
+            line.SetActive(false);
+            return;
+        }
+        var stored = ZelvoData.LoadString("NoAdsTime", "");
+        if (!StoredDate.TryParse(stored, out var end))
+        {
+            Log.Line($"ZelvoMng: NoAdsTime '{stored}' is not a date; no end shown");
+            line.SetActive(false);
+            return;
+        }
+        line.SetActive(true);
+        NoAdsLimitText.Text = NoAdsLimitPrefix + end.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture);
+    }
+
+    public void OnVideoButton()
+    {
+        CmnMng.RewardType = "ZelvoVideo";
+        CmnMng.mng?.RewardVideoPlay();
+    }
+
+    public void OnRewardLink() => ZelvoLink.Call(ZelvoSDK.mng, "Show");
+
+    public void OnClose()
+    {
+        if (DataMng.cmnCover != null) DataMng.cmnCover.Enabled = false;
+        CmnMng.processFlag = false;
+        GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Reaches the reward client's members by name, so the app builds while the client grows; a
+/// member that is missing is a logged line, not a failure.
+/// </summary>
+internal static class ZelvoLink
+{
+    private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public static void SetStatic(string name, object value)
+    {
+        var t = typeof(ZelvoSDK);
+        if (t.GetField(name, Statics) is { } f) f.SetValue(null, value);
+        else if (t.GetProperty(name, Statics) is { CanWrite: true } p) p.SetValue(null, value);
+        else Log.Line($"ZelvoSDK has no static {name}; not set");
+    }
+
+    public static object GetStatic(string name)
+    {
+        var t = typeof(ZelvoSDK);
+        if (t.GetField(name, Statics) is { } f) return f.GetValue(null);
+        if (t.GetProperty(name, Statics) is { CanRead: true } p) return p.GetValue(null);
+        return null;
+    }
+
+    /// <summary>The entry for a mission in one of the client's mission maps, or null.</summary>
+    public static object Entry(string map, string mission) =>
+        GetStatic(map) is IDictionary d && d.Contains(mission) ? d[mission] : null;
+
+    public static int YetPoint => GetStatic("yetPoint") is int n ? n : 0;
+
+    /// <summary>Calls a method of the client by name (a sequence runs as one).</summary>
+    public static void Call(ZelvoSDK sdk, string method, object arg = null)
+    {
+        if (sdk == null) Log.Line($"ZelvoSDK.{method}: no reward client in the scene");
+        else NamedCalls.Call(sdk, method, arg);
+    }
+
+    public static void StartPointsRequest()
+    {
+        var sdk = ZelvoSDK.mng;
+        if (sdk == null)
+        {
+            Log.Line("ZelvoSDK: no reward client for the points request");
+            return;
+        }
+        var name = typeof(ZelvoSDK).GetMethod("getYetPoint", Instance, Type.EmptyTypes) != null ? "getYetPoint" : "getYetPointControl";
+        NamedCalls.Call(sdk, name);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Quindle.Config;
+using Quindle.Engine;
+using Quindle.Points;
+
+namespace Quindle.Shell;
+
+/// <summary>
+/// The common manager's part in the reward-point service: it starts the client and answers the
+/// client's and the portal's named calls, among them the exchange of points for no-ads time.
+/// </summary>
+public partial class CmnMng
+{
+    /// <summary>The reward modal.</summary>
+    public ZelvoMng zelvoMng;
+
+    private ZelvoSDK Sdk => ZelvoSdk ?? ZelvoSDK.mng;
+
+    /// <summary>Hands the app secret and mission ids to the client and starts it.</summary>
+    public void ZelvoInit()
+    {
+        var config = AppConfig.Current;
+        var missions = config.ZelvoMissionSecrets ?? Array.Empty<string>();
+        if (missions.Length < 3)
+        {
+            Log.Line($"ZelvoInit: {missions.Length} mission ids configured, 3 needed; the reward service is not started");
+            return;
+        }
+        // A second start would list the missions twice.
+        if (ZelvoSDK.MissionSecret.Count > 0)
+        {
+            Log.Line("ZelvoInit: the reward service is already started");
+            return;
+        }
+        ZelvoLink.SetStatic("AppSecret", config.ZelvoAppSecret);
+        // Order matters: play a game, watch a video, reach a score.
+        for (int i = 0; i < 3; i++) ZelvoSDK.MissionSecret.Add(missions[i]);
+        ZelvoLink.SetStatic("CallbackScript", this);
+        ZelvoLink.Call(Sdk, "Initialize");
+    }
+
+    public void ZVPortalOpen() => HideBannerAd();
+
+    public void ZVLoginComplete() { }
+
+    /// <summary>Only the video mission changes what the modal shows.</summary>
+    public void ZVMissionComplete(string missionSecret)
+    {
+        if (ZelvoSDK.MissionSecret.Count > 1 && missionSecret == ZelvoSDK.MissionSecret[1]) zelvoMng?.ObjectControl();
+    }
+
+    public void ZVPlayVideo()
+    {
+        RewardType = "ZelvoDouble";
+        RewardVideoPlay();
+    }
+
+    public void ZVCloseComplete()
+    {
+        zelvoMng?.ObjectControl();
+        // The open modal keeps the title covered.
+        if (ZelvoModal == null || !ZelvoModal.ActiveSelf) SetCover(false);
+        if (!DataMng.NoAdsFlag)
+        {
+            ShowInterstitial();
+            ShowBannerAd();
+        }
+    }
+
+    public void ZVInfoShowComplete() => SetCover(true);
+    public void ZVInfoCloseComplete() => SetCover(false);
+
+    private static void SetCover(bool on)
+    {
+        if (DataMng.cmnCover != null) DataMng.cmnCover.Enabled = on;
+    }
+
+    /// <summary>
+    /// Points were spent on an item: "id,kind,days". "NoAds" with n days extends a running
+    /// period (or starts one now) by n calendar days; 0 days is no advertising for good.
+    /// A message that does not read grants nothing.
+    /// </summary>
+    public void ZVExchangeItem(string data)
+    {
+        if (!TryReadExchange(data, out var id, out var kind, out var days))
+        {
+            Log.Line($"ZVExchangeItem: malformed exchange '{data}'; nothing granted");
+            return;
+        }
+        if (kind == "NoAds")
+        {
+            var now = DateTime.Now;
+            DateTime end;
+            try
+            {
+                if (days == 0) end = now.AddYears(100);
+                else
+                {
+                    var start = now;
+                    var stored = ZelvoData.LoadString("NoAdsTime", "");
+                    if (StoredDate.TryParse(stored, out var old))
+                    {
+                        if (old > now) start = old;
+                    }
+                    else if (stored.Length > 0) Log.Line($"ZVExchangeItem: stored NoAdsTime '{stored}' is not a date; the period starts now");
+                    end = start.AddDays(days);
+                }
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+                Log.Line($"ZVExchangeItem: {days} days run past the calendar; nothing granted");
+                return;
+            }
+            DataMng.NoAdsFlag = true;
+            HideBannerAd();
+            ZelvoData.SaveString("NoAdsTime", StoredDate.Format(end));
+            if (days == 0)
+            {
+                Scene.Preferences.SetInt("setNoAdsFlag", 1);
+                Scene.Preferences.Flush();
+                SceneMng.mng?.NoAdsCtr();
+            }
+        }
+        ZelvoLink.Call(Sdk, "changeItemResult", id);
+    }
+
+    private static bool TryReadExchange(string data, out int id, out string kind, out int days)
+    {
+        id = days = 0;
+        kind = "";
+        var parts = (data ?? "").Split(',');
+        if (parts.Length != 3) return false;
+        kind = parts[1];
+        return int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out id)
+            && kind.Length > 0
+            && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out days);
+    }
+}

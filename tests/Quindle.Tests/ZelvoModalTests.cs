@@ -1,0 +1,169 @@
+using Quindle.Config;
+using Quindle.Engine;
+using Quindle.Points;
+using Quindle.Shell;
+
+namespace Quindle.Tests;
+
+/// <summary>Points spent on no-ads time, the portal's callbacks and the reward modal's display.</summary>
+public class ZelvoModalTests
+{
+    /// <summary>The title in use with its banner showing.</summary>
+    private static AdRig Title(IPreferences prefs = null)
+    {
+        var rig = new AdRig(prefs);
+        rig.Ads.CompleteInit();
+        rig.Ads.BannerLoads();
+        Assert.True(rig.H.RunUntil(() => !CmnMng.mng.StartCover.ActiveSelf, 5));
+        Assert.True(rig.Ads.BannerVisible);
+        ZelvoSDK.MissionSecret = new List<string>(AppConfig.Current.ZelvoMissionSecrets);
+        return rig;
+    }
+
+    private static string StoredEnd() => ZelvoData.LoadString("NoAdsTime", "");
+
+    [Theory]
+    [InlineData(null, 7)]
+    [InlineData(null, 30)]
+    [InlineData(-1.0, 30)]  // an ended period counts from now
+    [InlineData(20.0, 30)]  // 10 days into a 30-day period: extended from its end
+    [InlineData(20.0, 400)] // longer than a float of seconds holds exactly
+    public void NoAdsDaysRunFromTheLaterOfNowAndTheStoredEnd(double? storedDaysAhead, int days)
+    {
+        using var rig = Title();
+        DateTime? old = storedDaysAhead is { } ahead ? DateTime.Today.AddDays(ahead).AddHours(8.5) : null;
+        if (old is { } o) ZelvoData.SaveString("NoAdsTime", StoredDate.Format(o));
+
+        var before = DateTime.Now;
+        CmnMng.mng.ZVExchangeItem($"5,NoAds,{days}");
+        var after = DateTime.Now;
+
+        Assert.True(StoredDate.TryParse(StoredEnd(), out var end));
+        if (old > before) Assert.Equal(old.Value.AddDays(days), end);
+        else
+        {
+            // Stored to the second.
+            Assert.InRange(end, before.AddDays(days).AddSeconds(-1), after.AddDays(days));
+        }
+        Assert.True(DataMng.NoAdsFlag);
+        Assert.False(rig.Ads.BannerVisible);
+        Assert.Equal(0, rig.H.Prefs.GetInt("setNoAdsFlag"));
+    }
+
+    [Fact]
+    public void NoAdsForGoodIsStoredAndTheTitleDropsTheBannerAndTheEndLine()
+    {
+        using var rig = Title();
+        ZelvoData.SaveString("NoAdsTime", StoredDate.Format(DateTime.Now.AddDays(3)));
+        int hides = rig.Ads.Count("HideBanner");
+
+        CmnMng.mng.ZVExchangeItem("6,NoAds,0");
+
+        Assert.True(StoredDate.TryParse(StoredEnd(), out var end));
+        Assert.InRange(end, DateTime.Now.AddYears(100).AddSeconds(-2), DateTime.Now.AddYears(100));
+        Assert.Equal(1, rig.H.Prefs.GetInt("setNoAdsFlag"));
+        Assert.True(DataMng.NoAdsFlag);
+        Assert.False(rig.Ads.BannerVisible);
+        Assert.Equal(hides + 2, rig.Ads.Count("HideBanner")); // the exchange's own, then the title's refresh
+
+        CmnMng.mng.ZelvoModal.SetActive(true);
+        rig.H.Driver.Frame();
+        Assert.False(CmnMng.mng.zelvoMng.NoAdsLimitText.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("5,NoAds")]
+    [InlineData("5,NoAds,7,1")]
+    [InlineData("x,NoAds,7")]
+    [InlineData("5,NoAds,seven")]
+    [InlineData("5,NoAds,-3")]
+    [InlineData("5,NoAds, 7")]
+    [InlineData("5,,7")]
+    [InlineData("5,NoAds,2147483647")] // past the calendar's end
+    public void AMalformedExchangeIsLoggedAndGrantsNothing(string data)
+    {
+        using var rig = Title();
+        CmnMng.mng.ZVExchangeItem(data);
+        Assert.False(DataMng.NoAdsFlag);
+        Assert.True(rig.Ads.BannerVisible);
+        Assert.Equal("", StoredEnd());
+        Assert.Equal(0, rig.H.Prefs.GetInt("setNoAdsFlag"));
+        Assert.Equal(1, rig.LinesWith("nothing granted"));
+    }
+
+    [Fact]
+    public void AnotherKindChangesNoAdvertising()
+    {
+        using var rig = Title();
+        CmnMng.mng.ZVExchangeItem("8,Stamp,3");
+        Assert.False(DataMng.NoAdsFlag);
+        Assert.True(rig.Ads.BannerVisible);
+        Assert.Equal("", StoredEnd());
+        Assert.Equal(0, rig.LinesWith("nothing granted"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void ClosingThePortalUncoversOnlyTheTitleAndBringsAdsBackUnlessNoAds(bool modalOpen, bool noAds)
+    {
+        using var rig = Title();
+        if (modalOpen) CmnMng.mng.ZelvoModal.SetActive(true);
+        else CmnMng.mng.ZVInfoShowComplete();
+        Assert.True(DataMng.cmnCover.Enabled);
+        DataMng.NoAdsFlag = noAds;
+        CmnMng.mng.ZVPortalOpen();
+        Assert.False(rig.Ads.BannerVisible);
+        int interstitials = rig.Ads.Count("LoadInterstitial") + rig.Ads.Count("ShowInterstitial");
+
+        CmnMng.mng.ZVCloseComplete();
+
+        Assert.Equal(modalOpen, DataMng.cmnCover.Enabled);
+        Assert.Equal(!noAds, rig.Ads.BannerVisible);
+        Assert.Equal(noAds ? 0 : 1, rig.Ads.Count("LoadInterstitial") + rig.Ads.Count("ShowInterstitial") - interstitials);
+    }
+
+    [Fact]
+    public void TheVideoButtonFollowsTheLoadedVideoAndPlaysTheMissionVideo()
+    {
+        using var rig = Title();
+        rig.H.Prefs.SetString("recRewardTime", StoredDate.Format(DateTime.Today));
+        ZelvoSDK.Logined = true;
+        CmnMng.mng.ZelvoModal.SetActive(true);
+        var m = CmnMng.mng.zelvoMng;
+        foreach (var ready in new[] { false, true, false, true })
+        {
+            CmnMng.RewardVideoIsReady = ready;
+            rig.H.Driver.Frame();
+            Assert.Equal(ready, m.VideoButton.ActiveSelf);
+        }
+
+        rig.Ads.RewardedReady = true;
+        rig.H.Tap("ZelvoVideoBtn");
+        Assert.Equal("ZelvoVideo", CmnMng.RewardType);
+        Assert.Equal(1, rig.Ads.Count("ShowRewardedAd"));
+
+        rig.H.Tap("ZelvoClose");
+        Assert.False(CmnMng.mng.ZelvoModal.ActiveSelf);
+        Assert.False(DataMng.cmnCover.Enabled);
+        Assert.False(CmnMng.processFlag);
+    }
+
+    [Theory]
+    [InlineData(0, false, "")]
+    [InlineData(0, true, "広告非表示期限：2027/01/05 07:04")]
+    [InlineData(1, true, "")] // for good: no end to show
+    public void TheNoAdsEndLineShowsOnlyALimitedPeriod(int forGood, bool noAds, string line)
+    {
+        using var rig = Title();
+        ZelvoData.SaveString("NoAdsTime", "2027-01-05T07:04:59");
+        rig.H.Prefs.SetInt("setNoAdsFlag", forGood);
+        DataMng.NoAdsFlag = noAds;
+        CmnMng.mng.ZelvoModal.SetActive(true);
+        var text = CmnMng.mng.zelvoMng.NoAdsLimitText;
+        Assert.Equal(line, text.GameObject.ActiveSelf ? text.Text : "");
+    }
+}
