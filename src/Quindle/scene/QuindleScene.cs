@@ -69,11 +69,7 @@ public static class QuindleScene
         velmora.uiMng = uiMng;
         uiMng.Cnvs = canvas;
 
-        var points = scene.CreateObject("ZelvoSDK");
-        points.KeepAcrossLoads = true;
-        points.AddComponent<ZelvoSDK>();
-        cmnMng.ZelvoSdk = points.GetComponent<ZelvoSDK>();
-        ZelvoModalScene.Build(scene, cmnMng);
+        cmnMng.ZelvoSdk = ZelvoScene.Build(scene);
         return scene;
     }
 
