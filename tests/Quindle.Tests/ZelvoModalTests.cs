@@ -9,9 +9,9 @@ namespace Quindle.Tests;
 public class ZelvoModalTests
 {
     /// <summary>The title in use with its banner showing.</summary>
-    private static AdRig Title(IPreferences prefs = null)
+    private static AdRig Title(IPreferences prefs = null, string area = "EN")
     {
-        var rig = new AdRig(prefs);
+        var rig = new AdRig(prefs, area);
         rig.Ads.CompleteInit();
         rig.Ads.BannerLoads();
         Assert.True(rig.H.RunUntil(() => !CmnMng.mng.StartCover.ActiveSelf, 5));
@@ -150,6 +150,21 @@ public class ZelvoModalTests
         Assert.False(CmnMng.mng.ZelvoModal.ActiveSelf);
         Assert.False(DataMng.cmnCover.Enabled);
         Assert.False(CmnMng.processFlag);
+    }
+
+    [Fact]
+    public void TheRewardButtonOpensTheModalAndTheTitleIgnoresTapsUntilItCloses()
+    {
+        using var rig = Title(area: "JP");
+        rig.H.Tap("ZelvoBtn");
+        Assert.True(CmnMng.mng.ZelvoModal.ActiveSelf);
+        rig.H.Tap("VolumeBtn");
+        Assert.Equal(0, rig.H.Prefs.GetInt("setSoundFlag"));
+
+        rig.H.Tap("ZelvoClose");
+        Assert.False(CmnMng.mng.ZelvoModal.ActiveSelf);
+        rig.H.Tap("VolumeBtn");
+        Assert.Equal(1, rig.H.Prefs.GetInt("setSoundFlag"));
     }
 
     [Theory]
