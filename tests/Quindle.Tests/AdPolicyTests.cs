@@ -90,7 +90,8 @@ public class AdPolicyTests
         Assert.Equal(noAds ? 0 : 1, rig.Ads.Count("CreateBanner"));
         Assert.Equal(noAds ? 0 : 1, rig.Ads.Count("LoadInterstitial"));
         Assert.Equal(1, rig.Ads.Count("LoadRewardedAd"));
-        Assert.Equal(stored, ZelvoData.LoadString("NoAdsTime", ""));
+        // The reward client's start fills an empty end with the start time, which is no period.
+        Assert.Equal(stored == "" ? StoredDate.Format(rig.H.Scene.Platform.LocalNow()) : stored, ZelvoData.LoadString("NoAdsTime", ""));
         Assert.Equal(period == "next week" ? 1 : 0, rig.LinesWith("NoAdsTime 'next week' is not a date"));
     }
 

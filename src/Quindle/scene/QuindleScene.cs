@@ -70,6 +70,7 @@ public static class QuindleScene
         uiMng.Cnvs = canvas;
 
         cmnMng.ZelvoSdk = ZelvoScene.Build(scene);
+        ZelvoModalScene.Build(scene, cmnMng);
         return scene;
     }
 
