@@ -126,6 +126,46 @@ public class ZelvoModalTests
         Assert.Equal(noAds ? 0 : 1, rig.Ads.Count("LoadInterstitial") + rig.Ads.Count("ShowInterstitial") - interstitials);
     }
 
+    [Theory]
+    [InlineData(false, "today", null, false, "下のリンクより\nログインしてください", null, "-", false)]
+    [InlineData(true, "yesterday", null, true, "ゲームを1回プレイしよう！", null, "12,345", false)]
+    [InlineData(true, "today", null, false, "閲覧できる動画がありません\n時間をおいて再度確認してください", null, "12,345", false)]
+    [InlineData(true, "today", null, true, null, "CM動画を閲覧しよう！", "12,345", true)]
+    [InlineData(true, "today", true, true, null, "明日またチャレンジしよう！", "12,345", false)]
+    [InlineData(true, "not a date", null, true, "ゲームを1回プレイしよう！", null, "12,345", false)]
+    public void TheModalShowsTodaysMission(bool signedIn, string lastGame, bool? videoDone, bool videoReady,
+        string discript, string count, string points, bool videoButton)
+    {
+        using var rig = Title();
+        var prefs = rig.H.Prefs;
+        prefs.SetString("recRewardTime", lastGame switch
+        {
+            "today" => StoredDate.Format(DateTime.Today),
+            "yesterday" => StoredDate.Format(DateTime.Today.AddDays(-1)),
+            _ => lastGame,
+        });
+        // Left from an earlier day; a new day resets it.
+        if (lastGame != "today") prefs.SetString("recRewardGetFlag", "True");
+        ZelvoSDK.Logined = signedIn;
+        ZelvoLink.SetStatic("yetPoint", 12345);
+        var complete = new Dictionary<string, bool>();
+        if (videoDone is { } done) complete[ZelvoSDK.MissionSecret[1]] = done;
+        ZelvoLink.SetStatic("CompleteFlag", complete);
+        CmnMng.RewardVideoIsReady = videoReady;
+
+        CmnMng.mng.ZelvoModal.SetActive(true);
+        rig.H.Driver.Frame();
+
+        var m = CmnMng.mng.zelvoMng;
+        Assert.Equal(discript, m.DiscriptText.Enabled ? m.DiscriptText.Text : null);
+        Assert.Equal(count, m.CountText.Enabled ? m.CountText.Text : null);
+        Assert.Equal(points, m.UngainedText.Text);
+        Assert.Equal(videoButton, m.VideoButton.ActiveSelf);
+        Assert.Equal(videoDone == true, m.ClearText.Enabled);
+        Assert.True(DataMng.cmnCover.Enabled);
+        if (lastGame != "today") Assert.Equal("False", prefs.GetString("recRewardGetFlag"));
+    }
+
     [Fact]
     public void TheVideoButtonFollowsTheLoadedVideoAndPlaysTheMissionVideo()
     {
@@ -180,5 +220,24 @@ public class ZelvoModalTests
         CmnMng.mng.ZelvoModal.SetActive(true);
         var text = CmnMng.mng.zelvoMng.NoAdsLimitText;
         Assert.Equal(line, text.GameObject.ActiveSelf ? text.Text : "");
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    public void OnlyTheVideoMissionRefreshesTheModal(int mission, bool refreshed)
+    {
+        using var rig = Title();
+        ZelvoSDK.Logined = true;
+        rig.H.Prefs.SetString("recRewardTime", StoredDate.Format(DateTime.Today));
+        CmnMng.mng.ZelvoModal.SetActive(true);
+        var m = CmnMng.mng.zelvoMng;
+        Assert.False(m.ClearText.Enabled);
+        ZelvoLink.SetStatic("CompleteFlag", ZelvoSDK.MissionSecret.ToDictionary(id => id, _ => true));
+
+        CmnMng.mng.ZVMissionComplete(ZelvoSDK.MissionSecret[mission]);
+
+        Assert.Equal(refreshed, m.ClearText.Enabled);
     }
 }
