@@ -55,6 +55,8 @@ public sealed class ZelvoRig : IDisposable
     public FakeHttpReply Action { get; set; } = FakeHttpReply.Ok("1");
     /// <summary>Delay of the portal pages.</summary>
     public double PageDelay { get; set; }
+    /// <summary>The body of every portal page.</summary>
+    public string PageBody { get; set; } = "<p>page</p>";
 
     public List<FakeHttpCall> Data(string mode = null) =>
         H.Http.Calls.Where(c => c.Url == DataUrl && (mode == null || c.Field("mode") == mode)).ToList();
@@ -79,7 +81,7 @@ public sealed class ZelvoRig : IDisposable
         }
         var uri = new Uri(call.Url);
         if (call.Method == "GET" && (IsPortalPage(call.Url) || uri.Host == "shop.test"))
-            return FakeHttpReply.Ok("<html><body><p>page</p></body></html>", PageDelay) with { ContentType = "text/html" };
+            return FakeHttpReply.Ok("<html><body>" + PageBody + "</body></html>", PageDelay) with { ContentType = "text/html" };
         return null;
     }
 
@@ -87,6 +89,17 @@ public sealed class ZelvoRig : IDisposable
     public void Open()
     {
         Sdk.Show();
+        H.Advance(1);
+    }
+
+    /// <summary>Taps a text shown in the portal's web view, as a player would.</summary>
+    public void TapText(string text)
+    {
+        var root = ((HtmlWebView)Sdk.webView).Root;
+        var ui = root.GetComponentsInChildren<UiText>().Single(t => t.GameObject.ActiveInHierarchy && t.Text == text);
+        var (tl, size) = ui.GetComponent<RectTransform>().ScreenRect();
+        H.Driver.PressAt(tl + size / 2);
+        H.Driver.ReleaseAt(tl + size / 2);
         H.Advance(1);
     }
 
@@ -258,6 +271,22 @@ public class ZelvoClientTests
         Assert.Equal(new[] { foreign }, rig.H.System.Opened);
         Assert.Equal($"http://maker.test/mission.php?AppSecret={ZelvoRig.Secret}", rig.Sdk.webView.Url);
         Assert.All(rig.Sdk.BotMenus, b => Assert.True(b.Interactable));
+    }
+
+    [Fact]
+    public void Tapping_links_on_a_portal_page_sends_a_foreign_site_to_the_browser_and_a_message_to_the_app()
+    {
+        using var rig = new ZelvoRig();
+        rig.PageBody = """<p><a href="http://other.test/sale">Our shop</a></p><p><a href="quindle://userdata?token=T5&amp;userid=U5">Continue in the game</a></p>""";
+        rig.Open();
+        var signIn = rig.Sdk.webView.Url;
+        rig.TapText("Our shop");
+        Assert.Equal(new[] { "http://other.test/sale" }, rig.H.System.Opened);
+        Assert.Equal(signIn, rig.Sdk.webView.Url);
+
+        rig.TapText("Continue in the game");
+        Assert.Equal("U5", ZelvoData.LoadString("UserID", ""));
+        Assert.True(ZelvoSDK.Logined);
     }
 
     [Fact]
