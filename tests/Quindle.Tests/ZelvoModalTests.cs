@@ -147,10 +147,10 @@ public class ZelvoModalTests
         // Left from an earlier day; a new day resets it.
         if (lastGame != "today") prefs.SetString("recRewardGetFlag", "True");
         ZelvoSDK.Logined = signedIn;
-        ZelvoLink.SetStatic("yetPoint", 12345);
+        ZelvoSDK.yetPoint = 12345;
         var complete = new Dictionary<string, bool>();
         if (videoDone is { } done) complete[ZelvoSDK.MissionSecret[1]] = done;
-        ZelvoLink.SetStatic("CompleteFlag", complete);
+        ZelvoSDK.CompleteFlag = complete;
         CmnMng.RewardVideoIsReady = videoReady;
 
         CmnMng.mng.ZelvoModal.SetActive(true);
@@ -234,7 +234,7 @@ public class ZelvoModalTests
         CmnMng.mng.ZelvoModal.SetActive(true);
         var m = CmnMng.mng.zelvoMng;
         Assert.False(m.ClearText.Enabled);
-        ZelvoLink.SetStatic("CompleteFlag", ZelvoSDK.MissionSecret.ToDictionary(id => id, _ => true));
+        ZelvoSDK.CompleteFlag = ZelvoSDK.MissionSecret.ToDictionary(id => id, _ => true);
 
         CmnMng.mng.ZVMissionComplete(ZelvoSDK.MissionSecret[mission]);
 

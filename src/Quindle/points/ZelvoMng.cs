@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using System.Reflection;
 using Quindle.Engine;
 using Quindle.Shell;
 
@@ -72,8 +70,9 @@ public class ZelvoMng : Component
         getFlag = bool.TryParse(Scene.Preferences.GetString("recRewardGetFlag", "False"), out var stored) && stored;
         if (!ZelvoSDK.Logined) return;
         var video = ZelvoSDK.MissionSecret.Count > 1 ? ZelvoSDK.MissionSecret[1] : null;
-        if (video != null && ZelvoLink.Entry("CompleteFlag", video) is bool complete) getFlag = complete;
-        ZelvoLink.StartPointsRequest();
+        if (video != null && ZelvoSDK.CompleteFlag.TryGetValue(video, out var complete)) getFlag = complete;
+        if (ZelvoSDK.mng == null) Log.Line("ZelvoMng: no reward client for the points request");
+        else ZelvoSDK.mng.getYetPoint();
         if (getFlag)
         {
             VideoButton.SetActive(false);
@@ -82,7 +81,7 @@ public class ZelvoMng : Component
             ClearText.Enabled = true;
             DiscriptText.Enabled = false;
         }
-        else if (video != null && ZelvoLink.Entry("ActionCount", video) is int count && count > 0)
+        else if (video != null && ZelvoSDK.ActionCount.TryGetValue(video, out var count) && count > 0)
         {
             // A video action implies the game mission was done today.
             Scene.Preferences.SetString("recRewardTime", StoredDate.Format(DateTime.Today));
@@ -101,7 +100,7 @@ public class ZelvoMng : Component
             ClearText.Enabled = false;
             return;
         }
-        UngainedText.Text = ZelvoLink.YetPoint.ToString("N0", CultureInfo.InvariantCulture);
+        UngainedText.Text = ZelvoSDK.yetPoint.ToString("N0", CultureInfo.InvariantCulture);
         if (getFlag) return;
         if (!playFlag)
         {
@@ -155,63 +154,16 @@ public class ZelvoMng : Component
         CmnMng.mng?.RewardVideoPlay();
     }
 
-    public void OnRewardLink() => ZelvoLink.Call(ZelvoSDK.mng, "Show");
+    public void OnRewardLink()
+    {
+        if (ZelvoSDK.mng == null) Log.Line("ZelvoMng: no reward client to open the portal");
+        else ZelvoSDK.mng.Show();
+    }
 
     public void OnClose()
     {
         if (DataMng.cmnCover != null) DataMng.cmnCover.Enabled = false;
         CmnMng.processFlag = false;
         GameObject.SetActive(false);
-    }
-}
-
-/// <summary>
-/// Reaches the reward client's members by name, so the app builds while the client grows; a
-/// member that is missing is a logged line, not a failure.
-/// </summary>
-internal static class ZelvoLink
-{
-    private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-
-    public static void SetStatic(string name, object value)
-    {
-        var t = typeof(ZelvoSDK);
-        if (t.GetField(name, Statics) is { } f) f.SetValue(null, value);
-        else if (t.GetProperty(name, Statics) is { CanWrite: true } p) p.SetValue(null, value);
-        else Log.Line($"ZelvoSDK has no static {name}; not set");
-    }
-
-    public static object GetStatic(string name)
-    {
-        var t = typeof(ZelvoSDK);
-        if (t.GetField(name, Statics) is { } f) return f.GetValue(null);
-        if (t.GetProperty(name, Statics) is { CanRead: true } p) return p.GetValue(null);
-        return null;
-    }
-
-    /// <summary>The entry for a mission in one of the client's mission maps, or null.</summary>
-    public static object Entry(string map, string mission) =>
-        GetStatic(map) is IDictionary d && d.Contains(mission) ? d[mission] : null;
-
-    public static int YetPoint => GetStatic("yetPoint") is int n ? n : 0;
-
-    /// <summary>Calls a method of the client by name (a sequence runs as one).</summary>
-    public static void Call(ZelvoSDK sdk, string method, object arg = null)
-    {
-        if (sdk == null) Log.Line($"ZelvoSDK.{method}: no reward client in the scene");
-        else NamedCalls.Call(sdk, method, arg);
-    }
-
-    public static void StartPointsRequest()
-    {
-        var sdk = ZelvoSDK.mng;
-        if (sdk == null)
-        {
-            Log.Line("ZelvoSDK: no reward client for the points request");
-            return;
-        }
-        var name = typeof(ZelvoSDK).GetMethod("getYetPoint", Instance, Type.EmptyTypes) != null ? "getYetPoint" : "getYetPointControl";
-        NamedCalls.Call(sdk, name);
     }
 }

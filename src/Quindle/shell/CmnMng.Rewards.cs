@@ -32,11 +32,12 @@ public partial class CmnMng
             Log.Line("ZelvoInit: the reward service is already started");
             return;
         }
-        ZelvoLink.SetStatic("AppSecret", config.ZelvoAppSecret);
+        ZelvoSDK.AppSecret = config.ZelvoAppSecret;
         // Order matters: play a game, watch a video, reach a score.
         for (int i = 0; i < 3; i++) ZelvoSDK.MissionSecret.Add(missions[i]);
-        ZelvoLink.SetStatic("CallbackScript", this);
-        ZelvoLink.Call(Sdk, "Initialize");
+        ZelvoSDK.CallbackScript = this;
+        if (Sdk == null) Log.Line("ZelvoInit: no reward client in the scene");
+        else Sdk.Initialize();
     }
 
     public void ZVPortalOpen() => HideBannerAd();
@@ -121,7 +122,8 @@ public partial class CmnMng
                 SceneMng.mng?.NoAdsCtr();
             }
         }
-        ZelvoLink.Call(Sdk, "changeItemResult", id);
+        if (Sdk == null) Log.Line($"ZVExchangeItem: no reward client to show the result of exchange {id}");
+        else Sdk.changeItemResult(id);
     }
 
     private static bool TryReadExchange(string data, out int id, out string kind, out int days)
