@@ -22,6 +22,10 @@ public class ZelvoModalTests
 
     private static string StoredEnd() => ZelvoData.LoadString("NoAdsTime", "");
 
+    /// <summary>Requests for the portal's exchange result page of that id (the portal is closed, so each is a logged line).</summary>
+    private static int ResultPages(AdRig rig, int id) =>
+        rig.H.LogCapture.Lines.Count(l => l.Contains("user_app_complete.php?") && l.Contains($"&ID={id} "));
+
     [Theory]
     [InlineData(null, 7)]
     [InlineData(null, 30)]
@@ -48,6 +52,7 @@ public class ZelvoModalTests
         Assert.True(DataMng.NoAdsFlag);
         Assert.False(rig.Ads.BannerVisible);
         Assert.Equal(0, rig.H.Prefs.GetInt("setNoAdsFlag"));
+        Assert.Equal(1, ResultPages(rig, 5));
     }
 
     [Fact]
@@ -65,6 +70,7 @@ public class ZelvoModalTests
         Assert.True(DataMng.NoAdsFlag);
         Assert.False(rig.Ads.BannerVisible);
         Assert.Equal(hides + 2, rig.Ads.Count("HideBanner")); // the exchange's own, then the title's refresh
+        Assert.Equal(1, ResultPages(rig, 6));
 
         CmnMng.mng.ZelvoModal.SetActive(true);
         rig.H.Driver.Frame();
@@ -91,6 +97,7 @@ public class ZelvoModalTests
         Assert.Equal("", StoredEnd());
         Assert.Equal(0, rig.H.Prefs.GetInt("setNoAdsFlag"));
         Assert.Equal(1, rig.LinesWith("nothing granted"));
+        Assert.Equal(0, rig.LinesWith("user_app_complete.php"));
     }
 
     [Fact]
@@ -102,6 +109,7 @@ public class ZelvoModalTests
         Assert.True(rig.Ads.BannerVisible);
         Assert.Equal("", StoredEnd());
         Assert.Equal(0, rig.LinesWith("nothing granted"));
+        Assert.Equal(1, ResultPages(rig, 8));
     }
 
     [Theory]
