@@ -26,6 +26,28 @@ public class ZelvoModalTests
     private static int ResultPages(AdRig rig, int id) =>
         rig.H.LogCapture.Lines.Count(l => l.Contains("user_app_complete.php?") && l.Contains($"&ID={id} "));
 
+    [Fact]
+    public void InJapanTheStartHandsTheClientItsSecretsOnceAndTakesItsCalls()
+    {
+        using var rig = new AdRig(area: "JP");
+        var config = AppConfig.Current;
+        Assert.Equal(config.ZelvoAppSecret, ZelvoSDK.AppSecret);
+        Assert.Equal(config.ZelvoMissionSecrets.Take(3), ZelvoSDK.MissionSecret);
+        Assert.Same(CmnMng.mng, ZelvoSDK.CallbackScript);
+        CmnMng.mng.ZelvoInit();
+        Assert.Equal(3, ZelvoSDK.MissionSecret.Count);
+
+        rig.Ads.RewardedReady = true;
+        CmnMng.mng.ZVPlayVideo();
+        Assert.Equal("ZelvoDouble", CmnMng.RewardType);
+        Assert.Equal(1, rig.Ads.Count("ShowRewardedAd"));
+
+        CmnMng.mng.ZVInfoShowComplete();
+        Assert.True(DataMng.cmnCover.Enabled);
+        CmnMng.mng.ZVInfoCloseComplete();
+        Assert.False(DataMng.cmnCover.Enabled);
+    }
+
     [Theory]
     [InlineData(null, 7)]
     [InlineData(null, 30)]
