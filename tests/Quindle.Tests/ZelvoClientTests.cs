@@ -387,3 +387,54 @@ public class ZelvoClientTests
         Assert.False(third.Sdk.InfomationObj.ActiveSelf);
     }
 }
+
+public class ZelvoServerTests
+{
+    [Fact]
+    public async Task Against_the_real_service_a_signed_up_player_completes_the_game_mission_and_its_points_follow()
+    {
+        var dir = Directory.CreateTempSubdirectory("quindle-rewards").FullName;
+        try
+        {
+            await using var server = await Quindle.Server.AppServer.StartAsync(new Quindle.Server.ServerOptions { DataFolder = dir });
+            var service = server.BaseAddress + "/zelvo/";
+            var config = Quindle.Config.AppConfig.Current;
+
+            // Sign up as the portal's form does, to learn the sign-in message the page links to.
+            using var web = new HttpClient();
+            var reply = await web.PostAsync(service + "signup.php", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["AppSecret"] = config.ZelvoAppSecret, ["Name"] = "player.one", ["Password"] = "correct horse 9", ["Password2"] = "correct horse 9",
+            }));
+            var page = await reply.Content.ReadAsStringAsync();
+            var link = System.Text.RegularExpressions.Regex.Match(page, "quindle://userdata[^\"]*").Value.Replace("&amp;", "&");
+            Assert.StartsWith("quindle://userdata?token=", link);
+
+            using var h = new GameHarness(realServer: server.BaseAddress);
+            config.RewardServiceBaseUrl = service;
+            h.Services.WebViews = new HtmlWebViewFactory();
+            var sdk = ZelvoSDK.mng;
+            sdk.zvurl = service;
+            if (ZelvoSDK.MissionSecret.Count == 0)
+            {
+                ZelvoSDK.AppSecret = config.ZelvoAppSecret;
+                ZelvoSDK.MissionSecret = config.ZelvoMissionSecrets.ToList();
+            }
+            sdk.Show();
+            // The sign-in page has finished when the close button is free again.
+            Assert.True(h.RunUntil(() => sdk.webView?.Url?.Contains("signin_connect.php") == true && sdk.CloseButton.Interactable, 30));
+            sdk.webView.Load(link);
+            var game = ZelvoSDK.MissionSecret[0];
+            Assert.True(h.RunUntil(() => ZelvoSDK.Logined && h.Scene.OutsideWorkPending == 0, 30));
+            h.Advance(1);
+            Assert.False(ZelvoSDK.CompleteFlag[game]);
+
+            sdk.postActionData(game, 1);
+            Assert.True(h.RunUntil(() => ZelvoSDK.CompleteFlag[game] && ZelvoSDK.yetPoint > 0, 30), string.Join(" | ", h.LogCapture.Lines.TakeLast(6)));
+            Assert.Equal(10, ZelvoSDK.yetPoint);
+            sdk.postActionData(ZelvoSDK.MissionSecret[2], 120);
+            Assert.True(h.RunUntil(() => ZelvoSDK.ActionCount[ZelvoSDK.MissionSecret[2]] == 120, 30), string.Join(" | ", h.LogCapture.Lines.TakeLast(6)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
