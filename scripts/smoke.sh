@@ -14,6 +14,12 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
   echo "smoke: xvfb-run is not available"
   exit 1
 fi
+# Japanese texts need a CJK font; install one where we can, and go on without it otherwise.
+if command -v fc-list >/dev/null 2>&1 && [ -z "$(fc-list :lang=ja 2>/dev/null | head -1)" ] \
+   && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+  echo "installing a CJK font"
+  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq fonts-noto-cjk) >/dev/null 2>&1 || echo "smoke: no CJK font installed"
+fi
 
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
