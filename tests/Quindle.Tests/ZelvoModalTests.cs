@@ -57,12 +57,12 @@ public class ZelvoModalTests
     public void NoAdsDaysRunFromTheLaterOfNowAndTheStoredEnd(double? storedDaysAhead, int days)
     {
         using var rig = Title();
-        DateTime? old = storedDaysAhead is { } ahead ? DateTime.Today.AddDays(ahead).AddHours(8.5) : null;
+        DateTime? old = storedDaysAhead is { } ahead ? rig.H.Scene.Platform.LocalNow().Date.AddDays(ahead).AddHours(8.5) : null;
         if (old is { } o) ZelvoData.SaveString("NoAdsTime", StoredDate.Format(o));
 
-        var before = DateTime.Now;
+        var before = rig.H.Scene.Platform.LocalNow();
         CmnMng.mng.ZVExchangeItem($"5,NoAds,{days}");
-        var after = DateTime.Now;
+        var after = rig.H.Scene.Platform.LocalNow();
 
         Assert.True(StoredDate.TryParse(StoredEnd(), out var end));
         if (old > before) Assert.Equal(old.Value.AddDays(days), end);
@@ -81,13 +81,13 @@ public class ZelvoModalTests
     public void NoAdsForGoodIsStoredAndTheTitleDropsTheBannerAndTheEndLine()
     {
         using var rig = Title();
-        ZelvoData.SaveString("NoAdsTime", StoredDate.Format(DateTime.Now.AddDays(3)));
+        ZelvoData.SaveString("NoAdsTime", StoredDate.Format(rig.H.Scene.Platform.LocalNow().AddDays(3)));
         int hides = rig.Ads.Count("HideBanner");
 
         CmnMng.mng.ZVExchangeItem("6,NoAds,0");
 
         Assert.True(StoredDate.TryParse(StoredEnd(), out var end));
-        Assert.InRange(end, DateTime.Now.AddYears(100).AddSeconds(-2), DateTime.Now.AddYears(100));
+        Assert.InRange(end, rig.H.Scene.Platform.LocalNow().AddYears(100).AddSeconds(-2), rig.H.Scene.Platform.LocalNow().AddYears(100));
         Assert.Equal(1, rig.H.Prefs.GetInt("setNoAdsFlag"));
         Assert.True(DataMng.NoAdsFlag);
         Assert.False(rig.Ads.BannerVisible);

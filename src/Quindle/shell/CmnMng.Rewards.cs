@@ -90,7 +90,8 @@ public partial class CmnMng
         }
         if (kind == "NoAds")
         {
-            var now = DateTime.Now;
+            // The game's clock, the one the reward client stamps the period with.
+            var now = Scene.Platform.LocalNow();
             DateTime end;
             try
             {
