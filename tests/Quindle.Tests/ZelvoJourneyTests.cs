@@ -213,7 +213,8 @@ public class ZelvoJourneyTests
 
             j.PlayAGame();
             Assert.True(h.RunUntil(() => ZelvoSDK.CompleteFlag[game] && ZelvoSDK.ActionCount[score] == 3 && ZelvoSDK.yetPoint == 10, 30), j.Tail());
-            Assert.Equal(StoredDate.Format(j.GameNow.Date), h.Prefs.GetString("recRewardTime", ""));
+            // The game stamps and reads this day on the wall clock, not the moved one.
+            Assert.Equal(StoredDate.Format(DateTime.Today), h.Prefs.GetString("recRewardTime", ""));
 
             // The modal is open when the video ends; the video mission's completion refreshes it.
             CmnMng.mng.ZelvoModal.SetActive(true);
