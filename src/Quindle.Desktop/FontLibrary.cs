@@ -9,7 +9,7 @@ namespace Quindle.Desktop;
 /// System fonts found through fontconfig, loaded by raylib at the pixel sizes text is drawn at.
 /// A font holds only the glyphs asked for so far (ASCII and Latin-1 to start, plus every
 /// character of the texts drawn with it); a text with new characters reloads it with them.
-/// Japanese (by system language, or any CJK character in the text) uses a CJK face. When no font
+/// A text with CJK characters uses a CJK face. When no font
 /// can be found or read the library logs it once and falls back to raylib's built-in font.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
@@ -54,7 +54,7 @@ internal sealed class FontLibrary : IDisposable
         this.locate = locate ?? FcMatch;
     }
 
-    /// <summary>The system language by English name; "Japanese" makes every text use the CJK face.</summary>
+    /// <summary>The system language by English name (kept for the fonts to load up front).</summary>
     public string Language { get; set; } = "English";
 
     /// <summary>Font sizes are kept per pixel size up to 64, then in steps of 8.</summary>
@@ -73,7 +73,9 @@ internal sealed class FontLibrary : IDisposable
     public Font Get(string text, int pixelSize, bool bold, bool mayWait = false)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 1024);
-        bool cjk = Language == "Japanese" || HasCjk(text);
+        // Only texts with CJK characters take the CJK face: digits and symbols look better in the
+        // Latin one, and some symbols are missing from the CJK face.
+        bool cjk = HasCjk(text);
         var face = cjk ? (bold ? Face.CjkBold : Face.CjkRegular) : (bold ? Face.Bold : Face.Regular);
         if (cjk && Load(face) == null) face = bold ? Face.Bold : Face.Regular;
         if (Load(face) == null && bold) face = Face.Regular;
