@@ -130,7 +130,8 @@ public sealed class SystemHttpClientTests : IDisposable
         Assert.False(req.IsDone); // only a frame makes it done
         Assert.True(rig.Driver.RunUntil(() => req.IsDone, 60), "no completion");
         Assert.Equal(0, rig.Driver.Now); // outside work took no logical time
-        Assert.Equal(0, rig.Scene.OutsideWorkPending);
+        // The worker drops its count just after posting the result, so give it a moment.
+        Assert.True(SpinWait.SpinUntil(() => rig.Scene.OutsideWorkPending == 0, TimeSpan.FromSeconds(5)));
         return req;
     }
 
