@@ -69,6 +69,7 @@ public sealed class AppRunner : IDisposable
         Scene = options.SceneName switch
         {
             "main" => QuindleScene.Build(services),
+            "tiles" => TileScene.Build(services),
             _ => throw new ArgumentException($"unknown scene {options.SceneName}"),
         };
         services.Http ??= new SystemHttpClient(Scene);
