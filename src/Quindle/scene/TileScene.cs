@@ -6,8 +6,8 @@ using Quindle.Presentation;
 namespace Quindle.Scenes;
 
 /// <summary>
-/// Builds the tile-board game's scene: a 7 by 5 board whose outer ring of player-only tiles
-/// (those the computer never picks) is drawn in a quieter face, the score, the lamp, the
+/// Builds the tile-board game's scene: a 7 by 5 board whose player-only tiles (those the
+/// computer never picks) are drawn in a quieter face, the score, the lamp, the
 /// computer's queue and the player's next number, and a start control.
 /// </summary>
 public static class TileScene
