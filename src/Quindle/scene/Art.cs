@@ -30,15 +30,20 @@ public static class Art
         var sprites = new Sprite[4];
         sprites[0] = Empty("pad.num0");
         for (int n = 1; n <= 3; n++)
-        {
-            var c = Palette.Numbers[n - 1];
-            sprites[n] = Make($"pad.num{n}", PadSize, PadSize, a => a
-                .RoundRect(2, 5, PadSize - 4, PadSize - 6, 20, Palette.Darker(c, 0.6f))
-                .RoundRect(2, 2, PadSize - 4, PadSize - 6, 20, Color.Lerp(c, Color.White, 0.18f), c)
-                .RoundRectOutline(2, 2, PadSize - 4, PadSize - 6, 20, 1.5f, Color.White.WithAlpha(0.35f))
-                .Text(n.ToString(), PadSize / 2, PadSize / 2 - 2, 58, Color.Hex("#FFFFFF")));
-        }
+            sprites[n] = NumberedTile($"pad.num{n}", n, PadSize, 20, 58, depth: 3);
         return sprites;
+    }
+
+    /// <summary>A raised tile in the colour of its number, with the number on it.</summary>
+    public static Sprite NumberedTile(string id, int n, float size, float radius, float fontSize, float depth)
+    {
+        var c = Palette.Numbers[n - 1];
+        float face = size - 3 - depth;
+        return Make(id, size, size, a => a
+            .RoundRect(2, 2 + depth, size - 4, face, radius, Palette.Darker(c, 0.6f))
+            .RoundRect(2, 2, size - 4, face, radius, Color.Lerp(c, Color.White, 0.18f), c)
+            .RoundRectOutline(2, 2, size - 4, face, radius, 1.5f, Color.White.WithAlpha(0.35f))
+            .Text(n.ToString(), size / 2, size / 2 - 2, fontSize, Color.White));
     }
 
     public static Sprite[] Digits()

@@ -156,14 +156,7 @@ public static class TileScene
     {
         var faces = (Sprite[])digits.Clone();
         for (int n = 1; n <= 3; n++)
-        {
-            var c = Palette.Numbers[n - 1];
-            faces[n] = Make($"tiles.face{n}", TileSize, TileSize, a => a
-                .RoundRect(2, 4, TileSize - 4, TileSize - 5, 16, Palette.Darker(c, 0.6f))
-                .RoundRect(2, 2, TileSize - 4, TileSize - 5, 16, Color.Lerp(c, Color.White, 0.18f), c)
-                .RoundRectOutline(2, 2, TileSize - 4, TileSize - 5, 16, 1.5f, Color.White.WithAlpha(0.35f))
-                .Text(n.ToString(), TileSize / 2, TileSize / 2 - 2, 46, Color.Hex("#FFFFFF")));
-        }
+            faces[n] = Art.NumberedTile($"tiles.face{n}", n, TileSize, 16, 46, depth: 2);
         return faces;
     }
 
