@@ -33,6 +33,13 @@ public sealed record ExchangeRow(long Id, string UserId, int ItemId, string Kind
 public sealed record ExchangeResult(ExchangeOutcome Outcome, ExchangeRow? Row);
 
 /// <summary>
+/// A row of a user's ledger: "earn" (points added to those not yet collected), "collect" and
+/// "collect_doubled" (moved to the balance), "exchange" (paid from it, negative).
+/// <see cref="BalanceAfter"/> is the balance once the row is applied.
+/// </summary>
+public sealed record LedgerRow(long Id, string Day, string Kind, long Points, string? MissionSecret, int? ItemId, long BalanceAfter);
+
+/// <summary>
 /// The reward-point service's accounts, missions and points. Days are the service's local dates
 /// ("yyyy-MM-dd") and times are UTC texts, both given by the caller, so the store needs no clock.
 /// Every change that reads and then writes runs in one transaction that holds the write lock.
@@ -70,6 +77,8 @@ public interface IRewardStore
     /// <summary>Pays an item from the balance and records the exchange, or refuses it and changes nothing.</summary>
     Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default);
     Task<ExchangeRow?> GetExchangeAsync(long id, CancellationToken ct = default);
+    /// <summary>Every ledger row of the user in the order written.</summary>
+    Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct = default);
 }
 
 /// <summary>The forms of the service's identifiers and what a seeded app must hold.</summary>

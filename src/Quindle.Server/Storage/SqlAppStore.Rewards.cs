@@ -228,4 +228,10 @@ public abstract partial class SqlAppStore
             SELECT id, user_id, item_id, item_kind, item_nums, -points, balance_after, at FROM reward_ledger WHERE id = @id AND kind = 'exchange'
             """, r => new ExchangeRow(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt64(5), r.GetInt64(6), r.GetString(7)),
             ct, ("@id", id))).FirstOrDefault();
+
+    public async Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct = default) =>
+        await QueryAsync("""
+            SELECT id, day, kind, points, mission_secret, item_id, balance_after FROM reward_ledger WHERE user_id = @user ORDER BY id
+            """, r => new LedgerRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetString(4),
+                r.IsDBNull(5) ? null : r.GetInt32(5), r.GetInt64(6)), ct, ("@user", userId));
 }
