@@ -116,7 +116,8 @@ public abstract partial class SqlAppStore
     /// <summary>Runs <paramref name="work"/> in a transaction that holds the write lock from its start; commits unless it throws.</summary>
     private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using var transaction = await BeginExclusiveAsync(connection, ct);
         var result = await work(connection, transaction);
         await transaction.CommitAsync(ct);

@@ -34,6 +34,52 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
         }
     }
 
+    /// <summary>
+    /// Waits for this store's turn to write. SQLite lets one writer at a time into the file, and a
+    /// writer that finds it locked sleeps before it tries again; queueing here first keeps the
+    /// writers of one process in line without those sleeps. Null: no queue (the database orders them).
+    /// </summary>
+    protected virtual ValueTask<IDisposable?> EnterWriterAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>Settings a connection needs before it writes.</summary>
+    protected virtual ValueTask PrepareWriterAsync(DbConnection connection, CancellationToken ct) => ValueTask.CompletedTask;
+
+    /// <summary>A connection for a change, opened in this store's turn to write; the turn ends when it is disposed.</summary>
+    protected sealed class Writer(DbConnection connection, IDisposable? turn) : IAsyncDisposable
+    {
+        public DbConnection Connection => connection;
+
+        public async ValueTask DisposeAsync()
+        {
+            try { await connection.DisposeAsync(); }
+            finally { turn?.Dispose(); }
+        }
+    }
+
+    private async Task<Writer> OpenWriterAsync(CancellationToken ct)
+    {
+        var turn = await EnterWriterAsync(ct);
+        try
+        {
+            var connection = await OpenAsync(ct);
+            try
+            {
+                await PrepareWriterAsync(connection, ct);
+            }
+            catch
+            {
+                await connection.DisposeAsync();
+                throw;
+            }
+            return new Writer(connection, turn);
+        }
+        catch
+        {
+            turn?.Dispose();
+            throw;
+        }
+    }
+
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
@@ -51,7 +97,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
 
     private async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using var command = Command(connection, null, sql, parameters);
         return await command.ExecuteNonQueryAsync(ct);
     }
@@ -68,7 +115,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
 
     public virtual async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using var transaction = await BeginExclusiveAsync(connection, ct);
         await using (var create = Command(connection, transaction,
                          "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at TEXT NOT NULL)"))
@@ -220,7 +268,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
 
     public async Task<long> AddNewsAsync(NewsItem item, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using var command = Command(connection, null, """
             INSERT INTO news (bundle, os, text_en, text_jp, link_url, created_at)
             VALUES (@bundle, @os, @en, @jp, @link, @at)
@@ -260,7 +309,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
     public async Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default)
     {
         string fresh = name ?? "Player-" + playerId[^4..].ToUpperInvariant();
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using (var upsert = Command(connection, null, name == null
                          ? "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO NOTHING"
                          : "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO UPDATE SET name = excluded.name",
@@ -272,7 +322,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
 
     public async Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         // Read and write under the write lock: two posts of one player cannot both be "new best".
         await using var transaction = await BeginExclusiveAsync(connection, ct);
         await using (var player = Command(connection, transaction, "SELECT COUNT(*) FROM players WHERE player_id = @id", ("@id", playerId)))
@@ -320,7 +371,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
 
     public async Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using var command = Command(connection, null, """
             INSERT INTO hits (received_at, tid, cid, t, sc, an, av, cd, raw)
             VALUES (@at, @tid, @cid, @t, @sc, @an, @av, @cd, @raw)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -7,6 +8,10 @@ namespace Quindle.Server.Storage;
 public sealed class SqliteAppStore : SqlAppStore
 {
     private readonly string connectionString;
+
+    // One writer's turn per file in this process: two servers of one process on one file share it.
+    private static readonly ConcurrentDictionary<string, SemaphoreSlim> Turns = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim turn;
 
     public SqliteAppStore(string databasePath) : base(SqlDialect.Sqlite)
     {
@@ -19,6 +24,7 @@ public sealed class SqliteAppStore : SqlAppStore
             DefaultTimeout = 30,
             Pooling = true,
         }.ToString();
+        turn = Turns.GetOrAdd(DatabasePath, _ => new SemaphoreSlim(1, 1));
     }
 
     public string DatabasePath { get; }
@@ -28,6 +34,33 @@ public sealed class SqliteAppStore : SqlAppStore
     // BEGIN IMMEDIATE: takes the write lock at once, so two starting instances migrate one after the other.
     protected override async ValueTask<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct) =>
         await ((SqliteConnection)connection).BeginTransactionAsync(System.Data.IsolationLevel.Serializable, ct);
+
+    // Writers of other processes on the same file still meet at SQLite's own lock, and wait there.
+    protected override async ValueTask<IDisposable?> EnterWriterAsync(CancellationToken ct)
+    {
+        await turn.WaitAsync(ct);
+        return new Turn(turn);
+    }
+
+    private sealed class Turn(SemaphoreSlim gate) : IDisposable
+    {
+        private int ended;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref ended, 1) == 0) gate.Release();
+        }
+    }
+
+    // With write-ahead logging, NORMAL syncs the log at checkpoints rather than at every commit:
+    // a crash of the server loses nothing and the file stays whole; only a power cut or a crash
+    // of the system may take back the last commits.
+    protected override async ValueTask PrepareWriterAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous = NORMAL";
+        await command.ExecuteNonQueryAsync(ct);
+    }
 
     public override async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
     {
