@@ -41,5 +41,9 @@ internal static class ChainBench
         if (reply.Status != 200 || reply.Body != CeilingHost.Body) meter.Run.Error($"ceiling: {reply.Status} {Short(reply.Body)}");
     }
 
-    public static string Short(string text) => text.Length <= 120 ? text : text[..120] + "...";
+    public static string Short(string text)
+    {
+        text = System.Text.RegularExpressions.Regex.Replace(text, @"\s+", " ");
+        return text.Length <= 160 ? text : text[..160] + "...";
+    }
 }

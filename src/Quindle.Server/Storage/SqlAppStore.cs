@@ -44,8 +44,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
     /// <summary>Settings a connection needs before it writes.</summary>
     protected virtual ValueTask PrepareWriterAsync(DbConnection connection, CancellationToken ct) => ValueTask.CompletedTask;
 
-    /// <summary>A connection for a change, opened in this store's turn to write; the turn ends when it is disposed.</summary>
-    protected sealed class Writer(DbConnection connection, IDisposable? turn) : IAsyncDisposable
+    /// <summary>A connection for a change, held in this store's turn to write; the turn ends when it is disposed.</summary>
+    private sealed class Writer(DbConnection connection, IDisposable? turn) : IAsyncDisposable
     {
         public DbConnection Connection => connection;
 
@@ -58,6 +58,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
 
     private async Task<Writer> OpenWriterAsync(CancellationToken ct)
     {
+        // The turn first: waiting writers hold no connection.
         var turn = await EnterWriterAsync(ct);
         try
         {
