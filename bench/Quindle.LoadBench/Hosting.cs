@@ -61,7 +61,7 @@ internal sealed class Deployment : IAsyncDisposable
             {
                 var options = new ServerOptions { Clock = clock, Log = log };
                 if (folder != null) options.DataFolder = folder;
-                else SetPostgres(options, database.Postgres!);
+                else options.PostgresConnection = database.Postgres!;
                 servers.Add(await AppServer.StartAsync(options));
             }
         }
@@ -72,14 +72,6 @@ internal sealed class Deployment : IAsyncDisposable
             throw;
         }
         return new Deployment(database, servers, clock, folder);
-    }
-
-    // Named as the PostgreSQL store's setting; looked up by name so that this builds before that store exists.
-    private static void SetPostgres(ServerOptions options, string connection)
-    {
-        var setting = typeof(ServerOptions).GetProperty("PostgresConnection")
-            ?? throw new InvalidOperationException("this server has no PostgreSQL store (no ServerOptions.PostgresConnection)");
-        setting.SetValue(options, connection);
     }
 
     public async ValueTask DisposeAsync()
