@@ -135,7 +135,15 @@ internal sealed partial class RewardBench
         }
         await Task.WhenAll(own.Select(c => Limited(() => SignUpAsync(c)))
             .Concat(sharedClients.Take(shared).Select(c => Limited(() => SignUpAsync(c)))));
-        await Task.WhenAll(sharedClients.Skip(shared).Select(c => Limited(() => SignInAsync(c))));
+        // An attempt counts against the address until its password proves right, and every client
+        // here has the same address: a few at a time stay under the limit of failures.
+        using var signIns = new SemaphoreSlim(3);
+        await Task.WhenAll(sharedClients.Skip(shared).Select(async c =>
+        {
+            await signIns.WaitAsync();
+            try { await SignInAsync(c); }
+            finally { signIns.Release(); }
+        }));
         if (setupRun.Errors > 0) throw new InvalidOperationException("sign-up failed: " + string.Join("; ", setupRun.FirstErrors));
         Console.WriteLine($"  set-up: {own.Count + shared} users signed up, {sharedClients.Count - shared} sign-ins, {setup.Elapsed.TotalSeconds:0.0} s (not timed)");
 
