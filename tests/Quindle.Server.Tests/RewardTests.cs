@@ -360,7 +360,7 @@ public class RewardMissionTests
         var (_, user, _) = await s.SignUpAsync("mika");
         await s.Store.AddTokenAsync("same-hash", user, "2026-12-23T00:00:00Z");
 
-        await Assert.ThrowsAsync<SqliteException>(() => s.Store.AddTokenAsync("same-hash", user, "2026-12-23T00:00:00Z"));
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => s.Store.AddTokenAsync("same-hash", user, "2026-12-23T00:00:00Z"));
         // Had the failed write kept its turn, this one would wait for ever.
         await s.Store.AddTokenAsync("other-hash", user, "2026-12-23T00:00:00Z").WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(user, await s.Store.UserOfTokenAsync("other-hash", "2026-01-01T00:00:00Z"));

@@ -53,6 +53,8 @@ public sealed record LedgerRow(long Id, string Day, string Kind, long Points, st
 public interface IRewardStore
 {
     Task<RewardApp?> GetRewardAppAsync(string appSecret, CancellationToken ct = default);
+    /// <summary>Only the app's missions, in one read, for the game's data address; null when there is no such app.</summary>
+    Task<IReadOnlyList<RewardMission>?> GetRewardMissionsAsync(string appSecret, CancellationToken ct = default);
 
     /// <summary>False when the name is taken.</summary>
     Task<bool> CreateRewardUserAsync(string userId, string name, string passwordHash, string at, CancellationToken ct = default);

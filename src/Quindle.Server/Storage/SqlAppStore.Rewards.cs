@@ -52,6 +52,19 @@ public abstract partial class SqlAppStore
         return new RewardApp(appSecret, names[0], missions, items, links);
     }
 
+    public async Task<IReadOnlyList<RewardMission>?> GetRewardMissionsAsync(string appSecret, CancellationToken ct = default)
+    {
+        // One row per mission, or one row without a mission when the app has none; no row: no such app.
+        var rows = await QueryAsync("""
+            SELECT m.mission_secret, m.position, m.rule, m.title, m.target, m.points FROM reward_apps a
+            LEFT JOIN reward_missions m ON m.app_secret = a.app_secret
+            WHERE a.app_secret = @app
+            ORDER BY m.position
+            """, r => r.IsDBNull(0) ? null
+                : new RewardMission(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5)), ct, ("@app", appSecret));
+        return rows.Count == 0 ? null : rows.OfType<RewardMission>().ToList();
+    }
+
     public async Task<bool> CreateRewardUserAsync(string userId, string name, string passwordHash, string at, CancellationToken ct = default)
     {
         // The unique name decides between two sign-ups of one name: the later one adds nothing,

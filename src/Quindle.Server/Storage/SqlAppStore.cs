@@ -268,6 +268,10 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     public async Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default) =>
         (await QueryAsync($"SELECT {AppColumns} FROM apps WHERE bundle = @bundle", ReadApp, ct, ("@bundle", bundle))).FirstOrDefault();
 
+    public async Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default) =>
+        (await QueryAsync($"SELECT {AppColumns}, (SELECT value FROM settings WHERE name = 'maintenance') FROM apps WHERE bundle = @bundle",
+            r => new AppProperty(ReadApp(r), !r.IsDBNull(11) && r.GetString(11) == "true"), ct, ("@bundle", bundle))).FirstOrDefault();
+
     public async Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {AppColumns} FROM apps ORDER BY bundle", ReadApp, ct);
 
@@ -295,6 +299,18 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
             ORDER BY id
             """, ReadNews, ct, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
 
+    public async Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default)
+    {
+        // One row per item, or one row without an item when the app has none; no row: no such app.
+        var rows = await QueryAsync("""
+            SELECT n.id, n.bundle, n.os, n.text_en, n.text_jp, n.link_url FROM apps a
+            LEFT JOIN news n ON (n.bundle = a.bundle OR n.bundle = @all) AND (n.os = @all OR LOWER(n.os) = LOWER(@os))
+            WHERE a.bundle = @bundle
+            ORDER BY n.id
+            """, r => r.IsDBNull(0) ? null : ReadNews(r), ct, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
+        return rows.Count == 0 ? null : rows.OfType<NewsItem>().ToList();
+    }
+
     public async Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {NewsColumns} FROM news ORDER BY id", ReadNews, ct);
 
@@ -321,10 +337,17 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
 
     public async Task<PromoList> GetPromoAsync(CancellationToken ct = default)
     {
-        var apps = await QueryAsync("SELECT number, icon, name, android_id, ios_id, colour, motif FROM promo ORDER BY number",
-            r => new PromoApp(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6)), ct);
-        var values = await QueryAsync("SELECT value FROM settings WHERE name = 'promo_count'", r => r.GetString(0), ct);
-        int count = values.Count > 0 && int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : apps.Count;
+        // The count rides on every row, so that list and count come from one read.
+        string? stored = null;
+        var apps = await QueryAsync("""
+            SELECT number, icon, name, android_id, ios_id, colour, motif, (SELECT value FROM settings WHERE name = 'promo_count')
+            FROM promo ORDER BY number
+            """, r =>
+            {
+                stored = r.IsDBNull(7) ? null : r.GetString(7);
+                return new PromoApp(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6));
+            }, ct);
+        int count = int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : apps.Count;
         return new PromoList(Math.Clamp(count, 0, apps.Count), apps);
     }
 
