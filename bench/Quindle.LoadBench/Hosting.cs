@@ -74,6 +74,20 @@ internal sealed class Deployment : IAsyncDisposable
         return new Deployment(database, servers, clock, folder);
     }
 
+    /// <summary>The PostgreSQL server's version and durability settings, which the figures depend on.</summary>
+    public static async Task<string> DescribePostgresAsync(string connection)
+    {
+        await using var source = Npgsql.NpgsqlDataSource.Create(connection);
+        var parts = new List<string>();
+        foreach (var setting in new[] { "server_version", "fsync", "synchronous_commit", "max_connections" })
+        {
+            await using var command = source.CreateCommand("SHOW " + setting);
+            parts.Add($"{setting} {await command.ExecuteScalarAsync()}");
+        }
+        var pool = new Npgsql.NpgsqlConnectionStringBuilder(connection).MaxPoolSize;
+        return string.Join(", ", parts) + $"; {pool} connections a server instance at most";
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var s in Servers) await s.DisposeAsync();

@@ -40,6 +40,7 @@ foreach (var database in options.Databases)
     var log = new ConcurrentQueue<string>();
     Console.WriteLine();
     Console.WriteLine($"{database.Name}:");
+    if (database.Postgres != null) Console.WriteLine($"  PostgreSQL: {await Deployment.DescribePostgresAsync(database.Postgres)}");
     await using (var deployment = await Deployment.StartAsync(database, log.Enqueue))
     {
         if (options.Runs("chain"))
