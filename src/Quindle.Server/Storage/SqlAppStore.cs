@@ -133,7 +133,11 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         return await command.ExecuteNonQueryAsync(ct);
     }
 
-    private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] parameters)
+    private Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] parameters) =>
+        ReadAsync(sql, read, parameters, ct);
+
+    /// <summary>A read outside any transaction: every row of <paramref name="sql"/>, each as <paramref name="read"/> makes it.</summary>
+    protected virtual async Task<List<T>> ReadAsync<T>(string sql, Func<DbDataReader, T> read, (string Name, object? Value)[] parameters, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var command = Command(connection, null, sql, parameters);

@@ -29,6 +29,88 @@ public sealed class SqliteAppStore : SqlAppStore
 
     public string DatabasePath { get; }
 
+    // Reads keep open connections here with their compiled statements: SQLite spends more on
+    // compiling these short statements than on running them, and a connection closed to the
+    // pool forgets them. Only the statements are kept: each read still runs in a fresh read
+    // transaction and sees every commit before it, from this process or another.
+    private const int MaxIdleReaders = 256, MaxStatements = 48;
+    private readonly ConcurrentQueue<Reader> idleReaders = new();
+    private volatile bool disposed;
+
+    private sealed class Reader(SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+
+        public SqliteCommand Command(string sql, (string Name, object? Value)[] parameters)
+        {
+            if (!commands.TryGetValue(sql, out var command))
+            {
+                // A bound on what one connection holds compiled.
+                if (commands.Count >= MaxStatements) DropCommands();
+                command = connection.CreateCommand();
+                command.CommandText = sql;
+                commands[sql] = command;
+            }
+            command.Parameters.Clear();
+            foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            return command;
+        }
+
+        private void DropCommands()
+        {
+            foreach (var c in commands.Values) c.Dispose();
+            commands.Clear();
+        }
+
+        public void Dispose()
+        {
+            DropCommands();
+            connection.Dispose();
+        }
+    }
+
+    protected override async Task<List<T>> ReadAsync<T>(string sql, Func<DbDataReader, T> read, (string Name, object? Value)[] parameters, CancellationToken ct)
+    {
+        if (!idleReaders.TryDequeue(out var reader))
+        {
+            var connection = new SqliteConnection(connectionString);
+            try
+            {
+                await connection.OpenAsync(ct);
+            }
+            catch
+            {
+                await connection.DisposeAsync();
+                throw;
+            }
+            reader = new Reader(connection);
+        }
+        bool reusable = false;
+        try
+        {
+            var rows = new List<T>();
+            await using (var results = await reader.Command(sql, parameters).ExecuteReaderAsync(ct))
+                while (await results.ReadAsync(ct)) rows.Add(read(results));
+            reusable = true;
+            return rows;
+        }
+        finally
+        {
+            // A reader that failed is not trusted again.
+            if (reusable && !disposed && idleReaders.Count < MaxIdleReaders)
+            {
+                idleReaders.Enqueue(reader);
+                if (disposed) DropIdleReaders();
+            }
+            else reader.Dispose();
+        }
+    }
+
+    private void DropIdleReaders()
+    {
+        while (idleReaders.TryDequeue(out var reader)) reader.Dispose();
+    }
+
     public override string Description => "SQLite file " + DatabasePath;
 
     protected override DbConnection CreateConnection() => new SqliteConnection(connectionString);
@@ -88,6 +170,8 @@ public sealed class SqliteAppStore : SqlAppStore
 
     public override ValueTask DisposeAsync()
     {
+        disposed = true;
+        DropIdleReaders();
         ReleaseFile();
         return ValueTask.CompletedTask;
     }
