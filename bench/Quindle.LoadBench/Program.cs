@@ -35,49 +35,57 @@ if (options.Runs("ceiling") || options.Runs("chain"))
     allPass &= ceiling.Errors == 0;
 }
 
-foreach (var database in options.Databases)
-{
-    var log = new ConcurrentQueue<string>();
-    Console.WriteLine();
-    Console.WriteLine($"{database.Name}:");
-    if (database.Postgres != null) Console.WriteLine($"  PostgreSQL: {await Deployment.DescribePostgresAsync(database.Postgres)}");
-    await using (var deployment = await Deployment.StartAsync(database, log.Enqueue))
+// Every chain first, then every reward run: a database still busy with the writes of a reward
+// run (checkpoints, vacuum) would slow the next chain for reasons of its own.
+var parts = new List<string>();
+if (options.Runs("chain")) parts.Add("chain");
+if (options.Runs("rewards")) parts.Add("rewards");
+foreach (var part in parts)
+    foreach (var database in options.Databases)
     {
-        if (options.Runs("chain"))
+        var log = new ConcurrentQueue<string>();
+        Console.WriteLine();
+        Console.WriteLine($"{database.Name}, {part}:");
+        if (database.Postgres != null) Console.WriteLine($"  PostgreSQL: {await Deployment.DescribePostgresAsync(database.Postgres)}");
+        await using (var deployment = await Deployment.StartAsync(database, log.Enqueue))
         {
-            var clients = Enumerable.Range(0, options.Clients).Select(_ => Load.NewClient()).ToArray();
-            var chain = await Load.TimedAsync("chain", options.Clients, warmUp, window, i => clients[i],
-                (i, http, meter) => ChainBench.RoundAsync(deployment.BaseOf(i), http, meter));
-            foreach (var c in clients) c.Dispose();
-            string label = $"{database.Name} chain";
-            Print(label, chain);
-            Console.WriteLine($"{label} chains/s: {chain.PerSecond / ChainBench.RequestsPerChain:0}");
-            double goal = ceiling!.PerSecond / 2;
-            bool pass = chain.Errors == 0 && chain.PerSecond >= goal;
-            Console.WriteLine($"{label} goal (at least half the ceiling, {goal:0} requests/s, no errors): {(pass ? "PASS" : "FAIL")}");
-            summary.Add((database.Name, chain, pass ? "PASS" : "FAIL"));
-            allPass &= pass;
+            if (part == "chain")
+            {
+                var clients = Enumerable.Range(0, options.Clients).Select(_ => Load.NewClient()).ToArray();
+                var chain = await Load.TimedAsync("chain", options.Clients, warmUp, window, i => clients[i],
+                    (i, http, meter) => ChainBench.RoundAsync(deployment.BaseOf(i), http, meter));
+                foreach (var c in clients) c.Dispose();
+                string label = $"{database.Name} chain";
+                Print(label, chain);
+                Console.WriteLine($"{label} chains/s: {chain.PerSecond / ChainBench.RequestsPerChain:0}");
+                double goal = ceiling!.PerSecond / 2;
+                bool pass = chain.Errors == 0 && chain.PerSecond >= goal;
+                Console.WriteLine($"{label} goal (at least half the ceiling, {goal:0} requests/s, no errors): {(pass ? "PASS" : "FAIL")}");
+                summary.Add((database.Name, chain, pass ? "PASS" : "FAIL"));
+                allPass &= pass;
+            }
+            else
+            {
+                var bench = new RewardBench(deployment, options.Clients, window * 2);
+                var result = await bench.RunAsync();
+                string label = $"{database.Name} rewards";
+                Console.WriteLine($"  {result.Users} users, {result.OwnDays} days of own users then {result.SharedDays} days of shared ones");
+                Print(label + ", own users", result.Own);
+                Print(label + ", shared users", result.Shared);
+                Print(label, result.All);
+                Console.WriteLine($"{label} exactness (counts, points, balance against the ledger): {(result.Exact ? "PASS" : "FAIL")}");
+                summary.Add((database.Name, result.All with { Label = "rewards" }, result.Exact ? "PASS" : "FAIL"));
+                allPass &= result.Exact;
+            }
         }
-        if (options.Runs("rewards"))
+        // The start lines are expected; anything else the servers logged is shown.
+        var lines = log.Where(l => !l.StartsWith("Quindle server listening", StringComparison.Ordinal)).ToList();
+        if (lines.Count > 0)
         {
-            var bench = new RewardBench(deployment, options.Clients, window * 2);
-            var result = await bench.RunAsync();
-            string label = $"{database.Name} rewards";
-            Console.WriteLine($"  {result.Users} users, {result.OwnDays} days of own users then {result.SharedDays} days of shared ones");
-            Print(label + ", own users", result.Own);
-            Print(label + ", shared users", result.Shared);
-            Print(label, result.All);
-            Console.WriteLine($"{label} exactness (counts, points, balance against the ledger): {(result.Exact ? "PASS" : "FAIL")}");
-            summary.Add((database.Name, result.All with { Label = "rewards" }, result.Exact ? "PASS" : "FAIL"));
-            allPass &= result.Exact;
+            Console.WriteLine($"  server log: {lines.Count} lines");
+            foreach (var line in lines.Take(5)) Console.WriteLine($"    {line}");
         }
     }
-    if (!log.IsEmpty)
-    {
-        Console.WriteLine($"  server log: {log.Count} lines");
-        foreach (var line in log.Take(5)) Console.WriteLine($"    {line}");
-    }
-}
 
 Console.WriteLine();
 Console.WriteLine("| database | part | requests/s | p50 ms | p99 ms | errors | goal/check |");
