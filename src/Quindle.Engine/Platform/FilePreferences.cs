@@ -32,6 +32,10 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     }
 
     public string FilePath => path;
+
+    /// <summary>Opens a file to write; a test puts in a stream that fails as a full disk does.</summary>
+    internal Func<string, Stream> OpenForWrite { get; set; } =
+        file => new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
     private string BackupPath => path + ".bak";
 
     private void Load()
@@ -123,14 +127,9 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-                var tmp = path + ".tmp";
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                if (File.Exists(path) && !keepBackupOnce) File.Copy(path, BackupPath, overwrite: true);
-                File.Move(tmp, path, overwrite: true);
+                // The backup is replaced whole too: a copy cut short by a kill would leave nothing to fall back on.
+                if (File.Exists(path) && !keepBackupOnce) ReplaceWhole(BackupPath, File.ReadAllBytes(path));
+                ReplaceWhole(path, bytes);
                 keepBackupOnce = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -138,6 +137,29 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
                 lock (Gate) Dirty = true; // keep the change for the next try
                 Log.Line($"Preferences not written to {path}: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>Writes the bytes to a temporary file, flushed to the disk, then renames it over <paramref name="file"/>.</summary>
+    private void ReplaceWhole(string file, byte[] bytes)
+    {
+        var tmp = file + ".tmp";
+        try
+        {
+            using (var stream = OpenForWrite(tmp))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream fs) fs.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A part-written file only takes space that a full disk needs back.
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            throw;
         }
     }
 
