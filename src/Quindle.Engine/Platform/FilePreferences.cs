@@ -118,11 +118,12 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         lock (writeGate)
         {
             byte[] bytes;
+            long written;
             lock (Gate)
             {
                 if (!Dirty && File.Exists(path)) return;
                 bytes = Serialize();
-                Dirty = false;
+                written = Changes;
             }
             try
             {
@@ -131,10 +132,13 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
                 if (File.Exists(path) && !keepBackupOnce) ReplaceWhole(BackupPath, File.ReadAllBytes(path));
                 ReplaceWhole(path, bytes);
                 keepBackupOnce = false;
+                // Clean only once on disk, and only when nothing changed meanwhile.
+                lock (Gate)
+                    if (Changes == written) Dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                lock (Gate) Dirty = true; // keep the change for the next try
+                // Still dirty: the change waits for the next try.
                 Log.Line($"Preferences not written to {path}: {e.Message}");
             }
         }
