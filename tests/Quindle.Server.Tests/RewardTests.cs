@@ -88,9 +88,7 @@ public sealed class RewardServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Test.DisposeAsync();
-        try { Directory.Delete(Test.Folder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        await TestServer.DeleteFolderAsync(Test.Folder);
     }
 }
 
@@ -431,7 +429,7 @@ public class RewardPointTests
 
 public class RewardSeedTests
 {
-    [Fact]
+    [SqliteFact]
     public async Task A_database_from_before_the_reward_service_gets_its_apps_once()
     {
         // The first two schema steps, seeded as the server left them then.

@@ -23,10 +23,13 @@ public sealed class SqliteAppStore : SqlAppStore
 
     public string DatabasePath { get; }
 
+    public override string Description => "SQLite file " + DatabasePath;
+
     protected override DbConnection CreateConnection() => new SqliteConnection(connectionString);
 
-    // BEGIN IMMEDIATE: takes the write lock at once, so two starting instances migrate one after the other.
-    protected override async ValueTask<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct) =>
+    // BEGIN IMMEDIATE: takes the write lock at once, so two starting instances migrate one after
+    // the other and every read-then-write runs alone.
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         await ((SqliteConnection)connection).BeginTransactionAsync(System.Data.IsolationLevel.Serializable, ct);
 
     public override async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
@@ -48,5 +51,11 @@ public sealed class SqliteAppStore : SqlAppStore
     {
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        ReleaseFile();
+        return ValueTask.CompletedTask;
     }
 }
