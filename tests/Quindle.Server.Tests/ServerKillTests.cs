@@ -14,7 +14,7 @@ namespace Quindle.Server.Tests;
 /// no exchange is half written, every request that was answered with success is stored, and the
 /// server serves as before.
 /// </summary>
-public sealed partial class ServerKillTests : IDisposable
+public sealed partial class ServerKillTests : IAsyncLifetime
 {
     private const string App = "Qd7Lm2Xv9Rt4Kp1N";
     private const string Play = "Hx3Tb8Qw1Zr6Lm4Vn9Kc2Pd7Fs5Gj0Ya", Taps = "Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp0Tp", Score = "Bz9Lq4Wx1Tr7Km2Vn6Hc3Pd8Fs5Gj0Ne";
@@ -48,21 +48,31 @@ public sealed partial class ServerKillTests : IDisposable
         File.WriteAllText(Path.Combine(content, "rewards.json"), Rewards);
     }
 
-    public void Dispose()
+    public async Task InitializeAsync() => await Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        await TestServer.DeleteFolderAsync(folder);
     }
 
     private string DatabasePath => Path.Combine(folder, "data", "quindle-server.db");
-    private Task<ServerProcess> StartAsync() =>
-        ServerProcess.StartAsync("--data", Path.Combine(folder, "data"), "--content", content, "--urls", "http://127.0.0.1:0");
 
-    private DbConnection OpenDatabase()
+    /// <summary>"serve" on the folder's data: the SQLite file, or the folder's PostgreSQL database when the tests run on one.</summary>
+    private async Task<ServerProcess> StartAsync()
     {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
-        c.Open();
+        string[] settings = ["--data", Path.Combine(folder, "data"), "--content", content, "--urls", "http://127.0.0.1:0"];
+        if (await TestDatabases.ConnectionForAsync(folder) is { } postgres) settings = [.. settings, "--postgres", postgres];
+        return await ServerProcess.StartAsync(settings);
+    }
+
+    private async Task<DbConnection> OpenDatabaseAsync()
+    {
+        DbConnection c = await TestDatabases.ConnectionForAsync(folder) is { } postgres
+            ? new Npgsql.NpgsqlConnection(postgres)
+            : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
+        await c.OpenAsync();
         return c;
     }
 
@@ -191,7 +201,7 @@ public sealed partial class ServerKillTests : IDisposable
                     users.Add(await SignUpAsync(http, $"kill-user{i}") ?? throw new InvalidOperationException("sign-up failed"));
             server.Kill();
             // Points to spend, granted in the ledger as the balance is, so the books still balance.
-            using (var db = OpenDatabase())
+            using (var db = await OpenDatabaseAsync())
                 foreach (var user in users)
                 {
                     Exec(db, "UPDATE reward_users SET points_balance = points_balance + @grant WHERE user_id = @user", ("@grant", Grant), ("@user", user.Id));
@@ -220,7 +230,7 @@ public sealed partial class ServerKillTests : IDisposable
 
                 server.Dispose();
                 server = await StartAsync();
-                using (var db = OpenDatabase()) CheckConsistent(db, acked, round);
+                using (var db = await OpenDatabaseAsync()) CheckConsistent(db, acked, round);
                 output.WriteLine($"round {round}: {acked.Count - before} writes answered before the kill; so far {acked.Exchanges.Count} exchanges, " +
                     $"{acked.Hits.Count} hits, {acked.Names.Count} sign-ups, {acked.Completed.Count} completions acknowledged; {acked.Failed} requests failed");
                 await CheckServesAsync(server, users[0]);
@@ -263,8 +273,11 @@ public sealed partial class ServerKillTests : IDisposable
     private static void CheckConsistent(DbConnection db, Acknowledged acked, int round)
     {
         string At(string what) => $"round {round}: {what}";
-        Assert.Equal("ok", Rows(db, "PRAGMA integrity_check").Single()[0]);
-        Assert.Empty(Rows(db, "PRAGMA foreign_key_check"));
+        if (db is SqliteConnection)
+        {
+            Assert.Equal("ok", Rows(db, "PRAGMA integrity_check").Single()[0]);
+            Assert.Empty(Rows(db, "PRAGMA foreign_key_check"));
+        }
         Assert.Equal((long)Migrations.Latest, Convert.ToInt64(Rows(db, "SELECT MAX(version) FROM schema_version").Single()[0]));
 
         // Every user's balance is what the ledger adds up to, and the points not yet collected too.
