@@ -175,7 +175,7 @@ public static class TestDatabases
         string name = NameFor(folder);
         if (!Created.TryRemove(name, out var created)) return;
         try { await created.Value; }
-        catch (PostgresException) { return; }
+        catch (NpgsqlException) { return; }
         await using var admin = new NpgsqlConnection(Admin);
         await admin.OpenAsync();
         await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
