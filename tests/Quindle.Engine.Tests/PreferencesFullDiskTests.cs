@@ -112,7 +112,8 @@ public sealed class PreferencesFullDiskTests : IDisposable
         // The backup is either the one before or a whole copy of the stored file, never a part.
         Assert.Contains(File.ReadAllText(PrefsPath + ".bak"), new[] { backup, stored });
         Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("level"));
-        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.EndsWith(".tmp"));
+        // A try of the timer may be under way; none leaves its part-written file behind.
+        Assert.True(Eventually(() => !Directory.GetFiles(dir).Any(f => f.EndsWith(".tmp"))));
 
         disk.Room = long.MaxValue;
         Assert.True(Eventually(() => !prefs.Dirty));
