@@ -6,8 +6,8 @@ namespace Quindle.Engine;
 /// <summary>
 /// Stored preferences in a JSON file. A write goes to a temporary file that is flushed and then
 /// renamed over the old one, so a crash mid-write never leaves a half file; the previous good
-/// file is kept as a backup, replaced the same way. A damaged file is set aside, logged, and the store starts from the
-/// backup, else empty. With an auto-flush period the store writes pending changes by itself on a
+/// file is kept as a backup, replaced the same way. A damaged file is set aside, logged, and the
+/// store starts from the backup, else empty. With an auto-flush period the store writes pending changes by itself on a
 /// timer; disposing it writes what is left, so a normal quit loses nothing.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences, IDisposable
