@@ -113,7 +113,10 @@ public sealed class SqliteAppStore : SqlAppStore
 
     public override string Description => "SQLite file " + DatabasePath;
 
-    protected override DbConnection CreateConnection() => new SqliteConnection(connectionString);
+    /// <summary>Makes each connection; a test puts in one that meets a full disk.</summary>
+    internal Func<string, SqliteConnection> NewConnection { get; set; } = text => new SqliteConnection(text);
+
+    protected override DbConnection CreateConnection() => NewConnection(connectionString);
 
     // BEGIN IMMEDIATE: takes the write lock at once, so two starting instances migrate one after
     // the other and every read-then-write runs alone.
