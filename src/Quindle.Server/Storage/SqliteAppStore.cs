@@ -73,7 +73,7 @@ public sealed class SqliteAppStore : SqlAppStore
     {
         if (!idleReaders.TryDequeue(out var reader))
         {
-            var connection = new SqliteConnection(connectionString);
+            var connection = NewConnection(connectionString);
             try
             {
                 await connection.OpenAsync(ct);
