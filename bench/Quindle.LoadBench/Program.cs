@@ -28,8 +28,10 @@ if (options.Runs("ceiling") || options.Runs("chain"))
 {
     await using var host = await CeilingHost.StartAsync();
     Console.WriteLine($"ceiling: Kestrel with one endpoint answering a constant text, built as the server is{(options.Only == "chain" ? " (the chain's goal needs it)" : "")}");
-    ceiling = await Load.TimedAsync("ceiling", options.Clients, warmUp, window, _ => Load.NewClient(),
+    var clients = Enumerable.Range(0, options.Clients).Select(_ => Load.NewClient()).ToArray();
+    ceiling = await Load.TimedAsync("ceiling", options.Clients, warmUp, window, i => clients[i],
         (_, http, meter) => ChainBench.CeilingRoundAsync(host.BaseAddress, http, meter));
+    foreach (var c in clients) c.Dispose();
     Print("ceiling", ceiling);
     summary.Add(("-", ceiling, ceiling.Errors == 0 ? "" : "errors"));
     allPass &= ceiling.Errors == 0;
