@@ -230,6 +230,17 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    public int ImageTextureCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in decoded.Values)
+                if (t != null) n++;
+            return n;
+        }
+    }
+
     public void Dispose()
     {
         foreach (var sizes in art.Values)
