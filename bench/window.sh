@@ -42,7 +42,8 @@ out=$(mktemp -d)
 if [ -z "$keep" ]; then trap 'rm -rf "$out"' EXIT; fi
 seconds=$(awk "BEGIN{printf \"%d\", $minutes * 60}")
 
-# One round of about 90 s, repeated until the time is up. The clock is Tokyo's, so the app takes
+# One round of 90 s, repeated until the time is up: help, leaderboard, reward modal and portal,
+# two short games, the share sheet, the title. The clock is Tokyo's, so the app takes
 # itself to be in Japan and offers the reward modal and its portal. Steps on something not shown
 # (the review prompt before it comes, an ad that did not load) are skipped by the app.
 python3 - "$seconds" > "$out/session.script" <<'PY'
@@ -52,7 +53,19 @@ lines = []
 def at(t, step):
     if t < end: lines.append(f"{t:.2f} {step}")
 t0 = 3.0  # the start cover lifts about 2.1 s after launch
-round_no = 0
+def game(g):
+    # Pads are tapped only early in the game, which cannot have filled the grid by then: once the
+    # title is back, a tap at a pad's place would land on the title's buttons.
+    at(g, "tap StartBtn")
+    k = 0
+    t = g + 1
+    while t < g + 8:
+        at(t, f"tap Pad{(k * 7) % 25}")
+        k += 1
+        t += 0.35
+    at(g + 9, "tap StopBtn")
+    at(g + 13, "tap InterstitialClose")  # in Japan a game's end shows one every third time
+    at(g + 14, "tap NotNow")             # the review prompt after the fifth game
 while t0 < end:
     r = t0
     at(r + 0, "tap HelpBtn")
@@ -62,21 +75,13 @@ while t0 < end:
     at(r + 14, "tap ZelvoBtn")
     at(r + 16, "tap ZelvoLink")
     at(r + 24, "tap ZelvoSDK/CloseBtn")
-    at(r + 26, "tap InterstitialClose")
+    at(r + 26, "tap InterstitialClose")  # closing the portal shows one
     at(r + 28, "tap ZelvoClose")
-    at(r + 30, "tap StartBtn")
-    k = 0
-    t = r + 31
-    while t < r + 70:
-        at(t, f"tap Pad{(k * 7) % 25}")
-        k += 1
-        t += 0.35
-    at(r + 70, "tap StopBtn")
-    at(r + 74, "tap InterstitialClose")
-    at(r + 75, "tap NotNow")
-    at(r + 77, "tap ShareBtn")
-    at(r + 80, "tap ShareClose")
-    round_no += 1
+    game(r + 30)
+    game(r + 46)
+    at(r + 62, "tap ShareBtn")
+    at(r + 65, "tap ShareClose")
+    # then the title with the banner until the next round
     t0 += 90
 lines.append(f"{end:.2f} quit")
 print("\n".join(lines))
@@ -95,7 +100,10 @@ if [ $code -ne 0 ] || ! grep -q '^# window:' "$out/stats.csv" 2>/dev/null; then
 fi
 skipped=$(grep -c 'step skipped' "$out/data/log.txt" 2>/dev/null || true)
 grep '^# ' "$out/stats.csv" | sed 's/^# //'
-echo "  script: $(grep -c ' tap ' "$out/session.script") taps, $skipped skipped as not shown"
+log="$out/data/log.txt"
+echo "  script: $(grep -c ' tap ' "$out/session.script") taps, $skipped skipped as not shown;" \
+  "$(grep -c 'InterstitialAdClosedEvent' "$log") interstitials closed, $(grep -c 'capture ' "$log") screen captures," \
+  "$(grep -c 'OpenURL: http' "$log") store pages opened (none expected)"
 if [ -n "$keep" ]; then
   mkdir -p "$keep" && cp "$out/stats.csv" "$out/data/log.txt" "$out/session.script" "$keep/"
   echo "  samples, log and script kept in $keep"

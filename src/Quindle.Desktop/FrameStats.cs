@@ -127,7 +127,7 @@ internal sealed class FrameStats : IDisposable
     {
         double start = value(samples[0]), end = value(samples[^1]), peak = samples.Max(value);
         var settled = samples.Where(s => s.Seconds >= 60).ToList();
-        string slope = settled.Count >= 3 ? Slope(settled, value).ToString("+0.00;-0.00", CultureInfo.InvariantCulture) : "n/a";
+        string slope = settled.Count >= 3 ? Math.Round(Slope(settled, value), 2).ToString("+0.00;-0.00;0.00", CultureInfo.InvariantCulture) : "n/a";
         return label + string.Create(CultureInfo.InvariantCulture,
             $"{start.ToString(format, CultureInfo.InvariantCulture),10} {end.ToString(format, CultureInfo.InvariantCulture),10} {peak.ToString(format, CultureInfo.InvariantCulture),10} {slope,12}");
     }
