@@ -11,7 +11,9 @@ namespace Quindle.Bench;
 internal static class WholeAppBench
 {
     private const int MeasuredRounds = 4;
-    private const double MinWarmupSeconds = 1.5; // lets the JIT finish its tiers
+    // A fixed count, so the measured rounds are the same rounds on any machine; it is well over
+    // the time the JIT takes to finish its tiers.
+    private const int WarmupRounds = 6;
     private const double EarlyTolerance = 1e-9;
     private const double GridTolerance = 1e-6;
     private const float CountInLead = 0.4f;
@@ -39,9 +41,8 @@ internal static class WholeAppBench
     {
         using var session = new AppSession(fps: 60, seed: 11, recordBeats: false);
         var warm = Stopwatch.StartNew();
-        while (session.Rounds < 1 || warm.Elapsed.TotalSeconds < MinWarmupSeconds) session.Frame();
-        // The measured rounds start where a round starts.
-        for (int r = session.Rounds; session.Rounds == r;) session.Frame();
+        while (session.Rounds < WarmupRounds) session.Frame();
+        double warmSeconds = warm.Elapsed.TotalSeconds;
         int warmRounds = session.Rounds;
         double from = session.Now;
         int interstitials = session.Interstitials, rewarded = session.RewardedVideos, portals = session.PortalOpenings, games = session.Games;
@@ -68,7 +69,7 @@ internal static class WholeAppBench
             }
         }
 
-        Console.WriteLine($"frame, whole app: {MeasuredRounds} rounds at 60 fps logical ({(session.Now - from) / 60:0.0} simulated minutes) after {warmRounds} warm-up round(s),");
+        Console.WriteLine($"frame, whole app: {MeasuredRounds} rounds at 60 fps logical ({(session.Now - from) / 60:0.0} simulated minutes) after {warmRounds} warm-up rounds ({warmSeconds:0.0} s),");
         Console.WriteLine("  headless against the real companion server on the loopback address (its replies waited for between frames, not timed);");
         Console.WriteLine($"  {session.Games - games} games, {session.Interstitials - interstitials} interstitials, {session.RewardedVideos - rewarded} rewarded videos, " +
                           $"{session.PortalOpenings - portals} portal openings; tick + scene walk + end of frame, no drawing");
