@@ -12,13 +12,18 @@ internal readonly record struct TextureCounts(int Art, int Images, int Fonts, in
 /// <summary>
 /// The window's own figures for <c>--stats FILE</c>: each frame's CPU time before the swap, the
 /// swap, and the time from one frame to the next; every few seconds the process's resident
-/// memory, the GC heap and the textures held. The samples go to the file as CSV while the run
-/// lasts; the summary follows as lines starting with "#" when the window closes.
+/// memory, the GC heap and the textures held, and once a minute the live heap after a full
+/// collection (the GC heap alone mostly shows garbage not yet collected: pixel buffers of
+/// rasterised art go to the large-object heap, which only a full collection empties). Sampling
+/// is not counted in any frame's time. The samples go to the file as CSV while the run lasts;
+/// the summary follows as lines starting with "#" when the window closes.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
     private readonly StreamWriter file;
     private readonly double sampleSeconds;
+    private const double LiveSampleSeconds = 60;
+    private double nextLiveSample;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     // Ten minutes at 60 fps fit without the lists growing.
     private readonly List<float> cpu = new(40_000), swap = new(40_000), whole = new(40_000), interval = new(40_000);
@@ -27,7 +32,8 @@ internal sealed class FrameStats : IDisposable
     private double nextSample;
     private bool disposed;
 
-    private readonly record struct Sample(double Seconds, long Frames, long Rss, long Heap, long Committed, TextureCounts Textures);
+    /// <summary>Live is -1 in the samples without a full collection.</summary>
+    private readonly record struct Sample(double Seconds, long Frames, long Rss, long Heap, long Committed, long Live, TextureCounts Textures);
 
     public FrameStats(string path, double sampleSeconds = 5)
     {
@@ -35,7 +41,7 @@ internal sealed class FrameStats : IDisposable
         if (dir != null) Directory.CreateDirectory(dir);
         file = new StreamWriter(path, append: false) { AutoFlush = true };
         this.sampleSeconds = sampleSeconds;
-        file.WriteLine("seconds,frames,rss_bytes,gc_heap_bytes,gc_committed_bytes,art_textures,image_textures,font_textures,disc_textures");
+        file.WriteLine("seconds,frames,rss_bytes,gc_heap_bytes,gc_committed_bytes,live_heap_bytes,art_textures,image_textures,font_textures,disc_textures");
         frameStart = Stopwatch.GetTimestamp();
     }
 
@@ -52,24 +58,36 @@ internal sealed class FrameStats : IDisposable
         swap.Add(Ms(swapEnd - swapStart));
         whole.Add(Ms(swapEnd - frameStart));
         if (lastFrameEnd >= 0) interval.Add(Ms(now - lastFrameEnd));
-        lastFrameEnd = now;
-        frameStart = now;
         double seconds = clock.Elapsed.TotalSeconds;
         if (seconds >= nextSample)
         {
             nextSample = seconds + sampleSeconds;
-            TakeSample(seconds, textures());
+            bool live = seconds >= nextLiveSample;
+            if (live) nextLiveSample = seconds + LiveSampleSeconds;
+            TakeSample(seconds, textures(), live);
+            now = Stopwatch.GetTimestamp(); // the sample belongs to no frame
         }
+        lastFrameEnd = now;
+        frameStart = now;
     }
 
     private static float Ms(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
 
-    private void TakeSample(double seconds, TextureCounts t)
+    private void TakeSample(double seconds, TextureCounts t, bool live)
     {
-        var gc = GC.GetGCMemoryInfo();
-        var s = new Sample(seconds, cpu.Count, ResidentBytes(), GC.GetTotalMemory(false), gc.TotalCommittedBytes, t);
+        long heap = GC.GetTotalMemory(false), committed = GC.GetGCMemoryInfo().TotalCommittedBytes, rss = ResidentBytes();
+        long liveBytes = -1;
+        if (live)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            liveBytes = GC.GetTotalMemory(false);
+        }
+        var s = new Sample(seconds, cpu.Count, rss, heap, committed, liveBytes, t);
         samples.Add(s);
-        file.WriteLine(string.Join(',', F(s.Seconds), s.Frames, s.Rss, s.Heap, s.Committed, t.Art, t.Images, t.Fonts, t.Discs));
+        file.WriteLine(string.Join(',', F(s.Seconds), s.Frames, s.Rss, s.Heap, s.Committed, live ? liveBytes.ToString(CultureInfo.InvariantCulture) : "",
+            t.Art, t.Images, t.Fonts, t.Discs));
     }
 
     /// <summary>The resident set from /proc on Linux (what the kernel charges the process), else the working set.</summary>
@@ -102,11 +120,13 @@ internal sealed class FrameStats : IDisposable
         lines.Add(Times("  whole frame (+swap) ", whole));
         lines.Add(Times("  frame to frame      ", interval));
         if (samples.Count == 0) return lines;
-        lines.Add($"  memory, {samples.Count} samples every {sampleSeconds:0} s; growth per minute is the least-squares slope after the first minute");
+        lines.Add($"  memory, {samples.Count} samples every {sampleSeconds:0} s (live heap: after a full collection, every {LiveSampleSeconds:0} s);");
+        lines.Add("  growth per minute is the least-squares slope of the samples after the first minute");
         lines.Add("                           start        end       peak   growth/min");
         lines.Add(Memory("  resident set (MB)  ", s => s.Rss / 1048576.0));
         lines.Add(Memory("  GC heap (MB)       ", s => s.Heap / 1048576.0));
         lines.Add(Memory("  GC committed (MB)  ", s => s.Committed / 1048576.0));
+        lines.Add(Memory("  live heap (MB)     ", s => s.Live / 1048576.0, only: s => s.Live >= 0));
         lines.Add(Memory("  textures, all      ", s => s.Textures.Total, "0"));
         lines.Add(Memory("    art              ", s => s.Textures.Art, "0"));
         lines.Add(Memory("    images           ", s => s.Textures.Images, "0"));
@@ -123,10 +143,12 @@ internal sealed class FrameStats : IDisposable
         return string.Create(CultureInfo.InvariantCulture, $"{label}{P(0.5),8:0.00} {P(0.99),8:0.00} {sorted[^1],8:0.00}");
     }
 
-    private string Memory(string label, Func<Sample, double> value, string format = "0.0")
+    private string Memory(string label, Func<Sample, double> value, string format = "0.0", Func<Sample, bool>? only = null)
     {
-        double start = value(samples[0]), end = value(samples[^1]), peak = samples.Max(value);
-        var settled = samples.Where(s => s.Seconds >= 60).ToList();
+        var of = samples.Where(only ?? (_ => true)).ToList();
+        if (of.Count == 0) return label + "no samples";
+        double start = value(of[0]), end = value(of[^1]), peak = of.Max(value);
+        var settled = of.Where(s => s.Seconds >= 60).ToList();
         string slope = settled.Count >= 3 ? Math.Round(Slope(settled, value), 2).ToString("+0.00;-0.00;0.00", CultureInfo.InvariantCulture) : "n/a";
         return label + string.Create(CultureInfo.InvariantCulture,
             $"{start.ToString(format, CultureInfo.InvariantCulture),10} {end.ToString(format, CultureInfo.InvariantCulture),10} {peak.ToString(format, CultureInfo.InvariantCulture),10} {slope,12}");
@@ -149,7 +171,7 @@ internal sealed class FrameStats : IDisposable
     public void Finish(TextureCounts textures)
     {
         if (disposed) return;
-        TakeSample(clock.Elapsed.TotalSeconds, textures);
+        TakeSample(clock.Elapsed.TotalSeconds, textures, live: true);
         foreach (var line in Summary()) file.WriteLine("# " + line);
     }
 
