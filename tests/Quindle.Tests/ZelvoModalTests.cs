@@ -197,6 +197,22 @@ public class ZelvoModalTests
     }
 
     [Fact]
+    public void ThePointsShownFollowTheServiceWhileOpenAndAcrossSigningOutAndIn()
+    {
+        using var rig = Title();
+        ZelvoSDK.Logined = true;
+        CmnMng.mng.ZelvoModal.SetActive(true);
+        var m = CmnMng.mng.zelvoMng;
+        foreach (var (signedIn, points, shown) in new[] { (true, 12345, "12,345"), (true, 7, "7"), (false, 7, "-"), (true, 7, "7") })
+        {
+            ZelvoSDK.Logined = signedIn;
+            ZelvoSDK.yetPoint = points;
+            rig.H.Driver.Frame();
+            Assert.Equal(shown, m.UngainedText.Text);
+        }
+    }
+
+    [Fact]
     public void TheVideoButtonFollowsTheLoadedVideoAndPlaysTheMissionVideo()
     {
         using var rig = Title();
