@@ -123,6 +123,23 @@ public class ZelvoModalTests
     }
 
     [Fact]
+    public void AnExchangeReceivedAgainGrantsNothingMore()
+    {
+        using var rig = Title();
+        CmnMng.mng.ZVExchangeItem("5,NoAds,7");
+        string end = StoredEnd();
+        CmnMng.mng.ZVExchangeItem("5,NoAds,7");
+        CmnMng.mng.ZVExchangeItem("5,NoAds,30");
+        Assert.Equal(end, StoredEnd());
+        Assert.Equal(2, rig.LinesWith("was received before; nothing granted"));
+
+        CmnMng.mng.ZVExchangeItem("9,NoAds,7");
+        Assert.True(StoredDate.TryParse(end, out var first));
+        Assert.True(StoredDate.TryParse(StoredEnd(), out var second));
+        Assert.Equal(first.AddDays(7), second);
+    }
+
+    [Fact]
     public void AnotherKindChangesNoAdvertising()
     {
         using var rig = Title();
