@@ -51,7 +51,8 @@ foreach (var target in targets)
     {
         Directory.CreateDirectory(outFolder);
         string file = Path.Combine(outFolder, $"{target.Name}-{cs}.txt");
-        File.WriteAllText(file, $"target {target.Name}\ncase {cs} (run seed {seed})\nreplay: dotnet run -c Release --project bench/Quindle.Fuzz -- --target {target.Name} --case {cs}\nproblem: {c.Problem}\ninput: {c.Input}\n");
+        File.WriteAllText(file, $"target {target.Name}\ncase {cs} (run seed {seed})\nreplay: dotnet run -c Release --project bench/Quindle.Fuzz -- --target {target.Name} --case {cs}\nproblem: {c.Problem}\ninput: {c.Input}\n",
+            new System.Text.UTF8Encoding(false, false));
     });
     total += r.Tried;
     failed += r.Failures.Count;
