@@ -187,6 +187,13 @@ public sealed class Gen(int seed)
         try { node = System.Text.Json.Nodes.JsonNode.Parse(seed); }
         catch (System.Text.Json.JsonException) { return Mutate(seed); }
         if (node == null) return Mutate(seed);
+        try { return MutateNode(node); }
+        // A lone surrogate put in a value cannot be written as JSON: a textual change instead.
+        catch (ArgumentException) { return Mutate(seed); }
+    }
+
+    private string MutateNode(System.Text.Json.Nodes.JsonNode node)
+    {
         int edits = Range(1, 4);
         var text = node.ToJsonString();
         for (int e = 0; e < edits; e++)

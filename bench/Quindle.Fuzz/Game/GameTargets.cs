@@ -87,7 +87,9 @@ public sealed class StartupTarget : FuzzTarget
         if (!h.RunUntil(() => GameTargets.Shown(h, "AlertNetwork") || GameTargets.Shown(h, "AlertUpdate") || GameTargets.Shown(h, "AlertMaintenance")
                 || GameTargets.Shown(h, "NewsCloseObj"), 10))
             return "the start is blocked with no alert to answer";
-        bool readable = ServerReply.Rows(server.Property.Body) != null && server.Property.Status == 200 && server.Property.Failure == null && server.Property.Delay == 0;
+        // The body as the game reads it: through UTF-8 bytes, so no lone surrogate survives.
+        string property = Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(server.Property.Body));
+        bool readable = ServerReply.Rows(property) != null && server.Property.Status == 200 && server.Property.Failure == null && server.Property.Delay == 0;
         if (GameTargets.Shown(h, "AlertNetwork"))
         {
             // The server comes back: Retry must lead to the content.
@@ -104,7 +106,7 @@ public sealed class StartupTarget : FuzzTarget
         }
         else if (GameTargets.Shown(h, "AlertMaintenance"))
         {
-            if (!readable || !server.Property.Body.Contains("true", StringComparison.OrdinalIgnoreCase)) return "the maintenance alert without a reply that says so";
+            if (!readable || !property.Contains("true", StringComparison.OrdinalIgnoreCase)) return "the maintenance alert without a reply that says so";
         }
         else
         {
@@ -270,7 +272,7 @@ public sealed class RewardRepliesTarget : FuzzTarget
         rig.H.Advance(g.Chance(0.5) ? 1 : 20);
         string problem = GameTargets.Escaped(rig.H);
         var yet = replies["Yet"];
-        bool yetIsNumber = yet.Status == 200 && yet.Failure == null && yet.Delay < 15 && !yet.Body.Contains("Error", StringComparison.Ordinal)
+        bool yetIsNumber = yet.Status is >= 200 and < 300 && yet.Failure == null && yet.Delay < 15 && !yet.Body.Contains("Error", StringComparison.Ordinal)
             && int.TryParse(yet.Body.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _);
         if (problem == null && !yetIsNumber && ZelvoSDK.yetPoint != 0 && replies["Action"].Body.Trim() != "complete") problem = $"points became {ZelvoSDK.yetPoint} from a reply that is no number";
         if (problem == null && (DataMng.NoAdsFlag || rig.NoAdsTime != before)) problem = "no-ads time granted by a mission reply";
@@ -306,7 +308,7 @@ public sealed class PortalTarget : FuzzTarget
             string.Concat(links.Select((l, i) => $"<p><a href=\"{System.Net.WebUtility.HtmlEncode(l)}\">Link{i}</a></p>")) + "</body></html>";
         rig.Pages = call =>
         {
-            var uri = new Uri(call.Url);
+            if (!Uri.TryCreate(call.Url, UriKind.Absolute, out var uri)) return null;
             bool onService = uri.Host == "maker.test" && uri.Port == 80;
             if (onService && uri.AbsolutePath == "/go.php" && foreign)
                 return redirect ? FakeHttpReply.Redirect(foreignBase + "page.php") : FakeHttpReply.Ok("<p><a href=\"" + foreignBase + "page.php\">Away</a></p>") with { ContentType = "text/html" };
@@ -381,6 +383,8 @@ public sealed class ExchangeTarget : FuzzTarget
         using var rig = new RewardRig("U1234567890123456789");
         string stored = g.Pick("2026-12-20T10:00:00", "2026-12-30T10:00:00", "9999-12-30T23:59:59", "0001-01-01T00:00:00", "", "garbage", g.RandomText());
         ZelvoData.SaveString("NoAdsTime", stored);
+        // As stored: text that is not UTF-16 comes back with its lone surrogates replaced.
+        stored = rig.NoAdsTime;
         string data = g.Next(3) switch
         {
             0 => $"{g.Range(1, 1000)},NoAds,{g.Pick(0, 1, 7, 30, 36500, 3000000, int.MaxValue)}",
