@@ -136,7 +136,8 @@ public partial class ZelvoSDK
     {
         if (webView == null)
         {
-            Log.Line($"ZelvoSDK: the portal is not open; {address} not loaded");
+            // The page without its query, which carries the app secret.
+            Log.Line($"ZelvoSDK: the portal is not open; {address.Split('?')[0]} not loaded");
             return;
         }
         webView.Load(zvurl + address);
