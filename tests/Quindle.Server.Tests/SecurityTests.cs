@@ -120,3 +120,80 @@ public class SqlInjectionTests
         Assert.NotNull(await s.Rewards.GetRewardUserAsync(s.UserId));
     }
 }
+
+/// <summary>The sign-in limit of the portal under attempts made at once, and what the server's log keeps of a journey.</summary>
+public class SignInSecurityTests
+{
+    /// <summary>A client whose connections come from the given loopback address, so the server sees separate callers.</summary>
+    private static HttpClient From(string address, string baseAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, ct);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    }) { BaseAddress = new Uri(baseAddress) };
+
+    private static async Task<HttpStatusCode> SignIn(HttpClient http, string name, string password)
+    {
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["AppSecret"] = RewardServer.App, ["Name"] = name, ["Password"] = password });
+        using var reply = await http.PostAsync("signin.php", form);
+        return reply.StatusCode;
+    }
+
+    [Theory]
+    [InlineData("one account from many addresses")]
+    [InlineData("many accounts from one address")]
+    public async Task Wrong_passwords_sent_at_once_get_no_more_tries_than_the_limit(string attack)
+    {
+        await using var s = await RewardServer.StartAsync();
+        await s.SignUpAsync("mika");
+        bool oneAccount = attack.StartsWith("one account", StringComparison.Ordinal);
+        var clients = Enumerable.Range(0, 24).Select(i => From(oneAccount ? $"127.0.0.{i + 2}" : "127.0.0.1", s.Base)).ToList();
+        try
+        {
+            var statuses = await Task.WhenAll(clients.Select((c, i) => SignIn(c, oneAccount ? "mika" : "name" + i, "guess " + i)));
+            Assert.True(statuses.Count(x => x == HttpStatusCode.Unauthorized) <= RewardEndpointsLimit,
+                string.Join(", ", statuses.GroupBy(x => x).Select(g => $"{g.Key}: {g.Count()}")));
+            Assert.All(statuses, x => Assert.True(x is HttpStatusCode.Unauthorized or HttpStatusCode.TooManyRequests, x.ToString()));
+            // The right password waits too, from where the guesses came.
+            Assert.Equal(HttpStatusCode.TooManyRequests, await SignIn(clients[0], "mika", "correct horse"));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    private const int RewardEndpointsLimit = 5;
+
+    [Fact]
+    public async Task The_servers_log_of_a_journey_with_failures_holds_no_token_password_hash_or_secret()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (browser, user, token) = await s.SignUpAsync("mika", "correct horse");
+        await s.ActionAsync(user, RewardServer.Play, 1);
+        await s.ActionAsync(user, RewardServer.Video, 1);
+        await s.ActionAsync(user, RewardServer.Score, 300);
+        await browser.PostAsync("collect.php", ("AppSecret", RewardServer.App));
+        var exchanged = await browser.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"));
+        await browser.GetAsync($"user_app_complete.php?AppSecret={RewardServer.App}&ID={exchanged.Message("changeItem")["ID"]}");
+        await browser.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "2")); // too few points
+        using var other = s.NewBrowser();
+        for (int i = 0; i < 7; i++) await other.PostAsync("signin.php", ("AppSecret", RewardServer.App), ("Name", "mika"), ("Password", "wrong " + i));
+        await other.GetAsync($"signin_connect.php?AppSecret={RewardServer.App}&Token={token}");
+        await other.GetAsync($"signin_connect.php?AppSecret={RewardServer.App}&Token={new string('A', 43)}");
+        await s.PostAsync(("mode", "Action"), ("AppSecret", RewardServer.App), ("MissionSecret", RewardServer.Play), ("Count", "x"), ("UserId", user));
+        await browser.PostAsync("signout.php", ("AppSecret", RewardServer.App));
+        // Requests the server cannot read at all.
+        await s.Test.RawGetAsync("/zelvo/mission.php?AppSecret=" + RewardServer.App + "&x=%zz%");
+        var hash = (await s.Store.FindRewardAccountAsync("mika"))!.Value.PasswordHash;
+        string[] secrets = [token, "correct horse", "wrong 3", hash, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token))),
+            RewardServer.App, RewardServer.Play, RewardServer.Video, RewardServer.Score, "Data Source=", "Password="];
+        Assert.NotEmpty(s.Test.Log); // the start's line at least: the sink is attached
+        foreach (var secret in secrets)
+            Assert.DoesNotContain(s.Test.Log, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
+    }
+}

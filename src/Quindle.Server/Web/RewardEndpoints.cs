@@ -52,7 +52,9 @@ internal static partial class RewardEndpoints
         string b = settings.BasePath;
         routes.MapPost(b + DataPage, (HttpContext c, IRewardStore s) => Data(c, s, settings));
         routes.MapGet(b + "signin_connect.php", (HttpContext c, IRewardStore s) => SigninConnect(c, s, settings));
-        routes.MapPost(b + "signin.php", (HttpContext c, IRewardStore s) => SignIn(c, s, settings));
+        // Attempts on one account or from one address take turns between counting failures and recording one.
+        var signInTurns = new KeyedLock();
+        routes.MapPost(b + "signin.php", (HttpContext c, IRewardStore s) => SignIn(c, s, settings, signInTurns));
         routes.MapPost(b + "signup.php", (HttpContext c, IRewardStore s) => SignUp(c, s, settings));
         routes.MapPost(b + "signout.php", (HttpContext c, IRewardStore s) => SignOut(c, s, settings));
         routes.MapGet(b + "mission.php", (HttpContext c, IRewardStore s) => Missions(c, s, settings));
@@ -170,7 +172,7 @@ internal static partial class RewardEndpoints
         return SignInForms(visit.App, settings, StatusCodes.Status200OK, null);
     }
 
-    private static async Task<IResult> SignIn(HttpContext context, IRewardStore store, RewardSettings settings)
+    private static async Task<IResult> SignIn(HttpContext context, IRewardStore store, RewardSettings settings, KeyedLock turns)
     {
         var ct = context.RequestAborted;
         if (await Forms.ReadAsync(context) is not { } form) return Page("Sign in", "<h1>Sign in</h1><p>The form did not arrive.</p>", StatusCodes.Status400BadRequest);
@@ -178,6 +180,9 @@ internal static partial class RewardEndpoints
         string name = (Forms.Field(form, "Name") ?? "").Trim().ToLowerInvariant();
         string password = Forms.Field(form, "Password") ?? "";
         string address = context.Connection.RemoteIpAddress is { } ip ? ServerOptions.Normalize(ip).ToString() : "unknown";
+        // Always the account's lock before the address's, so two attempts never wait on each other in a ring.
+        using var accountTurn = await turns.EnterAsync("account:" + name, ct);
+        using var addressTurn = await turns.EnterAsync("address:" + address, ct);
         var now = settings.Now;
 
         var (byAccount, byAddress) = await store.CountFailuresAsync(name, address, RewardSettings.Text(now - FailureWindow), ct);
