@@ -5,19 +5,34 @@ string which = args.Length > 0 ? args[0] : "all";
 switch (which)
 {
     case "beat-accuracy":
-        return BeatAccuracyBench.Run() ? 0 : 1;
+        return BeatAccuracy() ? 0 : 1;
     case "frame":
-        return FrameCostBench.Run() ? 0 : 1;
+        return Frame() ? 0 : 1;
     case "startup":
         return StartupBench.Run() ? 0 : 1;
     case "all":
-        bool beats = BeatAccuracyBench.Run();
+        bool beats = BeatAccuracy();
         Console.WriteLine();
-        bool frame = FrameCostBench.Run();
+        bool frame = Frame();
         Console.WriteLine();
         bool startup = StartupBench.Run();
         return beats && frame && startup ? 0 : 1;
     default:
         Console.Error.WriteLine($"unknown benchmark '{which}': use beat-accuracy, frame, startup or all");
         return 2;
+}
+
+// The game scene alone, then the whole app around it.
+static bool BeatAccuracy()
+{
+    bool scene = BeatAccuracyBench.Run();
+    Console.WriteLine();
+    return WholeAppBench.Beats() & scene;
+}
+
+static bool Frame()
+{
+    bool scene = FrameCostBench.Run();
+    Console.WriteLine();
+    return WholeAppBench.Frames() & scene;
 }

@@ -57,6 +57,18 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>The system language by English name (kept for the fonts to load up front).</summary>
     public string Language { get; set; } = "English";
 
+    /// <summary>Font atlases held on the GPU (loaded sizes and those waiting to be unloaded).</summary>
+    public int TextureCount
+    {
+        get
+        {
+            int n = retired.Count;
+            foreach (var e in fonts.Values)
+                if (e.Owned) n++;
+            return n;
+        }
+    }
+
     /// <summary>Font sizes are kept per pixel size up to 64, then in steps of 8.</summary>
     public static int SizeBucket(float pixels)
     {

@@ -26,7 +26,7 @@ try
 {
     using var runner = new AppRunner(options, () => options.Headless
         ? new HeadlessFrontend()
-        : new RaylibFrontend(options.Width, options.Height, fps),
+        : new RaylibFrontend(options.Width, options.Height, fps, statsPath: options.StatsPath),
         startServer: config => EmbeddedServer.Start(config, options.DataDir));
     return runner.Run();
 }

@@ -27,14 +27,19 @@ public sealed class RaylibFrontend : IFrontend
     private readonly CanvasPainter canvases;
     private readonly ScreenCapture capture = new();
     private readonly RaylibAudio audio;
+    private readonly FrameStats? stats;
+    // With figures taken the frontend paces the frames itself, so the swap is timed without the wait.
+    private readonly double pacedFrameSeconds;
+    private long nextFrameDue;
     private Viewport viewport;
     private bool polled;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private bool disposed;
 
     /// <param name="targetFps">Frames per second to cap at; 0 runs unlimited.</param>
+    /// <param name="statsPath">Where to write frame times and memory samples (see <see cref="FrameStats"/>); null for none.</param>
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
-    public RaylibFrontend(int width = 640, int height = 960, int targetFps = 60, string title = "Quindle")
+    public RaylibFrontend(int width = 640, int height = 960, int targetFps = 60, string title = "Quindle", string? statsPath = null)
     {
         // raylib crashes inside InitWindow when there is no display at all, so ask first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -46,7 +51,13 @@ public sealed class RaylibFrontend : IFrontend
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened (is there a display?)");
         // raylib closes on Escape by default; the game uses Escape as its back key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        if (statsPath != null)
+        {
+            stats = new FrameStats(statsPath);
+            pacedFrameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
+            Raylib.SetTargetFPS(0);
+        }
+        else Raylib.SetTargetFPS(Math.Max(0, targetFps));
 
         fonts = new FontLibrary(budget);
         measurer = new RaylibTextMeasurer(fonts);
@@ -77,6 +88,7 @@ public sealed class RaylibFrontend : IFrontend
 
     public void PollInput(Scene scene)
     {
+        stats?.FrameStarted();
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         polled = true;
         fonts.Language = scene.Platform.SystemLanguage ?? "English"; // text is measured before the first draw
@@ -146,7 +158,14 @@ public sealed class RaylibFrontend : IFrontend
         if (bars) Raylib.EndScissorMode();
         capture.WritePending(viewport);
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        stats?.BeforeSwap();
         Raylib.EndDrawing();
+        if (stats != null)
+        {
+            long swapEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+            Pace();
+            stats.AfterSwap(swapEnd, Counts);
+        }
 
         ArtRasterisedLastFrame = textures.RasterisedThisFrame;
         // Only now that the frame is out may textures and fonts it drew with be unloaded.
@@ -155,10 +174,31 @@ public sealed class RaylibFrontend : IFrontend
         native.EndFrame();
     }
 
+    private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);
+
+    /// <summary>Waits out the rest of the frame, as raylib's own cap would: sleep, then spin the last millisecond.</summary>
+    private void Pace()
+    {
+        if (pacedFrameSeconds <= 0) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long frame = (long)(pacedFrameSeconds * System.Diagnostics.Stopwatch.Frequency);
+        // A frame that ran long starts the grid again rather than rushing the next ones.
+        nextFrameDue = nextFrameDue == 0 || now - nextFrameDue > frame ? now + frame : nextFrameDue + frame;
+        long left = nextFrameDue - now;
+        double leftMs = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (leftMs > 2) Thread.Sleep((int)(leftMs - 1));
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < nextFrameDue) Thread.SpinWait(64);
+    }
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        if (stats != null)
+        {
+            stats.Finish(Counts());
+            stats.Dispose();
+        }
         textures.Dispose();
         rects.Dispose();
         fonts.Dispose();

@@ -14,6 +14,9 @@ internal sealed class RoundedRectPainter : IDisposable
     private const int MaxRadius = 512;
     private readonly Dictionary<int, Texture2D> discs = new();
 
+    /// <summary>Corner discs held on the GPU, one per radius drawn.</summary>
+    public int TextureCount => discs.Count;
+
     public void Fill(Rectangle r, float radius, RColor color)
     {
         // Whole pixels keep the straight edges sharp.

@@ -8,13 +8,18 @@ namespace Quindle.Desktop;
 /// GPU textures for sprites. Vector art is rasterised per pixel size it is shown at; after a
 /// resize the new sizes are made within a time budget per frame, and until a sprite's turn comes
 /// its nearest older texture is drawn stretched, so dragging a window edge never stalls. Sizes
-/// left unused are unloaded a little later. Image sprites are decoded once.
+/// left unused are unloaded a little later. Image sprites are decoded once and unloaded when
+/// they have not been drawn for a while: the app makes new images as it goes (promotion icons
+/// read again on each return to the title, share pictures, portal pages), and keeping each one
+/// would hold its pixels and bytes for the whole run.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private const int SweepEvery = 30;
     private const int KeepUnusedSizeFrames = 90;
     private const int KeepLastSizeFrames = 3600;
+    // Ten seconds at 60 fps: an image hidden longer is decoded again if it comes back.
+    private const int KeepUnusedImageFrames = 600;
     public const int MaxSide = 4096;
 
     private sealed class Entry
@@ -26,7 +31,14 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private readonly Dictionary<Sprite, List<Entry>> art = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ETexture, Texture2D?> decoded = new(ReferenceEqualityComparer.Instance);
+    private sealed class DecodedImage
+    {
+        public Texture2D? Texture;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<ETexture, DecodedImage> decoded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ETexture> idleImages = new();
     private readonly SpriteRasterizer rasterizer;
     private readonly FrameBudget budget;
     private long rasterisedBefore;
@@ -163,13 +175,14 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The decoded image of a texture sprite; false (logged once) when its bytes are not a PNG or JPEG raylib reads.</summary>
     public bool TryGetImage(Sprite sprite, ETexture source, out Texture2D texture)
     {
-        if (!decoded.TryGetValue(source, out var tex))
+        if (!decoded.TryGetValue(source, out var image))
         {
-            tex = Decode(sprite, source);
-            decoded[source] = tex;
+            image = new DecodedImage { Texture = Decode(sprite, source) };
+            decoded[source] = image;
         }
-        texture = tex ?? default;
-        return tex != null;
+        image.LastUsed = Frame;
+        texture = image.Texture ?? default;
+        return image.Texture != null;
     }
 
     private static Texture2D? Decode(Sprite sprite, ETexture source)
@@ -216,6 +229,14 @@ internal sealed unsafe class TextureCache : IDisposable
             }
             if (sizes.Count == 0) art.Remove(sprite); // allowed while enumerating
         }
+        foreach (var (source, image) in decoded)
+            if (Frame - image.LastUsed > KeepUnusedImageFrames) idleImages.Add(source);
+        foreach (var source in idleImages)
+        {
+            if (decoded[source].Texture is { } tex) Raylib.UnloadTexture(tex);
+            decoded.Remove(source);
+        }
+        idleImages.Clear();
     }
 
     public int ArtTextureCount
@@ -230,14 +251,25 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    public int ImageTextureCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var image in decoded.Values)
+                if (image.Texture != null) n++;
+            return n;
+        }
+    }
+
     public void Dispose()
     {
         foreach (var sizes in art.Values)
             foreach (var e in sizes)
                 if (e.Made) Raylib.UnloadTexture(e.Texture);
         art.Clear();
-        foreach (var t in decoded.Values)
-            if (t is { } tex) Raylib.UnloadTexture(tex);
+        foreach (var image in decoded.Values)
+            if (image.Texture is { } tex) Raylib.UnloadTexture(tex);
         decoded.Clear();
     }
 }

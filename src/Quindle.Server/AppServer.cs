@@ -19,10 +19,10 @@ namespace Quindle.Server;
 public sealed class AppServer : IAsyncDisposable
 {
     private readonly WebApplication app;
-    private readonly SqliteAppStore store;
+    private readonly SqlAppStore store;
     private int stopped;
 
-    private AppServer(WebApplication app, SqliteAppStore store, IReadOnlyList<string> addresses)
+    private AppServer(WebApplication app, SqlAppStore store, IReadOnlyList<string> addresses)
     {
         this.app = app;
         this.store = store;
@@ -36,7 +36,11 @@ public sealed class AppServer : IAsyncDisposable
     /// <summary>Every address listened on, with the ports actually bound.</summary>
     public IReadOnlyList<string> Addresses { get; }
 
-    public string DatabasePath => store.DatabasePath;
+    /// <summary>The SQLite file; null when the store is PostgreSQL.</summary>
+    public string? DatabasePath => (store as SqliteAppStore)?.DatabasePath;
+
+    /// <summary>Which database the server answers from, for the log (never a password).</summary>
+    public string DatabaseDescription => store.Description;
 
     /// <summary>The store the server answers from, for a test that checks what was recorded.</summary>
     public IAppStore Store => store;
@@ -56,8 +60,17 @@ public sealed class AppServer : IAsyncDisposable
         var urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (urls.Length == 0) throw new ArgumentException("Urls names no address");
 
-        var store = new SqliteAppStore(options.ResolvedDatabasePath);
-        await store.PrepareAsync(SeedContent.Load(content), ct);
+        var seed = SeedContent.Load(content);
+        var store = SqlAppStore.Open(options);
+        try
+        {
+            await store.PrepareAsync(seed, ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
 
         // The empty builder reads no settings of its own: what runs is what the options say.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -94,13 +107,13 @@ public sealed class AppServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
-            store.ReleaseFile();
+            await store.DisposeAsync();
             throw;
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList();
         if (addresses is not { Count: > 0 }) addresses = urls.ToList();
         var server = new AppServer(app, store, addresses);
-        log?.Invoke($"Quindle server listening on {string.Join(", ", addresses)}; database {store.DatabasePath}");
+        log?.Invoke($"Quindle server listening on {string.Join(", ", addresses)}; database: {store.Description}");
         return server;
     }
 
@@ -137,7 +150,7 @@ public sealed class AppServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
-            store.ReleaseFile();
+            await store.DisposeAsync();
         }
     }
 

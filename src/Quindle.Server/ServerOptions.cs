@@ -16,6 +16,12 @@ public sealed class ServerOptions
     /// <summary>The SQLite file; by default "quindle-server.db" in <see cref="DataFolder"/>.</summary>
     public string? DatabasePath { get; set; }
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=...;Database=...;Username=...;Password=..."). Set, the
+    /// store is that database, which several instances may share; empty, the SQLite file.
+    /// </summary>
+    public string PostgresConnection { get; set; } = "";
+
     /// <summary>The seed files and pages; by default the "content" folder beside the server's assembly.</summary>
     public string? ContentFolder { get; set; }
 
@@ -73,6 +79,7 @@ public sealed class ServerOptions
         ["--urls"] = "Urls",
         ["--data"] = "Data",
         ["--database"] = "Database",
+        ["--postgres"] = "Postgres",
         ["--content"] = "Content",
         ["--trusted-proxies"] = "TrustedProxies",
         ["--country-header"] = "CountryHeader",
@@ -94,6 +101,7 @@ public sealed class ServerOptions
         var options = new ServerOptions();
         if (config["Data"] is { Length: > 0 } data) options.DataFolder = data;
         options.DatabasePath = config["Database"] is { Length: > 0 } db ? db : null;
+        if (config["Postgres"] is { } postgres) options.PostgresConnection = postgres.Trim();
         options.ContentFolder = config["Content"] is { Length: > 0 } content ? content : null;
         options.Urls = config["Urls"] is { Length: > 0 } urls ? urls : defaultUrls ?? options.Urls;
         if (config["CountryHeader"] is { } header) options.CountryHeader = header;

@@ -44,7 +44,7 @@ public class EmbeddingTests
         Assert.Equal("こんにちは", (await again.NewsAsync()).Json()[0].GetProperty("DiscriptJP").GetString());
         Assert.Equal("1.4.0", (await again.PropertyAsync()).Json()[1].GetProperty("AndroidVer").GetString());
         await again.Server.StopAsync();
-        Directory.Delete(folder, true);
+        await TestServer.DeleteFolderAsync(folder);
     }
 
     [Fact]
@@ -52,15 +52,29 @@ public class EmbeddingTests
     {
         await using var s = await TestServer.StartAsync();
         // Spoil the database under the running server.
-        SqliteConnection.ClearAllPools();
-        string db = s.Server.DatabasePath;
-        foreach (var extra in new[] { "-wal", "-shm" }) File.Delete(db + extra);
-        File.WriteAllText(db, new string('x', 4096));
+        string fault;
+        if (TestDatabases.OnPostgres)
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(await TestDatabases.ConnectionForAsync(s.Folder));
+            await connection.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand("DROP TABLE common_info", connection);
+            await drop.ExecuteNonQueryAsync();
+            fault = "PostgresException";
+        }
+        else
+        {
+            SqliteConnection.ClearAllPools();
+            string db = s.Server.DatabasePath;
+            foreach (var extra in new[] { "-wal", "-shm" }) File.Delete(db + extra);
+            File.WriteAllText(db, new string('x', 4096));
+            fault = "SqliteException";
+        }
 
         var reply = await s.PostAsync(("Mode", "CommonInfo"));
         reply.AssertError(HttpStatusCode.InternalServerError);
         Assert.DoesNotContain("Sqlite", reply.Body, StringComparison.OrdinalIgnoreCase);
-        Assert.Contains(s.Log, line => line.Contains("failed") && line.Contains("SqliteException"));
+        Assert.DoesNotContain("Postgres", reply.Body, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(s.Log, line => line.Contains("failed") && line.Contains(fault));
     }
 
     [Theory]
@@ -82,7 +96,7 @@ public class EmbeddingTests
         Directory.Delete(folder, true);
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task A_database_from_before_the_promotion_list_is_upgraded_and_keeps_its_rows()
     {
         // The first schema step only, seeded, with one edit the upgrade must keep.

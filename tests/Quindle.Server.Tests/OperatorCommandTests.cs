@@ -98,12 +98,17 @@ public class OperatorCommandTests
             (["promo", "count", "5", "--cid", "x"], 2, "does not take --cid"),
             (["hits", "list", "--last", "0"], 2, "--last takes a number"),
             (["hits", "list", "--last", "many"], 2, "--last takes a number"),
+            // A PostgreSQL connection that cannot work; its password is never shown.
+            (["status", "--postgres", "Host=;Password=hunter2-secret"], 2, "names no Host"),
+            (["status", "--postgres", "Password=hunter2-secret;Colour=blue"], 2, "not a connection string"),
+            (["status", "--postgres", "Host=127.0.0.1;Port=1;Username=quindle;Password=hunter2-secret;Timeout=5"], 1, "127.0.0.1:1"),
         };
         foreach (var (args, code, message) in cases)
         {
-            var (actual, _, err) = await s.RunAsync(args);
+            var (actual, output, err) = await s.RunAsync(args);
             Assert.True(code == actual, $"{string.Join(' ', args)}: exit {actual}, expected {code}; {err}");
             Assert.Contains(message, err);
+            Assert.DoesNotContain("hunter2", output + err);
         }
         Assert.Equal(before, (await s.PropertyAsync()).Body);
         Assert.Equal("null", (await s.NewsAsync()).Body);

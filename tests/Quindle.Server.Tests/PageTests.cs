@@ -30,7 +30,11 @@ public sealed class PagesServer : IAsyncLifetime
         foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
-    public async Task DisposeAsync() => await Test.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await Test.DisposeAsync();
+        await TestServer.DeleteFolderAsync(Test.Folder);
+    }
 }
 
 public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>

@@ -42,8 +42,10 @@ public sealed class RewardServer : IAsyncDisposable
         """;
 
     // 23:59:50 on 23 December in Tokyo.
-    public FakeClock Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 14, 59, 50, TimeSpan.Zero));
+    public FakeClock Clock { get; private init; } = new(new DateTimeOffset(2026, 12, 23, 14, 59, 50, TimeSpan.Zero));
     public TestServer Test { get; private set; } = null!;
+    private string content;
+    private bool ownsFolder = true;
     public IRewardStore Store => (IRewardStore)Test.Server.Store;
     public string Base => Test.Server.BaseAddress + "/zelvo/";
 
@@ -56,8 +58,17 @@ public sealed class RewardServer : IAsyncDisposable
         foreach (var seed in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*.json"))
             File.Copy(seed, Path.Combine(content, Path.GetFileName(seed)));
         if (fixture) File.WriteAllText(Path.Combine(content, "rewards.json"), Fixture);
+        s.content = content;
         s.Test = await TestServer.StartAsync(o => { o.ContentFolder = content; o.Clock = s.Clock; }, folder);
         return s;
+    }
+
+    /// <summary>Another instance on the same database, content and clock; dispose it before this one.</summary>
+    public async Task<RewardServer> AnotherInstanceAsync()
+    {
+        var other = new RewardServer { Clock = Clock, content = content, ownsFolder = false };
+        other.Test = await TestServer.StartAsync(o => { o.ContentFolder = content; o.Clock = Clock; }, Test.Folder);
+        return other;
     }
 
     public Browser NewBrowser() => new(Base);
@@ -88,9 +99,7 @@ public sealed class RewardServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Test.DisposeAsync();
-        try { Directory.Delete(Test.Folder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        if (ownsFolder) await TestServer.DeleteFolderAsync(Test.Folder);
     }
 }
 
@@ -431,7 +440,7 @@ public class RewardPointTests
 
 public class RewardSeedTests
 {
-    [Fact]
+    [SqliteFact]
     public async Task A_database_from_before_the_reward_service_gets_its_apps_once()
     {
         // The first two schema steps, seeded as the server left them then.

@@ -3,12 +3,16 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Npgsql;
 using Quindle.Server;
 using Quindle.Server.Cli;
 
 namespace Quindle.Server.Tests;
 
-/// <summary>A real server on a loopback port with its own SQLite file in a temporary folder.</summary>
+/// <summary>
+/// A real server on a loopback port with its own database: the SQLite file in a temporary folder,
+/// or, when QUINDLE_TEST_POSTGRES is set, a PostgreSQL database of that folder's own.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public const string Bundle = "Quindl";
@@ -45,9 +49,27 @@ public sealed class TestServer : IAsyncDisposable
         bool owns = folder == null;
         folder ??= NewFolder();
         var log = new ConcurrentQueue<string>();
-        var options = new ServerOptions { DataFolder = folder, Log = log.Enqueue };
+        var options = new ServerOptions { DataFolder = folder, Log = log.Enqueue, PostgresConnection = await TestDatabases.ConnectionForAsync(folder) ?? "" };
         configure?.Invoke(options);
-        return new TestServer(folder, await AppServer.StartAsync(options), log, owns);
+        try
+        {
+            return new TestServer(folder, await AppServer.StartAsync(options), log, owns);
+        }
+        catch when (owns)
+        {
+            await DeleteFolderAsync(folder);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes a folder of <see cref="NewFolder"/> and the PostgreSQL database that goes with it.</summary>
+    public static async Task DeleteFolderAsync(string folder)
+    {
+        await TestDatabases.DropAsync(folder);
+        try { Directory.Delete(folder, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The game's form post to the data address; fields in the order given, a name may repeat.</summary>
@@ -70,12 +92,14 @@ public sealed class TestServer : IAsyncDisposable
     public Task<Reply> PropertyAsync(string bundle = Bundle) => PostAsync(("Mode", "Property"), ("Bundle", bundle));
     public Task<Reply> NewsAsync(string os = "Android", string bundle = Bundle) => PostAsync(("Mode", "Nortification"), ("OS", os), ("Bundle", bundle));
 
-    /// <summary>Runs the operator's command line on this server's data folder.</summary>
+    /// <summary>Runs the operator's command line on this server's database.</summary>
     public async Task<(int Code, string Out, string Err)> RunAsync(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = await OperatorCli.RunAsync(["--data", Folder, .. args], output, error);
+        string postgres = await TestDatabases.ConnectionForAsync(Folder);
+        string[] database = postgres == null ? ["--data", Folder] : ["--data", Folder, "--postgres", postgres];
+        int code = await OperatorCli.RunAsync([.. database, .. args], output, error);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -104,10 +128,67 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
-        if (!ownsFolder) return;
-        try { Directory.Delete(Folder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        if (ownsFolder) await DeleteFolderAsync(Folder);
+    }
+}
+
+/// <summary>
+/// The PostgreSQL side of the tests. QUINDLE_TEST_POSTGRES, when set, is a connection string with
+/// the right to create databases; each test folder then gets a database of its own, created when
+/// a server or a command first needs it and dropped with the folder.
+/// </summary>
+public static class TestDatabases
+{
+    public static readonly string Admin = Environment.GetEnvironmentVariable("QUINDLE_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+
+    public static bool OnPostgres => Admin != null;
+
+    private static readonly ConcurrentDictionary<string, Lazy<Task<string>>> Created = new();
+
+    /// <summary>The database's name for a folder: the same for every server started on it.</summary>
+    public static string NameFor(string folder) =>
+        "quindle_test_" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(folder))))[..24].ToLowerInvariant();
+
+    /// <summary>The connection string of the folder's database, created on first use; null on a SQLite run.</summary>
+    public static async Task<string> ConnectionForAsync(string folder)
+    {
+        if (Admin == null) return null;
+        string name = NameFor(folder);
+        return await Created.GetOrAdd(name, n => new Lazy<Task<string>>(() => CreateAsync(n))).Value;
+    }
+
+    private static async Task<string> CreateAsync(string name)
+    {
+        await using (var admin = new NpgsqlConnection(Admin))
+        {
+            await admin.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+        // Test classes run side by side; a small pool each keeps them within the server's connections.
+        return new NpgsqlConnectionStringBuilder(Admin) { Database = name, MaxPoolSize = 25 }.ConnectionString;
+    }
+
+    public static async Task DropAsync(string folder)
+    {
+        if (Admin == null) return;
+        string name = NameFor(folder);
+        if (!Created.TryRemove(name, out var created)) return;
+        try { await created.Value; }
+        catch (NpgsqlException) { return; }
+        await using var admin = new NpgsqlConnection(Admin);
+        await admin.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
+        await drop.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>A test about the SQLite file itself: skipped on the PostgreSQL run.</summary>
+public sealed class SqliteFactAttribute : FactAttribute
+{
+    public SqliteFactAttribute()
+    {
+        if (TestDatabases.OnPostgres) Skip = "about the SQLite file";
     }
 }
 

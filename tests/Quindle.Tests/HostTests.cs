@@ -46,7 +46,8 @@ public class HostTests
         var script = Path.Combine(dir, "run.script");
         Directory.CreateDirectory(dir);
         // The start cover is gone once the first banner is in and the cover has faded (2.1 s).
-        File.WriteAllText(script, "2.2 tap StartBtn\n4.5 dump\n4.6 quit\n");
+        // The help screen's back button is not shown: its tap is skipped, not pressed on what lies under it.
+        File.WriteAllText(script, "2.2 tap StartBtn\n3 tap HelpScene/BackBtn\n4.5 dump\n4.6 quit\n");
         var output = new StringWriter();
         try
         {
@@ -67,6 +68,7 @@ public class HostTests
             Assert.True(game.GetProperty("running").GetBoolean());
             Assert.Contains("GameScene/Grid/Pad12", dump.RootElement.GetProperty("active").EnumerateArray().Select(a => a.GetString()));
             Assert.Contains("\"recBestScr\": 7", File.ReadAllText(Path.Combine(dir, "prefs.json")));
+            Assert.Contains("script line 2: HelpScene/BackBtn is not shown; step skipped", File.ReadAllText(Path.Combine(dir, "log.txt")));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

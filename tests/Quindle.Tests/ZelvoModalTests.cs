@@ -24,7 +24,7 @@ public class ZelvoModalTests
 
     /// <summary>Requests for the portal's exchange result page of that id (the portal is closed, so each is a logged line).</summary>
     private static int ResultPages(AdRig rig, int id) =>
-        rig.H.LogCapture.Lines.Count(l => l.Contains("user_app_complete.php?") && l.Contains($"&ID={id} "));
+        rig.H.LogCapture.Lines.Count(l => l.Contains($"user_app_complete.php?ID={id} "));
 
     [Fact]
     public void InJapanTheStartHandsTheClientItsSecretsOnceAndTakesItsCalls()
@@ -211,6 +211,22 @@ public class ZelvoModalTests
         Assert.Equal(videoDone == true, m.ClearText.Enabled);
         Assert.True(DataMng.cmnCover.Enabled);
         if (lastGame != "today") Assert.Equal("False", prefs.GetString("recRewardGetFlag"));
+    }
+
+    [Fact]
+    public void ThePointsShownFollowTheServiceWhileOpenAndAcrossSigningOutAndIn()
+    {
+        using var rig = Title();
+        ZelvoSDK.Logined = true;
+        CmnMng.mng.ZelvoModal.SetActive(true);
+        var m = CmnMng.mng.zelvoMng;
+        foreach (var (signedIn, points, shown) in new[] { (true, 12345, "12,345"), (true, 7, "7"), (false, 7, "-"), (true, 7, "7") })
+        {
+            ZelvoSDK.Logined = signedIn;
+            ZelvoSDK.yetPoint = points;
+            rig.H.Driver.Frame();
+            Assert.Equal(shown, m.UngainedText.Text);
+        }
     }
 
     [Fact]

@@ -147,9 +147,7 @@ public sealed class FuzzServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Test.DisposeAsync();
-        try { Directory.Delete(Test.Folder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        await TestServer.DeleteFolderAsync(Test.Folder);
     }
 }
 

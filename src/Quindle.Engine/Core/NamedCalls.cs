@@ -11,7 +11,11 @@ namespace Quindle.Engine;
 public static class NamedCalls
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
+    // The parameter is read once here: MethodInfo.GetParameters copies its array on every call,
+    // and a tween's update is a named call every frame.
+    private sealed record Target(MethodInfo Method, Type? Parameter);
+
+    private static readonly ConcurrentDictionary<(Type, string), Target[]> cache = new();
     private static readonly object?[] noArgs = Array.Empty<object?>();
 
     /// <summary>Calls the method on every component of the object that has it.</summary>
@@ -37,12 +41,12 @@ public static class NamedCalls
     internal static IEnumerator? CreateRoutine(Component component, string method, object? arg)
     {
         var m = Find(component.GetType(), method, arg);
-        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.Method.ReturnType))
         {
             Log.Line($"StartSequence {method} has no sequence on {component}");
             return null;
         }
-        return (IEnumerator?)m.Invoke(component, Args(m, arg));
+        return (IEnumerator?)m.Method.Invoke(component, Args(m, arg));
     }
 
     private static bool Invoke(Component component, string method, object? arg)
@@ -51,7 +55,7 @@ public static class NamedCalls
         if (m == null) return false;
         try
         {
-            var result = m.Invoke(component, Args(m, arg));
+            var result = m.Method.Invoke(component, Args(m, arg));
             // A sequence method called by name runs as a sequence rather than doing nothing.
             if (result is IEnumerator routine) component.StartSequence(routine, method);
         }
@@ -62,20 +66,22 @@ public static class NamedCalls
         return true;
     }
 
-    private static object?[] Args(MethodInfo m, object? arg) =>
-        m.GetParameters().Length == 0 ? noArgs : new[] { arg };
+    private static object?[] Args(Target m, object? arg) => m.Parameter == null ? noArgs : new[] { arg };
 
-    private static MethodInfo? Find(Type type, string method, object? arg)
+    private static Target? Find(Type type, string method, object? arg)
     {
         var candidates = cache.GetOrAdd((type, method), static key =>
             key.Item1.GetMethods(Flags).Where(m => m.Name == key.Item2 && m.GetParameters().Length <= 1)
-                .OrderBy(m => m.GetParameters().Length).ToArray());
+                .OrderBy(m => m.GetParameters().Length)
+                .Select(m => new Target(m, m.GetParameters() is [var p] ? p.ParameterType : null)).ToArray());
         foreach (var m in candidates)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 0 && arg == null) return m;
-            if (ps.Length == 1 && (arg == null || ps[0].ParameterType.IsInstanceOfType(arg))) return m;
+            if (m.Parameter == null && arg == null) return m;
+            if (m.Parameter != null && (arg == null || m.Parameter.IsInstanceOfType(arg))) return m;
         }
-        return candidates.Length > 0 && arg != null ? candidates.FirstOrDefault(m => m.GetParameters().Length == 0) : null;
+        if (candidates.Length == 0 || arg == null) return null;
+        foreach (var m in candidates)
+            if (m.Parameter == null) return m;
+        return null;
     }
 }

@@ -79,9 +79,17 @@ public sealed class TextWriterSink(TextWriter writer, bool withTime, bool ownsWr
 {
     public void Write(double time, string text)
     {
-        if (withTime) writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time,9:0.000} {text}"));
-        else writer.WriteLine(text);
-        writer.Flush();
+        try
+        {
+            if (withTime) writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{time,9:0.000} {text}"));
+            else writer.WriteLine(text);
+            writer.Flush();
+        }
+        catch (IOException)
+        {
+            // A log file on a full disk must not take down the code that logs (a failed save logs
+            // exactly then); the line is lost, the app goes on.
+        }
     }
 
     public void Dispose()

@@ -6,8 +6,8 @@ namespace Quindle.Engine;
 /// <summary>
 /// Stored preferences in a JSON file. A write goes to a temporary file that is flushed and then
 /// renamed over the old one, so a crash mid-write never leaves a half file; the previous good
-/// file is kept as a backup. A damaged file is set aside, logged, and the store starts from the
-/// backup, else empty. With an auto-flush period the store writes pending changes by itself on a
+/// file is kept as a backup, replaced the same way. A damaged file is set aside, logged, and the
+/// store starts from the backup, else empty. With an auto-flush period the store writes pending changes by itself on a
 /// timer; disposing it writes what is left, so a normal quit loses nothing.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences, IDisposable
@@ -32,6 +32,11 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     }
 
     public string FilePath => path;
+
+    /// <summary>Opens a file to write; a test puts in a stream that fails as a full disk does.</summary>
+    internal Func<string, Stream> OpenForWrite { get; set; } =
+        file => new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
+
     private string BackupPath => path + ".bak";
 
     private void Load()
@@ -114,30 +119,52 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         lock (writeGate)
         {
             byte[] bytes;
+            long written;
             lock (Gate)
             {
                 if (!Dirty && File.Exists(path)) return;
                 bytes = Serialize();
-                Dirty = false;
+                written = Changes;
             }
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-                var tmp = path + ".tmp";
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                if (File.Exists(path) && !keepBackupOnce) File.Copy(path, BackupPath, overwrite: true);
-                File.Move(tmp, path, overwrite: true);
+                // The backup is replaced whole too: a copy cut short by a kill would leave nothing to fall back on.
+                if (File.Exists(path) && !keepBackupOnce) ReplaceWhole(BackupPath, File.ReadAllBytes(path));
+                ReplaceWhole(path, bytes);
                 keepBackupOnce = false;
+                // Clean only once on disk, and only when nothing changed meanwhile.
+                lock (Gate)
+                    if (Changes == written) Dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                lock (Gate) Dirty = true; // keep the change for the next try
+                // Still dirty: the change waits for the next try.
                 Log.Line($"Preferences not written to {path}: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>Writes the bytes to a temporary file, flushed to the disk, then renames it over <paramref name="file"/>.</summary>
+    private void ReplaceWhole(string file, byte[] bytes)
+    {
+        var tmp = file + ".tmp";
+        try
+        {
+            using (var stream = OpenForWrite(tmp))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream fs) fs.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A part-written file only takes space that a full disk needs back.
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            throw;
         }
     }
 

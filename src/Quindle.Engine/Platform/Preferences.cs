@@ -20,7 +20,11 @@ public class MemoryPreferences : IPreferences
     protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     protected readonly object Gate = new();
 
+    /// <summary>Changes are not yet written (for the file store: not yet on disk).</summary>
     public bool Dirty { get; protected set; }
+
+    /// <summary>Counts the changes, so a write can tell whether one came while it ran.</summary>
+    protected long Changes { get; private set; }
 
     public bool HasKey(string key)
     {
@@ -46,6 +50,7 @@ public class MemoryPreferences : IPreferences
         {
             Values[key] = value;
             Dirty = true;
+            Changes++;
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Quindle.Server.Storage;
 
 namespace Quindle.Server.Cli;
@@ -35,6 +35,8 @@ public static partial class OperatorCli
           --urls URLS              addresses to listen on (Urls; default http://127.0.0.1:5080)
           --data DIR               data folder (Data)
           --database FILE          SQLite file (Database; default DIR/quindle-server.db)
+          --postgres CONNECTION    a PostgreSQL database instead of the SQLite file (Postgres), such as
+                                   "Host=db;Database=quindle;Username=quindle;Password=..."
           --content DIR            seed files and pages (Content)
           --trusted-proxies LIST   addresses or networks whose country header counts (TrustedProxies)
           --country-header NAME    that header (CountryHeader; default X-Country-Code)
@@ -89,16 +91,10 @@ public static partial class OperatorCli
                 return await ServeAsync(serverOptions, output, ct);
             }
             serverOptions.Validate();
-            var store = new SqliteAppStore(serverOptions.ResolvedDatabasePath);
-            try
-            {
-                await store.PrepareAsync(SeedContent.Load(serverOptions.ResolvedContentFolder), ct);
-                return await RunCommandAsync(command, rest, options, store, output, error, ct);
-            }
-            finally
-            {
-                store.ReleaseFile();
-            }
+            var seed = SeedContent.Load(serverOptions.ResolvedContentFolder);
+            await using var store = SqlAppStore.Open(serverOptions);
+            await store.PrepareAsync(seed, ct);
+            return await RunCommandAsync(command, rest, options, store, output, error, ct);
         }
         catch (UsageException e)
         {
@@ -110,7 +106,7 @@ public static partial class OperatorCli
             await error.WriteLineAsync($"Setting not usable: {e.Message}");
             return Usage;
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or DbException or IOException or UnauthorizedAccessException)
         {
             await error.WriteLineAsync(e.Message);
             return Failed;

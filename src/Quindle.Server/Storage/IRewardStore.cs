@@ -32,10 +32,16 @@ public sealed record ExchangeRow(long Id, string UserId, int ItemId, string Kind
 
 public sealed record ExchangeResult(ExchangeOutcome Outcome, ExchangeRow? Row);
 
+public enum CollectOutcome { Collected, NothingToCollect, AlreadyDoubled, UnknownUser }
+
+/// <summary>What a collection moved to the balance (0 unless <see cref="CollectOutcome.Collected"/>).</summary>
+public sealed record CollectResult(CollectOutcome Outcome, long Moved);
+
 /// <summary>
 /// The reward-point service's accounts, missions and points. Days are the service's local dates
 /// ("yyyy-MM-dd") and times are UTC texts, both given by the caller, so the store needs no clock.
-/// Every change that reads and then writes runs in one transaction that holds the write lock.
+/// Every change that reads and then writes runs in one transaction that keeps other writers of
+/// the same user (or account, or address) waiting until it ends, on one instance or on several.
 /// </summary>
 public interface IRewardStore
 {
@@ -52,18 +58,25 @@ public interface IRewardStore
     Task<string?> UserOfTokenAsync(string tokenHash, string notBefore, CancellationToken ct = default);
     Task RemoveTokenAsync(string tokenHash, CancellationToken ct = default);
 
-    /// <summary>Failed sign-ins since <paramref name="since"/> for the account and for the address.</summary>
-    Task<(int Account, int Address)> CountFailuresAsync(string account, string address, string since, CancellationToken ct = default);
-    /// <summary>Records a failure and drops those older than <paramref name="forgetBefore"/>.</summary>
-    Task AddFailureAsync(string account, string address, string at, string forgetBefore, CancellationToken ct = default);
+    /// <summary>
+    /// Admits a sign-in attempt unless the account or the address has <paramref name="max"/> failures
+    /// since <paramref name="since"/>. An admitted attempt is recorded as a failure at once (and the
+    /// failures before <paramref name="since"/> are dropped); its id, or null when refused.
+    /// </summary>
+    Task<long?> BeginSignInAsync(string account, string address, int max, string at, string since, CancellationToken ct = default);
+    /// <summary>Takes back the failure of an attempt whose password was right.</summary>
+    Task ForgiveSignInAsync(long attempt, CancellationToken ct = default);
 
     /// <summary>Every mission of the app with the user's state on <paramref name="day"/>.</summary>
     Task<IReadOnlyList<MissionState>> GetMissionStatesAsync(string userId, string appSecret, string day, CancellationToken ct = default);
     /// <summary>Counts an action; the action that completes the mission adds its points to the user's points not yet collected.</summary>
     Task<ActionResult> RecordActionAsync(string userId, string appSecret, string missionSecret, long count, string day, string at, CancellationToken ct = default);
 
-    /// <summary>Moves the points not yet collected to the balance, times <paramref name="factor"/>; the points moved (0 when none), null for an unknown user.</summary>
-    Task<long?> CollectAsync(string userId, int factor, string day, string at, CancellationToken ct = default);
+    /// <summary>
+    /// Moves the points not yet collected to the balance, times <paramref name="factor"/>. A factor
+    /// over 1 is the day's one doubling: refused once the user has had it on <paramref name="day"/>.
+    /// </summary>
+    Task<CollectResult> CollectAsync(string userId, int factor, string day, string at, CancellationToken ct = default);
     /// <summary>Whether the user collected a doubled amount on <paramref name="day"/>.</summary>
     Task<bool> HasDoubledAsync(string userId, string day, CancellationToken ct = default);
 

@@ -54,11 +54,12 @@ public abstract partial class SqlAppStore
 
     public async Task<bool> CreateRewardUserAsync(string userId, string name, string passwordHash, string at, CancellationToken ct = default)
     {
-        // The unique name decides between two sign-ups of one name, whichever database runs it.
+        // The unique name decides between two sign-ups of one name: the later one adds nothing,
+        // also when both run at once on PostgreSQL.
         int added = await ExecuteAsync("""
             INSERT INTO reward_users (user_id, name, password_hash, points_yet, points_balance, created_at)
-            SELECT @id, @name, @hash, 0, 0, @at
-            WHERE NOT EXISTS (SELECT 1 FROM reward_users WHERE name = @name)
+            VALUES (@id, @name, @hash, 0, 0, @at)
+            ON CONFLICT (name) DO NOTHING
             """, ct, ("@id", userId), ("@name", name), ("@hash", passwordHash), ("@at", at));
         return added == 1;
     }
@@ -85,22 +86,34 @@ public abstract partial class SqlAppStore
     public Task RemoveTokenAsync(string tokenHash, CancellationToken ct = default) =>
         ExecuteAsync("DELETE FROM reward_tokens WHERE token_hash = @hash", ct, ("@hash", tokenHash));
 
-    public async Task<(int Account, int Address)> CountFailuresAsync(string account, string address, string since, CancellationToken ct = default)
+    public async Task<long?> BeginSignInAsync(string account, string address, int max, string at, string since, CancellationToken ct = default)
     {
-        var rows = await QueryAsync("""
-            SELECT (SELECT COUNT(*) FROM reward_failures WHERE account = @account AND at >= @since),
-                   (SELECT COUNT(*) FROM reward_failures WHERE address = @address AND at >= @since)
-            """, r => (Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture)),
-            ct, ("@account", account), ("@address", address), ("@since", since));
-        return rows[0];
+        // Failures from before the window count no more; dropped first, outside the locks.
+        await ExecuteAsync("DELETE FROM reward_failures WHERE at < @since", ct, ("@since", since));
+        return await WriteAsync<long?>(async (c, t) =>
+        {
+            // Always the account's lock before the address's, so that two attempts never wait on each other in a ring.
+            await LockAsync(c, t, AccountLock, account, ct);
+            await LockAsync(c, t, AddressLock, address, ct);
+            await using (var count = Command(c, t, """
+                             SELECT (SELECT COUNT(*) FROM reward_failures WHERE account = @account AND at >= @since),
+                                    (SELECT COUNT(*) FROM reward_failures WHERE address = @address AND at >= @since)
+                             """, ("@account", account), ("@address", address), ("@since", since)))
+            await using (var reader = await count.ExecuteReaderAsync(ct))
+            {
+                await reader.ReadAsync(ct);
+                if (Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture) >= max
+                    || Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) >= max)
+                    return null;
+            }
+            // Counted as a failure until the password proves right: attempts at once cannot pass the limit together.
+            return Long(await ScalarAsync(c, t, "INSERT INTO reward_failures (account, address, at) VALUES (@account, @address, @at) RETURNING id", ct,
+                ("@account", account), ("@address", address), ("@at", at)));
+        }, ct);
     }
 
-    public async Task AddFailureAsync(string account, string address, string at, string forgetBefore, CancellationToken ct = default)
-    {
-        await ExecuteAsync("DELETE FROM reward_failures WHERE at < @before", ct, ("@before", forgetBefore));
-        await ExecuteAsync("INSERT INTO reward_failures (account, address, at) VALUES (@account, @address, @at)", ct,
-            ("@account", account), ("@address", address), ("@at", at));
-    }
+    public Task ForgiveSignInAsync(long attempt, CancellationToken ct = default) =>
+        ExecuteAsync("DELETE FROM reward_failures WHERE id = @id", ct, ("@id", attempt));
 
     public async Task<IReadOnlyList<MissionState>> GetMissionStatesAsync(string userId, string appSecret, string day, CancellationToken ct = default) =>
         await QueryAsync("""
@@ -113,11 +126,15 @@ public abstract partial class SqlAppStore
                 new RewardMission(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5)),
                 r.GetInt64(6), r.GetInt64(7) != 0), ct, ("@user", userId), ("@app", appSecret), ("@day", day));
 
-    /// <summary>Runs <paramref name="work"/> in a transaction that holds the write lock from its start; commits unless it throws.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction (<see cref="BeginWriteAsync"/>); commits unless it throws.
+    /// On PostgreSQL the work's first read locks the row it goes on to change, so that requests at
+    /// once, to one instance or to several, take their turns on it.
+    /// </summary>
     private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var transaction = await BeginExclusiveAsync(connection, ct);
+        await using var transaction = await BeginWriteAsync(connection, ct);
         var result = await work(connection, transaction);
         await transaction.CommitAsync(ct);
         return result;
@@ -141,7 +158,7 @@ public abstract partial class SqlAppStore
     public Task<ActionResult> RecordActionAsync(string userId, string appSecret, string missionSecret, long count, string day, string at, CancellationToken ct = default) =>
         WriteAsync(async (c, t) =>
         {
-            if (await ScalarAsync(c, t, "SELECT points_yet FROM reward_users WHERE user_id = @user", ct, ("@user", userId)) == null)
+            if (await ScalarAsync(c, t, $"SELECT points_yet FROM reward_users WHERE user_id = @user{dialect.ForUpdate}", ct, ("@user", userId)) == null)
                 return new ActionResult(ActionOutcome.UnknownUser, 0);
             await using var read = Command(c, t, "SELECT rule, target, points FROM reward_missions WHERE mission_secret = @m AND app_secret = @app",
                 ("@m", missionSecret), ("@app", appSecret));
@@ -177,12 +194,16 @@ public abstract partial class SqlAppStore
             return new ActionResult(ActionOutcome.Completed, next);
         }, ct);
 
-    public Task<long?> CollectAsync(string userId, int factor, string day, string at, CancellationToken ct = default) =>
-        WriteAsync<long?>(async (c, t) =>
+    public Task<CollectResult> CollectAsync(string userId, int factor, string day, string at, CancellationToken ct = default) =>
+        WriteAsync(async (c, t) =>
         {
-            if (Long(await ScalarAsync(c, t, "SELECT points_yet FROM reward_users WHERE user_id = @user", ct, ("@user", userId))) is not { } yet)
-                return null;
-            if (yet == 0) return 0;
+            if (Long(await ScalarAsync(c, t, $"SELECT points_yet FROM reward_users WHERE user_id = @user{dialect.ForUpdate}", ct, ("@user", userId))) is not { } yet)
+                return new CollectResult(CollectOutcome.UnknownUser, 0);
+            // Checked under the user's lock: two doubled collections at once cannot both pass.
+            if (factor > 1 && Long(await ScalarAsync(c, t, "SELECT COUNT(*) FROM reward_ledger WHERE user_id = @user AND kind = 'collect_doubled' AND day = @day",
+                    ct, ("@user", userId), ("@day", day))) > 0)
+                return new CollectResult(CollectOutcome.AlreadyDoubled, 0);
+            if (yet == 0) return new CollectResult(CollectOutcome.NothingToCollect, 0);
             long moved = yet * factor;
             await RunAsync(c, t, "UPDATE reward_users SET points_yet = 0, points_balance = points_balance + @moved WHERE user_id = @user", ct,
                 ("@moved", moved), ("@user", userId));
@@ -190,7 +211,7 @@ public abstract partial class SqlAppStore
             await RunAsync(c, t, """
                 INSERT INTO reward_ledger (user_id, day, at, kind, points, balance_after) VALUES (@user, @day, @at, @kind, @moved, @balance)
                 """, ct, ("@user", userId), ("@day", day), ("@at", at), ("@kind", factor > 1 ? "collect_doubled" : "collect"), ("@moved", moved), ("@balance", balance));
-            return moved;
+            return new CollectResult(CollectOutcome.Collected, moved);
         }, ct);
 
     public async Task<bool> HasDoubledAsync(string userId, string day, CancellationToken ct = default) =>
@@ -200,7 +221,7 @@ public abstract partial class SqlAppStore
     public Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default) =>
         WriteAsync(async (c, t) =>
         {
-            if (Long(await ScalarAsync(c, t, "SELECT points_balance FROM reward_users WHERE user_id = @user", ct, ("@user", userId))) is not { } balance)
+            if (Long(await ScalarAsync(c, t, $"SELECT points_balance FROM reward_users WHERE user_id = @user{dialect.ForUpdate}", ct, ("@user", userId))) is not { } balance)
                 return new ExchangeResult(ExchangeOutcome.UnknownUser, null);
             await using var read = Command(c, t, "SELECT kind, nums, cost FROM reward_items WHERE app_secret = @app AND item_id = @id",
                 ("@app", appSecret), ("@id", itemId));

@@ -6,18 +6,47 @@ namespace Quindle.Server.Storage;
 
 /// <summary>
 /// The store in plain parameterised SQL over any ADO.NET connection; a subclass says how to open
-/// one. It holds no data: every call opens a connection, does its work and closes it.
+/// one. It holds no data: every call opens a connection, does its work and closes it, so several
+/// server instances may share one database.
 /// </summary>
-public abstract partial class SqlAppStore : IAppStore, IRewardStore
+public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
 {
     private readonly SqlDialect dialect;
 
     protected SqlAppStore(SqlDialect dialect) => this.dialect = dialect;
 
+    /// <summary>Opens the <see cref="SqliteAppStore"/> or, when a PostgreSQL connection is set, the <see cref="PostgresAppStore"/>.</summary>
+    public static SqlAppStore Open(ServerOptions options) =>
+        string.IsNullOrWhiteSpace(options.PostgresConnection)
+            ? new SqliteAppStore(options.ResolvedDatabasePath)
+            : new PostgresAppStore(options.PostgresConnection);
+
+    /// <summary>Which database this is, for the log: never a password.</summary>
+    public abstract string Description { get; }
+
     protected abstract DbConnection CreateConnection();
 
-    /// <summary>Opens a transaction that keeps other writers out until it ends (two instances may migrate at once).</summary>
-    protected abstract ValueTask<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct);
+    /// <summary>
+    /// Opens a transaction for a read followed by a write. On SQLite it holds the write lock from
+    /// its start; on PostgreSQL it is READ COMMITTED and the statements lock what they read.
+    /// </summary>
+    protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+
+    /// <summary>Lets the connections go (and, for SQLite, the file).</summary>
+    public abstract ValueTask DisposeAsync();
+
+    // The spaces of the named locks, so that an account's lock never meets an address's.
+    private const int MigrationLock = 1, AccountLock = 2, AddressLock = 3;
+
+    /// <summary>Holds a named lock until the transaction ends, where the database needs one (SQLite's write lock already covers it).</summary>
+    private async Task LockAsync(DbConnection connection, DbTransaction transaction, int space, string name, CancellationToken ct)
+    {
+        if (dialect.NamedLock is not { } sql) return;
+        // A stable hash of the name: every instance must pick the same lock for it.
+        int key = BitConverter.ToInt32(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)), 0);
+        await using var command = Command(connection, transaction, sql, ("@space", space), ("@key", key));
+        await command.ExecuteNonQueryAsync(ct);
+    }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -69,7 +98,9 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
     public virtual async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        await using var transaction = await BeginExclusiveAsync(connection, ct);
+        // Instances starting at once on one database migrate and seed one after the other.
+        await using var transaction = await BeginWriteAsync(connection, ct);
+        await LockAsync(connection, transaction, MigrationLock, "schema", ct);
         await using (var create = Command(connection, transaction,
                          "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at TEXT NOT NULL)"))
             await create.ExecuteNonQueryAsync(ct);
@@ -273,10 +304,11 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore
     public async Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        // Read and write under the write lock: two posts of one player cannot both be "new best".
-        await using var transaction = await BeginExclusiveAsync(connection, ct);
-        await using (var player = Command(connection, transaction, "SELECT COUNT(*) FROM players WHERE player_id = @id", ("@id", playerId)))
-            if (Convert.ToInt64(await player.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 0) return null;
+        // Read and write in one transaction that holds the player's row: two posts of one player
+        // cannot both be "new best", nor can a lower one overwrite a higher one.
+        await using var transaction = await BeginWriteAsync(connection, ct);
+        await using (var player = Command(connection, transaction, $"SELECT 1 FROM players WHERE player_id = @id{dialect.ForUpdate}", ("@id", playerId)))
+            if (await player.ExecuteScalarAsync(ct) is null or DBNull) return null;
         object? stored;
         await using (var read = Command(connection, transaction,
                          "SELECT score FROM scores WHERE leaderboard_id = @board AND player_id = @id", ("@board", leaderboardId), ("@id", playerId)))

@@ -23,10 +23,16 @@ public sealed class SqliteAppStore : SqlAppStore
 
     public string DatabasePath { get; }
 
-    protected override DbConnection CreateConnection() => new SqliteConnection(connectionString);
+    public override string Description => "SQLite file " + DatabasePath;
 
-    // BEGIN IMMEDIATE: takes the write lock at once, so two starting instances migrate one after the other.
-    protected override async ValueTask<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct) =>
+    /// <summary>Makes each connection; a test puts in one that meets a full disk.</summary>
+    internal Func<string, SqliteConnection> NewConnection { get; set; } = text => new SqliteConnection(text);
+
+    protected override DbConnection CreateConnection() => NewConnection(connectionString);
+
+    // BEGIN IMMEDIATE: takes the write lock at once, so two starting instances migrate one after
+    // the other and every read-then-write runs alone.
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         await ((SqliteConnection)connection).BeginTransactionAsync(System.Data.IsolationLevel.Serializable, ct);
 
     public override async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
@@ -48,5 +54,11 @@ public sealed class SqliteAppStore : SqlAppStore
     {
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        ReleaseFile();
+        return ValueTask.CompletedTask;
     }
 }

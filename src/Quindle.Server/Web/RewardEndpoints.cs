@@ -52,9 +52,7 @@ internal static partial class RewardEndpoints
         string b = settings.BasePath;
         routes.MapPost(b + DataPage, (HttpContext c, IRewardStore s) => Data(c, s, settings));
         routes.MapGet(b + "signin_connect.php", (HttpContext c, IRewardStore s) => SigninConnect(c, s, settings));
-        // Attempts on one account or from one address take turns between counting failures and recording one.
-        var signInTurns = new KeyedLock();
-        routes.MapPost(b + "signin.php", (HttpContext c, IRewardStore s) => SignIn(c, s, settings, signInTurns));
+        routes.MapPost(b + "signin.php", (HttpContext c, IRewardStore s) => SignIn(c, s, settings));
         routes.MapPost(b + "signup.php", (HttpContext c, IRewardStore s) => SignUp(c, s, settings));
         routes.MapPost(b + "signout.php", (HttpContext c, IRewardStore s) => SignOut(c, s, settings));
         routes.MapGet(b + "mission.php", (HttpContext c, IRewardStore s) => Missions(c, s, settings));
@@ -172,7 +170,7 @@ internal static partial class RewardEndpoints
         return SignInForms(visit.App, settings, StatusCodes.Status200OK, null);
     }
 
-    private static async Task<IResult> SignIn(HttpContext context, IRewardStore store, RewardSettings settings, KeyedLock turns)
+    private static async Task<IResult> SignIn(HttpContext context, IRewardStore store, RewardSettings settings)
     {
         var ct = context.RequestAborted;
         if (await Forms.ReadAsync(context) is not { } form) return Page("Sign in", "<h1>Sign in</h1><p>The form did not arrive.</p>", StatusCodes.Status400BadRequest);
@@ -180,13 +178,11 @@ internal static partial class RewardEndpoints
         string name = (Forms.Field(form, "Name") ?? "").Trim().ToLowerInvariant();
         string password = Forms.Field(form, "Password") ?? "";
         string address = context.Connection.RemoteIpAddress is { } ip ? ServerOptions.Normalize(ip).ToString() : "unknown";
-        // Always the account's lock before the address's, so two attempts never wait on each other in a ring.
-        using var accountTurn = await turns.EnterAsync("account:" + name, ct);
-        using var addressTurn = await turns.EnterAsync("address:" + address, ct);
         var now = settings.Now;
 
-        var (byAccount, byAddress) = await store.CountFailuresAsync(name, address, RewardSettings.Text(now - FailureWindow), ct);
-        if (byAccount >= MaxFailures || byAddress >= MaxFailures)
+        // The attempt counts as a failure until the password proves right, so that attempts sent
+        // at once, to one instance or to several, cannot pass the limit together.
+        if (await store.BeginSignInAsync(name, address, MaxFailures, RewardSettings.Text(now), RewardSettings.Text(now - FailureWindow), ct) is not { } attempt)
         {
             context.Response.Headers.RetryAfter = ((int)FailureWindow.TotalSeconds).ToString(CultureInfo.InvariantCulture);
             return SignInForms(visit.App, settings, StatusCodes.Status429TooManyRequests,
@@ -194,10 +190,8 @@ internal static partial class RewardEndpoints
         }
         var account = NameText().IsMatch(name) ? await store.FindRewardAccountAsync(name, ct) : null;
         if (password.Length > MaxPassword || !RewardSecrets.VerifyPassword(password, account?.PasswordHash))
-        {
-            await store.AddFailureAsync(name, address, RewardSettings.Text(now), RewardSettings.Text(now - FailureWindow), ct);
             return SignInForms(visit.App, settings, StatusCodes.Status401Unauthorized, "The name or the password is not right.");
-        }
+        await store.ForgiveSignInAsync(attempt, ct);
         var user = (await store.GetRewardUserAsync(account!.Value.UserId, ct))!;
         return await IssueAsync(context, store, settings, visit.App, user);
     }
@@ -281,7 +275,7 @@ internal static partial class RewardEndpoints
     {
         if (await Forms.ReadAsync(context) is not { } form || await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp();
         if (visit.User is not { } user) return SignInFirst(visit.App);
-        long moved = await store.CollectAsync(user.Id, 1, settings.Day, RewardSettings.Text(settings.Now), context.RequestAborted) ?? 0;
+        long moved = (await store.CollectAsync(user.Id, 1, settings.Day, RewardSettings.Text(settings.Now), context.RequestAborted)).Moved;
         user = (await store.GetRewardUserAsync(user.Id, context.RequestAborted))!;
         return await MissionsPage(context, store, settings, visit.App, user,
             moved > 0 ? $"Collected {N(moved)} points." : "There were no points to collect.");
@@ -294,14 +288,21 @@ internal static partial class RewardEndpoints
         if (visit.User is not { } user) return SignInFirst(visit.App);
         string? result = Single(context.Request.Query["VideoResult"]);
         string notice;
+        const string Used = "Points are doubled once a day, and today's doubling is used.";
         if (!string.Equals(result, "True", StringComparison.OrdinalIgnoreCase))
             notice = "The video did not play to its end, so nothing was doubled. Your points wait for you.";
         else if (await store.HasDoubledAsync(user.Id, settings.Day, ct))
-            notice = "Points are doubled once a day, and today's doubling is used.";
+            notice = Used;
         else
         {
-            long moved = await store.CollectAsync(user.Id, 2, settings.Day, RewardSettings.Text(settings.Now), ct) ?? 0;
-            notice = moved > 0 ? $"Thanks for watching: collected {N(moved)} points, double." : "There were no points to collect.";
+            // The store checks the day's doubling again under the user's lock: another request may have had it meanwhile.
+            var collected = await store.CollectAsync(user.Id, 2, settings.Day, RewardSettings.Text(settings.Now), ct);
+            notice = collected.Outcome switch
+            {
+                CollectOutcome.Collected => $"Thanks for watching: collected {N(collected.Moved)} points, double.",
+                CollectOutcome.AlreadyDoubled => Used,
+                _ => "There were no points to collect.",
+            };
             user = (await store.GetRewardUserAsync(user.Id, ct))!;
         }
         return await MissionsPage(context, store, settings, visit.App, user, notice);

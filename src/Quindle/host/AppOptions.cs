@@ -21,13 +21,15 @@ public sealed class AppOptions
     public string DeviceModel { get; set; } = "Desktop PC";
     public int Width { get; set; } = 640;
     public int Height { get; set; } = 960;
+    /// <summary>Where the window writes its frame times and memory samples; null for none.</summary>
+    public string? StatsPath { get; set; }
 
     public ClockMode EffectiveClock => Clock ?? (Headless ? ClockMode.Exact : ClockMode.Wall);
 
     public const string Usage =
         "usage: Quindle.Desktop [--data DIR] [--script FILE] [--headless] [--clock exact|frame:FPS|wall]\n" +
         "                       [--log -|FILE] [--scene main] [--platform Desktop|Android|iOS]\n" +
-        "                       [--lang English|Japanese] [--device MODEL] [--size WxH]";
+        "                       [--lang English|Japanese] [--device MODEL] [--size WxH] [--stats FILE]";
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Quindle");
@@ -51,9 +53,11 @@ public sealed class AppOptions
                 case "--lang": o.Language = Next(); break;
                 case "--device": o.DeviceModel = Next(); break;
                 case "--size": ParseSize(o, Next()); break;
+                case "--stats": o.StatsPath = Path.GetFullPath(Next()); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
+        if (o.StatsPath != null && o.Headless) throw new ArgumentException("--stats measures the window; it does not go with --headless");
         return o;
     }
 

@@ -190,6 +190,12 @@ public sealed class AppRunner : IDisposable
     private bool PointAt(ScriptStep step, out System.Numerics.Vector2 point)
     {
         point = default;
+        // A hidden object is not there to be tapped; pressing its place would hit what lies under it.
+        if (Scene.Find(step.Argument) is { ActiveInHierarchy: false })
+        {
+            Log.Line($"script line {step.Line}: {step.Argument} is not shown; step skipped");
+            return false;
+        }
         try
         {
             point = SceneDriver.ScreenPointOf(Scene, step.Argument);

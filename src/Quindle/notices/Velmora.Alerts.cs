@@ -13,7 +13,9 @@ public partial class Velmora
         AlertObj.SetActive(true);
         canvas.Enabled = true;
         if (boxCollider != null) boxCollider.Enabled = true;
-        if (NonNetworkFlag) { AlertNetwork.SetActive(true); yield break; }
+        // After a "Retry" that went through, the network alert gives way to the one now due.
+        AlertNetwork.SetActive(NonNetworkFlag);
+        if (NonNetworkFlag) yield break;
         if (UpdateFlag) { AlertUpdate.SetActive(true); yield break; }
         if (MaintenanceFlag) { AlertMaintenance.SetActive(true); yield break; }
         if (!NewsFlag) yield break;

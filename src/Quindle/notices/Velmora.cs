@@ -260,13 +260,15 @@ public partial class Velmora : Component
 
     private void ReadNews(HttpRequest req)
     {
-        NewsFlag = true;
         var rows = ServerReply.Rows(req.Text ?? "");
         if (rows == null)
         {
+            // A reply that does not read (cut short, say) is a failed request, not news: marked as
+            // news it would show an empty news alert after every later "Retry".
             Failed(req);
             return;
         }
+        NewsFlag = true;
         bool jp = Scene.Platform.SystemLanguage == "Japanese";
         foreach (var row in rows)
         {

@@ -31,6 +31,8 @@ public class ZelvoMng : Component
 
     // What the description said at opening; the "no video" row shows it again.
     private string openedDiscript = "";
+    // The points the text shows, so it is formatted only when they change, not every frame.
+    private int? shownPoints;
 
     protected override void OnEnable()
     {
@@ -97,10 +99,15 @@ public class ZelvoMng : Component
             Show(DiscriptText, SignInText);
             CountText.Enabled = false;
             UngainedText.Text = "-";
+            shownPoints = null;
             ClearText.Enabled = false;
             return;
         }
-        UngainedText.Text = ZelvoSDK.yetPoint.ToString("N0", CultureInfo.InvariantCulture);
+        if (shownPoints != ZelvoSDK.yetPoint)
+        {
+            UngainedText.Text = ZelvoSDK.yetPoint.ToString("N0", CultureInfo.InvariantCulture);
+            shownPoints = ZelvoSDK.yetPoint;
+        }
         if (getFlag) return;
         if (!playFlag)
         {

@@ -136,11 +136,19 @@ public partial class ZelvoSDK
     {
         if (webView == null)
         {
-            // The page without its query, which carries the app secret.
-            Log.Line($"ZelvoSDK: the portal is not open; {address.Split('?')[0]} not loaded");
+            Log.Line($"ZelvoSDK: the portal is not open; {WithoutSecret(address)} not loaded");
             return;
         }
         webView.Load(zvurl + address);
+    }
+
+    /// <summary>A page's address for the log: the app secret is a secret of the service and stays out.</summary>
+    private static string WithoutSecret(string address)
+    {
+        int q = address.IndexOf('?');
+        if (q < 0) return address;
+        var kept = address[(q + 1)..].Split('&').Where(p => !p.StartsWith("AppSecret=", StringComparison.Ordinal));
+        return address[..q] + "?" + string.Join("&", kept);
     }
 
     public void Menu(string page)

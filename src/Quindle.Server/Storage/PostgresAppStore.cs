@@ -1,0 +1,45 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Quindle.Server.Storage;
+
+/// <summary>
+/// The store in a PostgreSQL database, reached by a connection string such as
+/// "Host=db.internal;Port=5432;Database=quindle;Username=quindle;Password=...". Several server
+/// instances may share the database: nothing is kept here but the connection pool.
+/// </summary>
+public sealed class PostgresAppStore : SqlAppStore
+{
+    private readonly NpgsqlDataSource source;
+
+    /// <summary>Throws <see cref="ArgumentException"/> when the connection string does not read or names no host.</summary>
+    public PostgresAppStore(string connectionString) : base(SqlDialect.Postgres)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            // The parser's message may quote a piece of the text, which may hold the password.
+            throw new ArgumentException("Postgres is not a connection string of the form Host=...;Database=...;Username=...;Password=...");
+        }
+        if (string.IsNullOrWhiteSpace(builder.Host)) throw new ArgumentException("Postgres names no Host");
+        Database = string.IsNullOrEmpty(builder.Database) ? builder.Username ?? "" : builder.Database;
+        Description = $"PostgreSQL database \"{Database}\" on {builder.Host}:{builder.Port}";
+        source = NpgsqlDataSource.Create(builder);
+    }
+
+    /// <summary>The database's name (PostgreSQL's default, the user's name, when the string names none).</summary>
+    public string Database { get; }
+
+    public override string Description { get; }
+
+    protected override DbConnection CreateConnection() => source.CreateConnection();
+
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+        await ((NpgsqlConnection)connection).BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
+
+    public override ValueTask DisposeAsync() => source.DisposeAsync();
+}
