@@ -338,6 +338,44 @@ public class RewardMissionTests
         Assert.All(videos, r => Assert.Equal("complete", r.Body));
         Assert.Equal("20", (await s.YetAsync(user)).Body);
     }
+
+    [Fact]
+    public async Task Two_servers_on_one_file_count_parallel_actions_of_one_user_exactly()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (_, user, _) = await s.SignUpAsync("mika");
+        await using var second = await TestServer.StartAsync(o => { o.ContentFolder = Path.Combine(s.Test.Folder, "content"); o.Clock = s.Clock; }, s.Test.Folder);
+
+        async Task<string> Act(HttpClient http, string mission)
+        {
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["mode"] = "Action", ["AppSecret"] = RewardServer.App, ["MissionSecret"] = mission, ["Count"] = "1", ["UserId"] = user, ["AppOS"] = "Android",
+            });
+            using var reply = await http.PostAsync("/zelvo/" + RewardServer.DataPath, form);
+            return await reply.Content.ReadAsStringAsync();
+        }
+        var replies = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => Act(i % 2 == 0 ? s.Test.Http : second.Http, i % 3 == 0 ? RewardServer.Video : RewardServer.Taps)));
+
+        Assert.Equal(Enumerable.Range(1, 40).Select(n => n.ToString()), replies.Where(r => r != "complete").OrderBy(int.Parse));
+        Assert.Equal(20, replies.Count(r => r == "complete"));
+        Assert.Equal("40", (await s.CompleteAsync(user, RewardServer.Taps)).Body);
+        var ledger = await s.Store.ListLedgerAsync(user);
+        Assert.Equal([("earn", 20L, 0L)], ledger.Select(r => (r.Kind, r.Points, r.BalanceAfter)));
+    }
+
+    [Fact]
+    public async Task A_write_that_fails_lets_the_next_one_in()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (_, user, _) = await s.SignUpAsync("mika");
+        await s.Store.AddTokenAsync("same-hash", user, "2026-12-23T00:00:00Z");
+
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => s.Store.AddTokenAsync("same-hash", user, "2026-12-23T00:00:00Z"));
+        // Had the failed write kept its turn, this one would wait for ever.
+        await s.Store.AddTokenAsync("other-hash", user, "2026-12-23T00:00:00Z").WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(user, await s.Store.UserOfTokenAsync("other-hash", "2026-01-01T00:00:00Z"));
+    }
 }
 
 public class RewardPointTests

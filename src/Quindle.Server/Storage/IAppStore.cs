@@ -17,6 +17,9 @@ public sealed record AppRow(
 /// <summary>A line of device information: "iPadModel" with a model name, "iPhoneSize" with "W,H".</summary>
 public sealed record CommonInfo(string Kind, string Data);
 
+/// <summary>An app's row with the maker-wide maintenance switch, read together.</summary>
+public sealed record AppProperty(AppRow App, bool AllMaintenance);
+
 /// <summary>A news item for one app (or "All") on one platform (or "All").</summary>
 public sealed record NewsItem(long Id, string Bundle, string Os, string TextEn, string TextJp, string? LinkUrl);
 
@@ -71,6 +74,8 @@ public interface IAppStore
     Task SetMaintenanceAsync(bool on, CancellationToken ct = default);
 
     Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default);
+    /// <summary>The app's row and the maker-wide maintenance switch in one read; null when there is no such app.</summary>
+    Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default);
     Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default);
 
     /// <summary>False when there is no such app. A null version is left as it is.</summary>
@@ -80,6 +85,8 @@ public interface IAppStore
 
     /// <summary>The news that an app on a platform gets: its own and the "All" items, oldest first.</summary>
     Task<IReadOnlyList<NewsItem>> GetNewsAsync(string bundle, string os, CancellationToken ct = default);
+    /// <summary>As <see cref="GetNewsAsync"/> in one read with the app's check; null when there is no such app.</summary>
+    Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default);
     Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default);
     /// <summary>Adds an item and returns its id (the <see cref="NewsItem.Id"/> given is ignored).</summary>
     Task<long> AddNewsAsync(NewsItem item, CancellationToken ct = default);

@@ -38,6 +38,13 @@ public enum CollectOutcome { Collected, NothingToCollect, AlreadyDoubled, Unknow
 public sealed record CollectResult(CollectOutcome Outcome, long Moved);
 
 /// <summary>
+/// A row of a user's ledger: "earn" (points added to those not yet collected), "collect" and
+/// "collect_doubled" (moved to the balance), "exchange" (paid from it, negative).
+/// <see cref="BalanceAfter"/> is the balance once the row is applied.
+/// </summary>
+public sealed record LedgerRow(long Id, string Day, string Kind, long Points, string? MissionSecret, int? ItemId, long BalanceAfter);
+
+/// <summary>
 /// The reward-point service's accounts, missions and points. Days are the service's local dates
 /// ("yyyy-MM-dd") and times are UTC texts, both given by the caller, so the store needs no clock.
 /// Every change that reads and then writes runs in one transaction that keeps other writers of
@@ -46,6 +53,8 @@ public sealed record CollectResult(CollectOutcome Outcome, long Moved);
 public interface IRewardStore
 {
     Task<RewardApp?> GetRewardAppAsync(string appSecret, CancellationToken ct = default);
+    /// <summary>Only the app's missions, in one read, for the game's data address; null when there is no such app.</summary>
+    Task<IReadOnlyList<RewardMission>?> GetRewardMissionsAsync(string appSecret, CancellationToken ct = default);
 
     /// <summary>False when the name is taken.</summary>
     Task<bool> CreateRewardUserAsync(string userId, string name, string passwordHash, string at, CancellationToken ct = default);
@@ -83,6 +92,8 @@ public interface IRewardStore
     /// <summary>Pays an item from the balance and records the exchange, or refuses it and changes nothing.</summary>
     Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default);
     Task<ExchangeRow?> GetExchangeAsync(long id, CancellationToken ct = default);
+    /// <summary>Every ledger row of the user in the order written.</summary>
+    Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct = default);
 }
 
 /// <summary>The forms of the service's identifiers and what a seeded app must hold.</summary>

@@ -26,6 +26,14 @@ public sealed class PostgresAppStore : SqlAppStore
             throw new ArgumentException("Postgres is not a connection string of the form Host=...;Database=...;Username=...;Password=...");
         }
         if (string.IsNullOrWhiteSpace(builder.Host)) throw new ArgumentException("Postgres names no Host");
+        // The store leaves nothing on a connection between uses (no settings, and its locks end with
+        // their transaction), so a pooled connection needs no reset before its next use; and the
+        // few statements it repeats are prepared once on each connection. The connection string
+        // may say otherwise.
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(string name) => given.Keys.Cast<string>().Any(k => k.Replace(" ", "").Equals(name, StringComparison.OrdinalIgnoreCase));
+        if (!Given("NoResetOnClose")) builder.NoResetOnClose = true;
+        if (!Given("MaxAutoPrepare")) builder.MaxAutoPrepare = 64;
         Database = string.IsNullOrEmpty(builder.Database) ? builder.Username ?? "" : builder.Database;
         Description = $"PostgreSQL database \"{Database}\" on {builder.Host}:{builder.Port}";
         source = NpgsqlDataSource.Create(builder);

@@ -52,6 +52,19 @@ public abstract partial class SqlAppStore
         return new RewardApp(appSecret, names[0], missions, items, links);
     }
 
+    public async Task<IReadOnlyList<RewardMission>?> GetRewardMissionsAsync(string appSecret, CancellationToken ct = default)
+    {
+        // One row per mission, or one row without a mission when the app has none; no row: no such app.
+        var rows = await QueryAsync("""
+            SELECT m.mission_secret, m.position, m.rule, m.title, m.target, m.points FROM reward_apps a
+            LEFT JOIN reward_missions m ON m.app_secret = a.app_secret
+            WHERE a.app_secret = @app
+            ORDER BY m.position
+            """, r => r.IsDBNull(0) ? null
+                : new RewardMission(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5)), ct, ("@app", appSecret));
+        return rows.Count == 0 ? null : rows.OfType<RewardMission>().ToList();
+    }
+
     public async Task<bool> CreateRewardUserAsync(string userId, string name, string passwordHash, string at, CancellationToken ct = default)
     {
         // The unique name decides between two sign-ups of one name: the later one adds nothing,
@@ -133,7 +146,8 @@ public abstract partial class SqlAppStore
     /// </summary>
     private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using var transaction = await BeginWriteAsync(connection, ct);
         var result = await work(connection, transaction);
         await transaction.CommitAsync(ct);
@@ -249,4 +263,10 @@ public abstract partial class SqlAppStore
             SELECT id, user_id, item_id, item_kind, item_nums, -points, balance_after, at FROM reward_ledger WHERE id = @id AND kind = 'exchange'
             """, r => new ExchangeRow(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt64(5), r.GetInt64(6), r.GetString(7)),
             ct, ("@id", id))).FirstOrDefault();
+
+    public async Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct = default) =>
+        await QueryAsync("""
+            SELECT id, day, kind, points, mission_secret, item_id, balance_after FROM reward_ledger WHERE user_id = @user ORDER BY id
+            """, r => new LedgerRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetString(4),
+                r.IsDBNull(5) ? null : r.GetInt32(5), r.GetInt64(6)), ct, ("@user", userId));
 }

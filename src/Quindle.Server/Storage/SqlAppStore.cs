@@ -63,6 +63,53 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         }
     }
 
+    /// <summary>
+    /// Waits for this store's turn to write. SQLite lets one writer at a time into the file, and a
+    /// writer that finds it locked sleeps before it tries again; queueing here first keeps the
+    /// writers of one process in line without those sleeps. Null: no queue (the database orders them).
+    /// </summary>
+    protected virtual ValueTask<IDisposable?> EnterWriterAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>Settings a connection needs before it writes.</summary>
+    protected virtual ValueTask PrepareWriterAsync(DbConnection connection, CancellationToken ct) => ValueTask.CompletedTask;
+
+    /// <summary>A connection for a change, held in this store's turn to write; the turn ends when it is disposed.</summary>
+    private sealed class Writer(DbConnection connection, IDisposable? turn) : IAsyncDisposable
+    {
+        public DbConnection Connection => connection;
+
+        public async ValueTask DisposeAsync()
+        {
+            try { await connection.DisposeAsync(); }
+            finally { turn?.Dispose(); }
+        }
+    }
+
+    private async Task<Writer> OpenWriterAsync(CancellationToken ct)
+    {
+        // The turn first: waiting writers hold no connection.
+        var turn = await EnterWriterAsync(ct);
+        try
+        {
+            var connection = await OpenAsync(ct);
+            try
+            {
+                await PrepareWriterAsync(connection, ct);
+            }
+            catch
+            {
+                await connection.DisposeAsync();
+                throw;
+            }
+            return new Writer(connection, turn);
+        }
+        catch
+        {
+            turn?.Dispose();
+            throw;
+        }
+    }
+
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
@@ -80,12 +127,17 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
 
     private async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using var command = Command(connection, null, sql, parameters);
         return await command.ExecuteNonQueryAsync(ct);
     }
 
-    private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] parameters)
+    private Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] parameters) =>
+        ReadAsync(sql, read, parameters, ct);
+
+    /// <summary>A read outside any transaction: every row of <paramref name="sql"/>, each as <paramref name="read"/> makes it.</summary>
+    protected virtual async Task<List<T>> ReadAsync<T>(string sql, Func<DbDataReader, T> read, (string Name, object? Value)[] parameters, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var command = Command(connection, null, sql, parameters);
@@ -97,7 +149,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
 
     public virtual async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         // Instances starting at once on one database migrate and seed one after the other.
         await using var transaction = await BeginWriteAsync(connection, ct);
         await LockAsync(connection, transaction, MigrationLock, "schema", ct);
@@ -219,6 +272,10 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     public async Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default) =>
         (await QueryAsync($"SELECT {AppColumns} FROM apps WHERE bundle = @bundle", ReadApp, ct, ("@bundle", bundle))).FirstOrDefault();
 
+    public async Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default) =>
+        (await QueryAsync($"SELECT {AppColumns}, (SELECT value FROM settings WHERE name = 'maintenance') FROM apps WHERE bundle = @bundle",
+            r => new AppProperty(ReadApp(r), !r.IsDBNull(11) && r.GetString(11) == "true"), ct, ("@bundle", bundle))).FirstOrDefault();
+
     public async Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {AppColumns} FROM apps ORDER BY bundle", ReadApp, ct);
 
@@ -246,12 +303,25 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
             ORDER BY id
             """, ReadNews, ct, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
 
+    public async Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default)
+    {
+        // One row per item, or one row without an item when the app has none; no row: no such app.
+        var rows = await QueryAsync("""
+            SELECT n.id, n.bundle, n.os, n.text_en, n.text_jp, n.link_url FROM apps a
+            LEFT JOIN news n ON (n.bundle = a.bundle OR n.bundle = @all) AND (n.os = @all OR LOWER(n.os) = LOWER(@os))
+            WHERE a.bundle = @bundle
+            ORDER BY n.id
+            """, r => r.IsDBNull(0) ? null : ReadNews(r), ct, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
+        return rows.Count == 0 ? null : rows.OfType<NewsItem>().ToList();
+    }
+
     public async Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {NewsColumns} FROM news ORDER BY id", ReadNews, ct);
 
     public async Task<long> AddNewsAsync(NewsItem item, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using var command = Command(connection, null, """
             INSERT INTO news (bundle, os, text_en, text_jp, link_url, created_at)
             VALUES (@bundle, @os, @en, @jp, @link, @at)
@@ -271,10 +341,17 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
 
     public async Task<PromoList> GetPromoAsync(CancellationToken ct = default)
     {
-        var apps = await QueryAsync("SELECT number, icon, name, android_id, ios_id, colour, motif FROM promo ORDER BY number",
-            r => new PromoApp(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6)), ct);
-        var values = await QueryAsync("SELECT value FROM settings WHERE name = 'promo_count'", r => r.GetString(0), ct);
-        int count = values.Count > 0 && int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : apps.Count;
+        // The count rides on every row, so that list and count come from one read.
+        string? stored = null;
+        var apps = await QueryAsync("""
+            SELECT number, icon, name, android_id, ios_id, colour, motif, (SELECT value FROM settings WHERE name = 'promo_count')
+            FROM promo ORDER BY number
+            """, r =>
+            {
+                stored = r.IsDBNull(7) ? null : r.GetString(7);
+                return new PromoApp(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6));
+            }, ct);
+        int count = int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : apps.Count;
         return new PromoList(Math.Clamp(count, 0, apps.Count), apps);
     }
 
@@ -291,7 +368,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     public async Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default)
     {
         string fresh = name ?? "Player-" + playerId[^4..].ToUpperInvariant();
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using (var upsert = Command(connection, null, name == null
                          ? "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO NOTHING"
                          : "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO UPDATE SET name = excluded.name",
@@ -303,7 +381,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
 
     public async Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         // Read and write in one transaction that holds the player's row: two posts of one player
         // cannot both be "new best", nor can a lower one overwrite a higher one.
         await using var transaction = await BeginWriteAsync(connection, ct);
@@ -352,7 +431,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
 
     public async Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        await using var writer = await OpenWriterAsync(ct);
+        var connection = writer.Connection;
         await using var command = Command(connection, null, """
             INSERT INTO hits (received_at, tid, cid, t, sc, an, av, cd, raw)
             VALUES (@at, @tid, @cid, @t, @sc, @an, @av, @cd, @raw)

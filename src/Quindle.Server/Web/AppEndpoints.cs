@@ -82,8 +82,8 @@ internal static class AppEndpoints
     private static async Task<IResult> Property(IFormCollection form, IAppStore store, CancellationToken ct)
     {
         if (Field(form, "Bundle") is not { } bundle) return Replies.Error(StatusCodes.Status400BadRequest, "missing Bundle");
-        if (await store.GetAppAsync(bundle, ct) is not { } app) return Replies.Error(StatusCodes.Status404NotFound, "unknown Bundle");
-        bool maintenance = await store.GetMaintenanceAsync(ct);
+        if (await store.GetPropertyAsync(bundle, ct) is not { } property) return Replies.Error(StatusCodes.Status404NotFound, "unknown Bundle");
+        var (app, maintenance) = property;
         return Replies.Json(w =>
         {
             w.WriteStartArray();
@@ -112,8 +112,7 @@ internal static class AppEndpoints
     {
         if (Field(form, "OS") is not { } os) return Replies.Error(StatusCodes.Status400BadRequest, "missing OS");
         if (Field(form, "Bundle") is not { } bundle) return Replies.Error(StatusCodes.Status400BadRequest, "missing Bundle");
-        if (await store.GetAppAsync(bundle, ct) == null) return Replies.Error(StatusCodes.Status404NotFound, "unknown Bundle");
-        var items = await store.GetNewsAsync(bundle, os, ct);
+        if (await store.GetAppNewsAsync(bundle, os, ct) is not { } items) return Replies.Error(StatusCodes.Status404NotFound, "unknown Bundle");
         // The game reads the bare text "null" as "no news"; an empty array would count as news.
         if (items.Count == 0) return Results.Text("null", Replies.JsonText);
         return Replies.Json(w =>

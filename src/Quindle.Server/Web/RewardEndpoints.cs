@@ -78,7 +78,7 @@ internal static partial class RewardEndpoints
         string? mode = Forms.Field(form, "mode");
         if (mode is not ("Complete" or "Yet" or "Action")) return Bad("mode must be Complete, Yet or Action");
         if (Forms.Field(form, "AppSecret") is not { } secret || !RewardRules.AppSecretText().IsMatch(secret)
-            || await store.GetRewardAppAsync(secret, ct) is not { } app)
+            || await store.GetRewardMissionsAsync(secret, ct) is not { } missions)
             return Unknown("unknown app");
         if (Forms.Field(form, "UserId") is not { } userId) return Bad("UserId is missing: sign in first");
         RewardUser? user = UserIdText().IsMatch(userId) ? await store.GetRewardUserAsync(userId, ct) : null;
@@ -86,18 +86,20 @@ internal static partial class RewardEndpoints
         if (mode == "Yet") return Text(user.Yet.ToString(CultureInfo.InvariantCulture));
 
         string? missionSecret = Forms.Field(form, "MissionSecret");
-        if (missionSecret == null || app.Missions.All(m => m.Secret != missionSecret)) return Unknown("unknown mission");
+        if (missionSecret == null || missions.All(m => m.Secret != missionSecret)) return Unknown("unknown mission");
         string day = settings.Day;
         if (mode == "Complete")
         {
-            var state = (await store.GetMissionStatesAsync(user.Id, app.Secret, day, ct)).First(s => s.Mission.Secret == missionSecret);
+            // The mission may have gone since the check above: then it is unknown, not a fault.
+            if ((await store.GetMissionStatesAsync(user.Id, secret, day, ct)).FirstOrDefault(s => s.Mission.Secret == missionSecret) is not { } state)
+                return Unknown("unknown mission");
             return Text(state.Complete ? "true" : state.Count.ToString(CultureInfo.InvariantCulture));
         }
 
         if (Forms.Field(form, "Count") is not { } countText
             || !long.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out long count) || count > MaxCount)
             return Bad($"Count must be a whole number from 0 to {MaxCount}");
-        var result = await store.RecordActionAsync(user.Id, app.Secret, missionSecret, count, day, RewardSettings.Text(settings.Now), ct);
+        var result = await store.RecordActionAsync(user.Id, secret, missionSecret, count, day, RewardSettings.Text(settings.Now), ct);
         return result.Outcome switch
         {
             ActionOutcome.Completed or ActionOutcome.AlreadyComplete => Text("complete"),

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Quindle.Server;
+using Quindle.Server.Storage;
+
+namespace Quindle.LoadBench;
+
+/// <summary>The reward service's clock: it stands still, and the benchmark moves it a day at a time between rounds.</summary>
+internal sealed class BenchClock(DateTimeOffset start) : TimeProvider
+{
+    private long ticks = start.UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+
+    /// <summary>The service's day: the date in Tokyo (UTC+9 all year), as the server names it.</summary>
+    public string Day => GetUtcNow().ToOffset(TimeSpan.FromHours(9)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+}
+
+/// <summary>A database the server runs on: SQLite in a new folder, or a PostgreSQL connection string.</summary>
+internal sealed record Database(string Name, string? Postgres, int Instances);
+
+/// <summary>One or more server instances on one database, in this process, each on its own loopback port.</summary>
+internal sealed class Deployment : IAsyncDisposable
+{
+    private readonly string? folder;
+
+    private Deployment(Database database, IReadOnlyList<AppServer> servers, BenchClock clock, string? folder)
+    {
+        Database = database;
+        Servers = servers;
+        Clock = clock;
+        this.folder = folder;
+    }
+
+    public Database Database { get; }
+    public IReadOnlyList<AppServer> Servers { get; }
+    public BenchClock Clock { get; }
+
+    /// <summary>The store to read the results back from (every instance shares it).</summary>
+    public IRewardStore Rewards => (IRewardStore)Servers[0].Store;
+
+    /// <summary>The instance client <paramref name="i"/> talks to: the clients are spread over them in turn.</summary>
+    public string BaseOf(int i) => Servers[i % Servers.Count].BaseAddress;
+
+    public static async Task<Deployment> StartAsync(Database database, Action<string> log)
+    {
+        // Noon in Tokyo, so that the reward day is far from its midnight.
+        var clock = new BenchClock(new DateTimeOffset(2030, 1, 1, 3, 0, 0, TimeSpan.Zero));
+        string? folder = database.Postgres == null ? Directory.CreateTempSubdirectory("quindle-load").FullName : null;
+        var servers = new List<AppServer>();
+        try
+        {
+            for (int i = 0; i < database.Instances; i++)
+            {
+                var options = new ServerOptions { Clock = clock, Log = log };
+                if (folder != null) options.DataFolder = folder;
+                else options.PostgresConnection = database.Postgres!;
+                servers.Add(await AppServer.StartAsync(options));
+            }
+        }
+        catch
+        {
+            foreach (var s in servers) await s.DisposeAsync();
+            if (folder != null) Directory.Delete(folder, true);
+            throw;
+        }
+        return new Deployment(database, servers, clock, folder);
+    }
+
+    /// <summary>The PostgreSQL server's version and durability settings, which the figures depend on.</summary>
+    public static async Task<string> DescribePostgresAsync(string connection)
+    {
+        await using var source = Npgsql.NpgsqlDataSource.Create(connection);
+        var parts = new List<string>();
+        foreach (var setting in new[] { "server_version", "fsync", "synchronous_commit", "max_connections" })
+        {
+            await using var command = source.CreateCommand("SHOW " + setting);
+            parts.Add($"{setting} {await command.ExecuteScalarAsync()}");
+        }
+        var pool = new Npgsql.NpgsqlConnectionStringBuilder(connection).MaxPoolSize;
+        return string.Join(", ", parts) + $"; {pool} connections a server instance at most";
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var s in Servers) await s.DisposeAsync();
+        if (folder != null)
+        {
+            try { Directory.Delete(folder, true); }
+            catch (IOException e) { Console.WriteLine($"  note: {folder} left behind: {e.Message}"); }
+        }
+    }
+}
+
+/// <summary>The ceiling: Kestrel built as the server builds it, with one endpoint that answers a constant text.</summary>
+internal sealed class CeilingHost : IAsyncDisposable
+{
+    public const string Body = "ok";
+    private readonly WebApplication app;
+
+    private CeilingHost(WebApplication app, string baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    public string BaseAddress { get; }
+
+    public static async Task<CeilingHost> StartAsync()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Services.AddRoutingCore();
+        var app = builder.Build();
+        app.MapGet("/", () => Results.Text(Body, "text/plain; charset=utf-8"));
+        await app.StartAsync();
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        return new CeilingHost(app, address);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
