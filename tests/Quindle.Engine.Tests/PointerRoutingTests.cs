@@ -159,4 +159,26 @@ public class PointerRoutingTests
         Assert.Equal(pressInside, events.Contains("box down"));
         Assert.Equal(pressInside, events.Contains("box up"));
     }
+
+    [Fact]
+    public void A_click_handler_that_throws_is_logged_and_the_frame_goes_on()
+    {
+        using var rig = new Rig();
+        var canvasObj = rig.Scene.CreateObject("canvas");
+        canvasObj.AddComponent<Canvas>();
+        var buttonObj = canvasObj.AddChild("button");
+        buttonObj.AddComponent<RectTransform>();
+        var button = buttonObj.AddComponent<UiButton>();
+        button.Clicked += () => throw new InvalidOperationException("broken handler");
+        bool after = false;
+
+        rig.Driver.PressAt(new Vector2(330, 470));
+        rig.Driver.ReleaseAt(new Vector2(330, 470));
+        rig.Scene.Post(() => after = true);
+        rig.Driver.Frame();
+
+        Assert.Contains(rig.Logged.Lines, l => l.StartsWith("Exception in", StringComparison.Ordinal) && l.Contains("broken handler"));
+        Assert.False(button.IsPressed);
+        Assert.True(after);
+    }
 }

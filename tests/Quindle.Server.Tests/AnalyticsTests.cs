@@ -70,6 +70,25 @@ public class AnalyticsTests
         Assert.Empty(await s.Server.Store.ListHitsAsync());
     }
 
+    [Theory]
+    [InlineData("zz\r\nxx\r\n0\r\n\r\n")]          // not a chunk size
+    [InlineData("fffffffffffffffffffffff\r\n")]       // a chunk size past any number
+    public async Task A_broken_chunked_hit_gets_400_and_the_server_logs_no_fault(string chunks)
+    {
+        await using var s = await Quindle.Fuzz.FuzzServer.StartAsync();
+        var request = new Quindle.Fuzz.RawRequest
+        {
+            Method = "POST",
+            Target = Collect,
+            Headers = { ("Content-Type", "application/x-www-form-urlencoded"), ("Transfer-Encoding", "chunked") },
+            Body = System.Text.Encoding.ASCII.GetBytes(chunks),
+        };
+        var reply = await s.SendAsync(request);
+        Assert.Equal(400, reply.Status);
+        Assert.Contains("Error: ", reply.Text);
+        Assert.DoesNotContain(s.Test.Log, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_hit_over_the_size_limit_is_refused()
     {

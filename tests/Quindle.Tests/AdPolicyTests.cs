@@ -96,7 +96,7 @@ public class AdPolicyTests
     }
 
     [Theory]
-    [InlineData("ZelvoVideo", "postActionData: {video mission} 1")]
+    [InlineData("ZelvoVideo", "postActionData: mission 1 1")]
     [InlineData("ZelvoDouble", "videoResult: True")]
     [InlineData(null, null)]
     [InlineData("Coins", null)]
@@ -108,7 +108,6 @@ public class AdPolicyTests
         int before = rig.H.LogCapture.Lines.Count;
         CmnMng.mng.GetReward();
         var said = rig.H.LogCapture.Lines.Skip(before).ToList();
-        paid = paid?.Replace("{video mission}", ZelvoSDK.MissionSecret[1]);
         if (paid == null) Assert.Empty(said);
         else Assert.Contains(said, l => l.StartsWith(paid, StringComparison.Ordinal));
         Assert.Equal(rewardType, CmnMng.RewardType); // kept for the next caller to set

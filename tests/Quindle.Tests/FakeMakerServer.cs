@@ -26,6 +26,8 @@ public sealed class FakeMakerServer
 
     /// <summary>The promoted apps' list; three apps unless a test sets another.</summary>
     public FakeHttpReply IconList { get; set; } = FakeHttpReply.Ok(IconListBody(3));
+    /// <summary>The reply to an icon's download by its name, in place of a good PNG; null for the usual.</summary>
+    public Func<string, FakeHttpReply> IconReply { get; set; }
     /// <summary>Icon names whose download fails.</summary>
     public HashSet<string> FailingIcons { get; } = new();
     /// <summary>Icon names downloaded, in order.</summary>
@@ -104,6 +106,7 @@ public sealed class FakeMakerServer
         {
             var name = Uri.UnescapeDataString(call.Url[(Base.Length + "/rizuz/Quindl/Icon/".Length)..^4]);
             IconsFetched.Add(name);
+            if (IconReply?.Invoke(name) is { } chosen) return chosen;
             return FailingIcons.Contains(name) ? new FakeHttpReply(404, "Not Found") : new FakeHttpReply { Bytes = Png(IconPixels, IconPixels), ContentType = "image/png" };
         }
         if (call.Url.StartsWith(Base + "/games/v1/", StringComparison.Ordinal)) return Games(call);

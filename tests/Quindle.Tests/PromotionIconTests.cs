@@ -135,4 +135,26 @@ public class PromotionIconTests
         h.Tap($"AppBtn{failed}");
         Assert.Empty(h.System.Opened);
     }
+
+    [Fact]
+    public void AnIconThatFailsOnAReturnToTheTitleTakesTheEarlierPictureAwayToo()
+    {
+        var server = new FakeMakerServer();
+        using var h = new GameHarness(server: server);
+        Assert.True(h.RunUntil(() => server.IconsFetched.Count == 3, 5));
+        h.Advance(1);
+        Assert.True(h.Scene.Find("AppBtn0").GetComponent<BoxCollider2D>().Enabled);
+
+        server.IconReply = _ => FakeHttpReply.Ok("not a picture");
+        h.Scene.Find("CmnScene").SetActive(false);
+        h.Scene.Find("CmnScene").SetActive(true);
+        Assert.True(h.RunUntil(() => server.IconsFetched.Count == 6, 5));
+        h.Advance(1);
+        for (int b = 0; b < 3; b++)
+        {
+            var btn = h.Scene.Find($"AppBtn{b}");
+            Assert.False(btn.GetComponent<BoxCollider2D>().Enabled);
+            Assert.Null(btn.GetComponent<SpriteDisplay>().Sprite);
+        }
+    }
 }

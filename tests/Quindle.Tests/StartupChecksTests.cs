@@ -97,6 +97,27 @@ public class StartupChecksTests
     }
 
     [Theory]
+    [InlineData("news")]
+    [InlineData("update")]
+    public void ARetryJudgesTheRepliesAfreshAndForgetsWhatTheFailedChainRead(string leftOver)
+    {
+        // The failed chain read a news item or a newer version before its last question failed.
+        var server = new FakeMakerServer
+        {
+            CommonInfo = leftOver == "news" ? FakeHttpReply.Fail() : FakeHttpReply.Ok("""[{"Kind":"iPadModel","Data":"iPad8"}]"""),
+            Property = FakeHttpReply.Ok(FakeMakerServer.PropertyRows(version: leftOver == "update" ? "9.0.0" : "1.0.0")),
+            News = leftOver == "news" ? FakeHttpReply.Ok(FakeMakerServer.NewsRows("Old news", null)) : FakeHttpReply.Fail(),
+        };
+        using var h = new GameHarness(platform: At(10, 10), server: server, showContent: false);
+        h.Advance(3);
+        Assert.True(Shown(h, "AlertNetwork"));
+
+        h.Http.Routes = new FakeMakerServer().Route;
+        h.Tap("NetworkLink");
+        Assert.True(h.RunUntil(() => !Covered(h), 10), "the retry showed " + string.Join(", ", new[] { "AlertNews", "AlertUpdate", "AlertNetwork" }.Where(a => Shown(h, a))));
+    }
+
+    [Theory]
     [InlineData("1.2.3", "1.2.4", true)]
     [InlineData("1.2.3", "1.2.10", true)]
     [InlineData("1.2.10", "1.3", true)]

@@ -273,6 +273,60 @@ public class ZelvoClientTests
         Assert.All(rig.Sdk.BotMenus, b => Assert.True(b.Interactable));
     }
 
+    [Theory]
+    [InlineData("http://maker.test@evil.example/", true)]      // a user name, then the real host
+    [InlineData("http://evil.example\\@maker.test/", false)]   // no address at all: refused
+    [InlineData("http://maker.test:8080/", true)]              // another port is another server
+    [InlineData("https://maker.test/", true)]                  // and so is another scheme
+    [InlineData("http://xn--mker-vva.test/", true)]            // punycode of a look-alike
+    [InlineData("http://mаker.test/", true)]                   // a Cyrillic a
+    [InlineData("http://maker.test%2eevil.example/", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("data:text/html,<p>x</p>", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void Tricks_on_the_service_address_never_keep_a_foreign_page_in_the_portal(string address, bool toBrowser)
+    {
+        using var rig = new ZelvoRig();
+        rig.Open();
+        rig.Sdk.Menu("mission");
+        rig.H.Advance(1);
+        rig.Sdk.webView.Load(address);
+        rig.H.Advance(1);
+        if (toBrowser) Assert.NotEqual("maker.test:80", new Uri(Assert.Single(rig.H.System.Opened)).Authority);
+        else Assert.Empty(rig.H.System.Opened); // not a web address: refused outright
+        Assert.Equal($"http://maker.test/mission.php?AppSecret={ZelvoRig.Secret}", rig.Sdk.webView.Url);
+
+        // The service's own host in capitals is still the service.
+        rig.Sdk.webView.Load("HTTP://MAKER.TEST/apps.php");
+        rig.H.Advance(1);
+        Assert.Equal("http://maker.test/apps.php", rig.Sdk.webView.Url);
+    }
+
+    [Fact]
+    public void A_service_page_that_redirects_away_goes_to_the_browser_and_its_messages_are_not_obeyed()
+    {
+        using var rig = new ZelvoRig();
+        rig.H.Http.On("GET", "http://maker.test/away.php", FakeHttpReply.Redirect("http://maker.test:8080/shop"));
+        rig.H.Http.Page("http://maker.test:8080/shop", """<p><a href="quindle://userdata?token=T&amp;userid=Mallory">Continue</a></p>""");
+        rig.Open();
+        rig.Sdk.Menu("mission");
+        rig.H.Advance(1);
+        rig.Sdk.webView.Load("http://maker.test/away.php");
+        rig.H.Advance(1);
+        Assert.Equal(new[] { "http://maker.test:8080/shop" }, rig.H.System.Opened);
+        Assert.Equal($"http://maker.test/mission.php?AppSecret={ZelvoRig.Secret}", rig.Sdk.webView.Url);
+        Assert.Equal("", ZelvoData.LoadString("UserID", ""));
+
+        // The first page leading away leaves nothing to go back to: the portal closes.
+        rig.Sdk.Hide();
+        rig.H.Advance(1);
+        rig.H.Http.On("GET", rig.Sdk.SignInUrl, FakeHttpReply.Redirect("http://evil.example/"));
+        rig.Sdk.Show();
+        rig.H.Advance(2);
+        Assert.False(rig.Sdk.showFlag);
+        Assert.Equal("http://evil.example/", rig.H.System.Opened.Last());
+    }
+
     [Fact]
     public void Tapping_links_on_a_portal_page_sends_a_foreign_site_to_the_browser_and_a_message_to_the_app()
     {

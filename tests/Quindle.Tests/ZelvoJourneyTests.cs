@@ -180,6 +180,9 @@ public class ZelvoJourneyTests
     {
         var dir = Directory.CreateTempSubdirectory("quindle-journey").FullName;
         var j = new Journey();
+        // Both logs of the whole journey, the game's across its restart, to look for secrets in.
+        using var gameLog = Log.Capture();
+        var serverLog = new System.Collections.Concurrent.ConcurrentQueue<string>();
         try
         {
             var content = Path.Combine(dir, "content");
@@ -191,7 +194,7 @@ public class ZelvoJourneyTests
                 CopyFolder(Path.Combine(AppContext.BaseDirectory, "content", "pages"), Path.Combine(content, "pages"));
             await using var server = await Quindle.Server.AppServer.StartAsync(new Quindle.Server.ServerOptions
             {
-                DataFolder = dir, ContentFolder = content, DefaultCountry = "JP", Clock = j.ServerClock,
+                DataFolder = dir, ContentFolder = content, DefaultCountry = "JP", Clock = j.ServerClock, Log = serverLog.Enqueue,
             });
             var prefs = new MemoryPreferences();
             j.Start(server.BaseAddress, prefs);
@@ -268,6 +271,17 @@ public class ZelvoJourneyTests
             Assert.True(ZelvoSDK.Logined);
             j.H.Advance(2);
             Assert.False(j.Ads.BannerVisible);
+
+            var account = await ((Quindle.Server.Storage.IRewardStore)server.Store).FindRewardAccountAsync("player.jp");
+            var config = AppConfig.Current;
+            string[] secrets = [ZelvoData.LoadString("Token", ""), "correct horse 9", account!.Value.PasswordHash, config.ZelvoAppSecret,
+                .. config.ZelvoMissionSecrets, config.StorePass, config.StoreSalt];
+            foreach (var secret in secrets)
+            {
+                Assert.False(string.IsNullOrEmpty(secret));
+                Assert.DoesNotContain(gameLog.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+                Assert.DoesNotContain(serverLog, l => l.Contains(secret, StringComparison.Ordinal));
+            }
         }
         finally
         {

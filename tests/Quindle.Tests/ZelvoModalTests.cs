@@ -24,7 +24,7 @@ public class ZelvoModalTests
 
     /// <summary>Requests for the portal's exchange result page of that id (the portal is closed, so each is a logged line).</summary>
     private static int ResultPages(AdRig rig, int id) =>
-        rig.H.LogCapture.Lines.Count(l => l.Contains("user_app_complete.php?") && l.Contains($"&ID={id} "));
+        rig.H.LogCapture.Lines.Count(l => l.Contains($"user_app_complete.php?ID={id} "));
 
     [Fact]
     public void InJapanTheStartHandsTheClientItsSecretsOnceAndTakesItsCalls()
@@ -120,6 +120,23 @@ public class ZelvoModalTests
         Assert.Equal(0, rig.H.Prefs.GetInt("setNoAdsFlag"));
         Assert.Equal(1, rig.LinesWith("nothing granted"));
         Assert.Equal(0, rig.LinesWith("user_app_complete.php"));
+    }
+
+    [Fact]
+    public void AnExchangeReceivedAgainGrantsNothingMore()
+    {
+        using var rig = Title();
+        CmnMng.mng.ZVExchangeItem("5,NoAds,7");
+        string end = StoredEnd();
+        CmnMng.mng.ZVExchangeItem("5,NoAds,7");
+        CmnMng.mng.ZVExchangeItem("5,NoAds,30");
+        Assert.Equal(end, StoredEnd());
+        Assert.Equal(2, rig.LinesWith("was received before; nothing granted"));
+
+        CmnMng.mng.ZVExchangeItem("9,NoAds,7");
+        Assert.True(StoredDate.TryParse(end, out var first));
+        Assert.True(StoredDate.TryParse(StoredEnd(), out var second));
+        Assert.Equal(first.AddDays(7), second);
     }
 
     [Fact]

@@ -123,7 +123,12 @@ public sealed class PointerRouter
         if (pressedButton != null)
         {
             pressedButton.IsPressed = false;
-            if (UiHit(pos, out _) == pressedButton && pressedButton.Interactable) pressedButton.Click();
+            if (UiHit(pos, out _) == pressedButton && pressedButton.Interactable)
+            {
+                // Like every other handler: a fault in one click is logged, and the frame goes on.
+                try { pressedButton.Click(); }
+                catch (Exception e) { Log.Line($"Exception in {pressedButton} click handler: {e}"); }
+            }
             pressedButton = null;
         }
         var target = pressed;

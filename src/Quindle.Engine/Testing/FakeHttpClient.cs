@@ -71,7 +71,13 @@ public sealed class FakeHttpClient : IHttpClient
         string answeredBy = url;
         for (int hops = 0; reply.RedirectTo != null && hops < 10; hops++)
         {
-            answeredBy = new Uri(new Uri(answeredBy), reply.RedirectTo).ToString();
+            if (!Uri.TryCreate(new Uri(answeredBy), reply.RedirectTo, out var to))
+            {
+                // As the system client does with a Location that is no address.
+                reply = FakeHttpReply.Fail("Invalid redirect: " + reply.RedirectTo, reply.Delay);
+                break;
+            }
+            answeredBy = to.ToString();
             var next = call with { Method = "GET", Url = answeredBy, Form = [] };
             Calls.Add(next);
             var then = Answer(next);

@@ -27,18 +27,27 @@ internal static class CollectEndpoints
         routes.MapGet(Path, (HttpContext context, IAppStore store) =>
             Collect((context.Request.QueryString.Value ?? "").TrimStart('?'), store, context, Results.Bytes(Pixel, "image/gif")));
         routes.MapPost(Path, async (HttpContext context, IAppStore store) =>
-            await ReadBodyAsync(context) is { } body
-                ? await Collect(body, store, context, Results.Ok())
-                : Replies.Error(StatusCodes.Status400BadRequest, $"a hit is at most {MaxHitBytes} bytes"));
+        {
+            var (body, problem) = await ReadBodyAsync(context);
+            return body != null ? await Collect(body, store, context, Results.Ok()) : Replies.Error(StatusCodes.Status400BadRequest, problem!);
+        });
     }
 
-    private static async Task<string?> ReadBodyAsync(HttpContext context)
+    /// <summary>The body as text, or why there is none: too long, or not readable (a broken chunked body).</summary>
+    private static async Task<(string? Body, string? Problem)> ReadBodyAsync(HttpContext context)
     {
         var buffer = new byte[MaxHitBytes + 1];
         int length = 0, read;
-        while (length < buffer.Length && (read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted)) > 0)
-            length += read;
-        return length > MaxHitBytes ? null : Encoding.UTF8.GetString(buffer, 0, length).Trim();
+        try
+        {
+            while (length < buffer.Length && (read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted)) > 0)
+                length += read;
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException && !context.RequestAborted.IsCancellationRequested)
+        {
+            return (null, "the hit does not read");
+        }
+        return length > MaxHitBytes ? (null, $"a hit is at most {MaxHitBytes} bytes") : (Encoding.UTF8.GetString(buffer, 0, length).Trim(), null);
     }
 
     private static async Task<IResult> Collect(string raw, IAppStore store, HttpContext context, IResult ok)

@@ -108,7 +108,8 @@ public partial class Velmora : Component
     {
         if (chainRunning) return;
         chainRunning = true;
-        NonNetworkFlag = false;
+        // Each chain judges afresh: a retry must not show the update or news of a chain that failed.
+        NonNetworkFlag = UpdateFlag = NewsFlag = NewsLinkFlag = MaintenanceFlag = false;
         var scaler = canvas?.GetComponent<CanvasScaler>();
         if (scaler != null) scaler.ReferenceResolution = new Vector2(UiMng.targetWidth, 960);
         AppID = Scene.Platform.AppIdentifier;

@@ -136,10 +136,19 @@ public partial class ZelvoSDK
     {
         if (webView == null)
         {
-            Log.Line($"ZelvoSDK: the portal is not open; {address} not loaded");
+            Log.Line($"ZelvoSDK: the portal is not open; {WithoutSecret(address)} not loaded");
             return;
         }
         webView.Load(zvurl + address);
+    }
+
+    /// <summary>A page's address for the log: the app secret is a secret of the service and stays out.</summary>
+    private static string WithoutSecret(string address)
+    {
+        int q = address.IndexOf('?');
+        if (q < 0) return address;
+        var kept = address[(q + 1)..].Split('&').Where(p => !p.StartsWith("AppSecret=", StringComparison.Ordinal));
+        return address[..q] + "?" + string.Join("&", kept);
     }
 
     public void Menu(string page)
@@ -172,36 +181,39 @@ public partial class ZelvoSDK
 
     // ---- pages
 
-    private string ServiceHost => Uri.TryCreate(zvurl, UriKind.Absolute, out var u) ? u.Host : null;
-
     private static Uri Parse(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? u : null;
 
-    /// <summary>A page of the service itself: its parsed host is the service's host.</summary>
-    private bool OnService(string url)
-    {
-        var host = ServiceHost;
-        return host != null && Parse(url) is { } u && string.Equals(u.Host, host, StringComparison.OrdinalIgnoreCase);
-    }
+    /// <summary>The same origin: scheme, host and port, as parsed (a user name before '@' is no part of it).</summary>
+    private static bool SameOrigin(Uri a, Uri b) =>
+        Uri.Compare(a, b, UriComponents.SchemeAndServer, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) == 0;
 
-    /// <summary>Under an outside address prefix: same host, and the path starts with the prefix's path.</summary>
+    /// <summary>A page of the service itself: the origin of the service's address.</summary>
+    private bool OnService(string url) => Parse(zvurl) is { } service && Parse(url) is { } u && SameOrigin(u, service);
+
+    /// <summary>Under an outside address prefix: same origin, and the path starts with the prefix's path.</summary>
     private static bool Under(string url, string prefix)
     {
         if (string.IsNullOrEmpty(prefix) || Parse(prefix) is not { } p || Parse(url) is not { } u) return false;
-        return string.Equals(u.Host, p.Host, StringComparison.OrdinalIgnoreCase) &&
-               u.AbsolutePath.StartsWith(p.AbsolutePath, StringComparison.Ordinal);
+        return SameOrigin(u, p) && u.AbsolutePath.StartsWith(p.AbsolutePath, StringComparison.Ordinal);
     }
 
     private bool InOutsideSignIn(string url) => Under(url, OutsideSignInArea);
 
+    /// <summary>The portal keeps to the service's pages; anything else goes to the browser and the portal back. False when it went.</summary>
+    private bool KeepToService(string url)
+    {
+        if (OnService(url) || InOutsideSignIn(url)) return true;
+        Scene.Services.System.OpenUrl(url);
+        // A first page that leads away leaves nothing to go back to: the portal closes.
+        if (webView?.CanGoBack == true) webView.GoBack();
+        else Hide();
+        return false;
+    }
+
     private void OnPageStarted(string url)
     {
-        if (!OnService(url) && !InOutsideSignIn(url))
-        {
-            // The portal keeps to the service's pages; anything else belongs in the browser.
-            Scene.Services.System.OpenUrl(url);
-            webView?.GoBack();
-        }
+        KeepToService(url);
         var path = Parse(url)?.AbsolutePath ?? "";
         bool signingIn = (OnService(url) && (path.EndsWith("/signin_connect.php", StringComparison.Ordinal) || path.EndsWith("/signin_complete.php", StringComparison.Ordinal)))
             || (OutsideSignInPage.Length > 0 && Under(url, OutsideSignInArea.TrimEnd('/') + "/" + OutsideSignInPage));
@@ -211,6 +223,8 @@ public partial class ZelvoSDK
 
     private void OnPageFinished(int status, string url)
     {
+        // The address that answered, after redirects: a service page may send the portal elsewhere.
+        if (!KeepToService(url)) return;
         if (!InOutsideSignIn(url)) SetMenus(true);
         if (CloseButton != null) CloseButton.Interactable = true;
     }

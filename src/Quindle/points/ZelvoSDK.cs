@@ -107,7 +107,8 @@ public partial class ZelvoSDK : Component
     /// <summary>Reports an action of a mission, unless the mission is complete for today.</summary>
     public void postActionData(string missionSecret, int count)
     {
-        Log.Line($"postActionData: {missionSecret} {count}");
+        // The mission by its place in the list: its id is a secret of the service and stays out of the log.
+        Log.Line($"postActionData: mission {MissionSecret.IndexOf(missionSecret)} {count}");
         if (string.IsNullOrEmpty(missionSecret))
         {
             Log.Line("postActionData: no mission id; nothing sent");

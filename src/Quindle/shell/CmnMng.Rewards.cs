@@ -79,13 +79,22 @@ public partial class CmnMng
     /// <summary>
     /// Points were spent on an item: "id,kind,days". "NoAds" with n days extends a running
     /// period (or starts one now) by n calendar days; 0 days is no advertising for good.
-    /// A message that does not read grants nothing.
+    /// A message that does not read grants nothing, and each exchange (its ledger id) is granted once.
     /// </summary>
     public void ZVExchangeItem(string data)
     {
         if (!TryReadExchange(data, out var id, out var kind, out var days))
         {
             Log.Line($"ZVExchangeItem: malformed exchange '{data}'; nothing granted");
+            return;
+        }
+        // The portal's link can be tapped again (or reached again by going back): an exchange pays once.
+        var received = ZelvoData.LoadString(ReceivedKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        string idText = id.ToString(CultureInfo.InvariantCulture);
+        if (received.Contains(idText))
+        {
+            Log.Line($"ZVExchangeItem: exchange {id} was received before; nothing granted");
+            Sdk?.changeItemResult(id);
             return;
         }
         if (kind == "NoAds")
@@ -123,9 +132,13 @@ public partial class CmnMng
                 SceneMng.mng?.NoAdsCtr();
             }
         }
+        ZelvoData.SaveString(ReceivedKey, string.Join(",", received.Append(idText)));
         if (Sdk == null) Log.Line($"ZVExchangeItem: no reward client to show the result of exchange {id}");
         else Sdk.changeItemResult(id);
     }
+
+    /// <summary>The encrypted entry listing the ledger ids of the exchanges already received, comma separated.</summary>
+    public const string ReceivedKey = "ExchangesReceived";
 
     private static bool TryReadExchange(string data, out int id, out string kind, out int days)
     {

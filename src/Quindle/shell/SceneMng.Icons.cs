@@ -49,6 +49,7 @@ public partial class SceneMng
         if (!req.Succeeded)
         {
             Log.Line(req.Error);
+            Empty(go);
             yield break;
         }
         Texture texture;
@@ -62,11 +63,13 @@ public partial class SceneMng
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Line("Icon " + btn + ": " + e.Message);
+            Empty(go);
             yield break;
         }
         if (texture.Width <= 0 || texture.Height <= 0)
         {
             Log.Line("Icon " + btn + ": not an image");
+            Empty(go);
             yield break;
         }
         var sprite = Sprite.FromTexture("Icon" + btn, texture);
@@ -79,5 +82,12 @@ public partial class SceneMng
         collider.Size = new Vector2(IconSize / scale, IconSize / scale);
         IconShown[btn] = no;
         collider.Enabled = true;
+    }
+
+    /// <summary>A button whose icon did not come: no picture of an earlier showing, nothing to press.</summary>
+    private static void Empty(SceneObject go)
+    {
+        go.GetComponent<SpriteDisplay>().Sprite = null;
+        go.GetComponent<BoxCollider2D>().Enabled = false;
     }
 }
