@@ -43,6 +43,7 @@ if (replay is { } caseSeed)
 Console.WriteLine($"fuzz: seed {seed}, {seconds} s over {targets.Count} targets; failures go to {outFolder}");
 var share = TimeSpan.FromSeconds((double)seconds / targets.Count);
 int total = 0, failed = 0;
+bool anyHung = false;
 var clock = Stopwatch.StartNew();
 foreach (var target in targets)
 {
@@ -53,7 +54,8 @@ foreach (var target in targets)
         string file = Path.Combine(outFolder, $"{target.Name}-{cs}.txt");
         File.WriteAllText(file, $"target {target.Name}\ncase {cs} (run seed {seed})\nreplay: dotnet run -c Release --project bench/Quindle.Fuzz -- --target {target.Name} --case {cs}\nproblem: {c.Problem}\ninput: {c.Input}\n",
             new System.Text.UTF8Encoding(false, false));
-    });
+    }, caseLimit: TimeSpan.FromSeconds(30));
+    anyHung |= r.Hung;
     total += r.Tried;
     failed += r.Failures.Count;
     double rate = r.Tried / Math.Max(0.001, (clock.Elapsed - started).TotalSeconds);
@@ -62,4 +64,6 @@ foreach (var target in targets)
     foreach (var (cs, c) in r.Failures.Take(3)) Console.WriteLine($"    case {cs}: {FuzzRunner.Clip(c.Problem.Split('\n')[0], 200)}");
 }
 Console.WriteLine($"summary: seed {seed}, {total} inputs in {clock.Elapsed.TotalSeconds:0} s, {failed} failures over {targets.Count} targets");
+// A hung case still holds a thread, so the process is ended rather than left to finish it.
+if (anyHung) Environment.Exit(1);
 return failed == 0 ? 0 : 1;

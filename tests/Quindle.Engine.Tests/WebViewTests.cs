@@ -179,6 +179,29 @@ public class WebViewTests
         Assert.Equal(("GET", WebRig.Site + "search?q=a%20b"), (w.Http.Calls[^1].Method, w.Http.Calls[^1].Url));
     }
 
+    [Fact]
+    public void A_field_with_a_huge_value_shows_its_end_and_takes_typing()
+    {
+        using var w = new WebRig();
+        string value = new string('[', 200_000) + "tail";
+        w.Http.Page(WebRig.Site + "huge", $"<form><input name=\"q\" value=\"{value}\"><button>Go</button></form>");
+        w.Load("huge");
+        var field = w.Shown("Field").Single();
+        var shown = field.Find("Value")!.GetComponent<UiText>()!;
+        Assert.EndsWith("[tail", shown.Text);
+        Assert.InRange(shown.Text.Length, 6, 200);
+
+        w.TapAt(field.GetComponent<RectTransform>()!);
+        w.Rig.Scene.TextInput('!');
+        w.Settle();
+        Assert.EndsWith("tail!|", shown.Text);
+        // The whole value is sent, not the part in view.
+        w.Rig.Driver.Key("Enter");
+        w.Settle();
+        Assert.EndsWith("tail%21", w.Http.Calls[^1].Url);
+        Assert.Contains(new string('[', 1000), Uri.UnescapeDataString(w.Http.Calls[^1].Url));
+    }
+
     [Theory]
     [InlineData("quindle://userdata?token=a%20b%2Bc&userid=42", "quindle|userdata|token=a b+c;userid=42")]
     [InlineData("appid://com.example.app", "appid|com.example.app|")]

@@ -20,7 +20,11 @@ public abstract class FuzzTarget
     public abstract Task<FuzzCase> RunAsync(Gen g);
 }
 
-public sealed record TargetResult(string Target, int Tried, IReadOnlyList<(int CaseSeed, FuzzCase Case)> Failures);
+public sealed record TargetResult(string Target, int Tried, IReadOnlyList<(int CaseSeed, FuzzCase Case)> Failures)
+{
+    /// <summary>The last case never finished; its thread is still busy.</summary>
+    public bool Hung { get; init; }
+}
 
 /// <summary>Runs targets case by case, each case with its own seed drawn from the run's seed.</summary>
 public static class FuzzRunner
@@ -51,8 +55,13 @@ public static class FuzzRunner
         }
     }
 
-    /// <summary>At most <paramref name="cases"/> cases, and no more once <paramref name="budget"/> is spent (when given).</summary>
-    public static async Task<TargetResult> RunAsync(FuzzTarget target, int seed, int cases, TimeSpan? budget = null, Action<int, FuzzCase> onFailure = null)
+    /// <summary>
+    /// At most <paramref name="cases"/> cases, and no more once <paramref name="budget"/> is spent (when given).
+    /// A case still running after <paramref name="caseLimit"/> (when given) is a failure, a hang, and ends
+    /// the target's run: its thread cannot be taken back, so <see cref="TargetResult.Hung"/> tells the caller.
+    /// </summary>
+    public static async Task<TargetResult> RunAsync(FuzzTarget target, int seed, int cases, TimeSpan? budget = null, Action<int, FuzzCase> onFailure = null,
+        TimeSpan? caseLimit = null)
     {
         var failures = new List<(int, FuzzCase)>();
         var clock = Stopwatch.StartNew();
@@ -60,7 +69,21 @@ public static class FuzzRunner
         for (int i = 0; i < cases && (budget == null || clock.Elapsed < budget); i++)
         {
             int caseSeed = CaseSeed(seed, target.Name, i);
-            var result = await RunCaseAsync(target, caseSeed);
+            FuzzCase result;
+            if (caseLimit is { } limit)
+            {
+                var run = Task.Run(() => RunCaseAsync(target, caseSeed));
+                if (await Task.WhenAny(run, Task.Delay(limit)) != run)
+                {
+                    var hang = new FuzzCase("(replay the case to see its input)", $"no answer after {limit.TotalSeconds:0} s: the case hangs");
+                    tried++;
+                    failures.Add((caseSeed, hang));
+                    onFailure?.Invoke(caseSeed, hang);
+                    return new TargetResult(target.Name, tried, failures) { Hung = true };
+                }
+                result = await run;
+            }
+            else result = await RunCaseAsync(target, caseSeed);
             tried++;
             if (result.Problem == null) continue;
             failures.Add((caseSeed, result));

@@ -694,7 +694,19 @@ internal sealed class HtmlTextBox : Component, ITextInputTarget
         }
         View.Recolour(Value, PageStyle.Text);
         if (focused) text += "|";
-        while (text.Length > 1 && View.Measure(text, Value.FontSize) > Width) text = text[1..];
+        // The longest tail that fits, found by halving: a value may be a whole pasted page, and
+        // dropping one character at a time would measure it once per character.
+        if (text.Length > 1 && View.Measure(text, Value.FontSize) > Width)
+        {
+            int lo = 1, hi = text.Length - 1;
+            while (lo < hi)
+            {
+                int mid = lo + (hi - lo) / 2;
+                if (View.Measure(text[mid..], Value.FontSize) <= Width) hi = mid;
+                else lo = mid + 1;
+            }
+            text = text[lo..];
+        }
         Value.Text = text;
     }
 }
