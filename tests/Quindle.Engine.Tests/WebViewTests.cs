@@ -180,6 +180,33 @@ public class WebViewTests
     }
 
     [Fact]
+    public void Deep_nesting_and_huge_texts_stay_a_bounded_page()
+    {
+        static PageLayout Lay(string html) =>
+            HtmlLayout.Run(HtmlPage.Parse(html, new Uri(WebRig.Site)), 560, 16, (t, size, bold) => t.Length * size * 0.5f, _ => null);
+
+        // Lists thousands deep stop indenting while a line still holds words, so the text is not one letter a line.
+        var deep = Lay(string.Concat(Enumerable.Repeat("<ul><li>", 3000)) + "words at the bottom of it all");
+        var words = deep.Pieces.Where(p => p.Kind == PieceKind.Text && p.Text.Length > 1).ToList();
+        Assert.Contains(words, p => p.Text.Contains("bottom"));
+        Assert.All(deep.Pieces, p => Assert.InRange(p.X, -100, 560));
+        Assert.True(deep.Pieces.Count < 100, $"{deep.Pieces.Count} pieces");
+        Assert.False(deep.Truncated);
+
+        // A megabyte of text is cut at the limit, not laid out as a million pieces.
+        var huge = Lay("<p>start</p><p>" + new string('W', 1_000_000) + "</p>" + string.Concat(Enumerable.Repeat("<p>more</p>", 30_000)));
+        Assert.True(huge.Truncated);
+        Assert.InRange(huge.Pieces.Count, HtmlLayout.MaxPieces, HtmlLayout.MaxPieces + 50);
+        Assert.Equal("start", huge.Pieces[0].Text);
+
+        using var w = new WebRig();
+        w.Http.Page(WebRig.Site + "huge", "<h1>Top</h1><p>" + new string('W', 1_000_000) + "</p>");
+        w.Load("huge");
+        Assert.Equal("Top", w.Lines()[0].Text);
+        Assert.True(w.Rig.Logged.Contains("too long to show whole"));
+    }
+
+    [Fact]
     public void A_field_with_a_huge_value_shows_its_end_and_takes_typing()
     {
         using var w = new WebRig();

@@ -33,6 +33,8 @@ internal sealed class PageLayout
     public float Height;
     /// <summary>Where elements with an id begin, for links to "#id".</summary>
     public readonly Dictionary<string, float> Anchors = new();
+    /// <summary>The page had more than <see cref="HtmlLayout.MaxPieces"/> pieces; the rest is not shown.</summary>
+    public bool Truncated;
 }
 
 /// <summary>Colours and sizes of the page's look.</summary>
@@ -97,6 +99,17 @@ internal sealed class HtmlLayout
 
     private float Padding => baseSize * 1.2f;
 
+    /// <summary>
+    /// More pieces than a page of the service ever has by far: a hostile or broken page (a list
+    /// nested thousands deep, a megabyte of text) stops here instead of becoming a million objects.
+    /// </summary>
+    public const int MaxPieces = 20_000;
+
+    private bool Full => result.Pieces.Count >= MaxPieces;
+
+    /// <summary>How far a block may indent its content: deep nesting stops indenting while a line still holds some words.</summary>
+    private float Indent(float wanted) => Math.Clamp(right - baseSize * 8 - left, 0, wanted);
+
     private void Lay()
     {
         left = Padding;
@@ -110,6 +123,7 @@ internal sealed class HtmlLayout
 
     private void Walk(INode node, Style style)
     {
+        if (Full) { result.Truncated = true; return; }
         if (node is IText text)
         {
             AddText(text.Data, style);
@@ -178,6 +192,7 @@ internal sealed class HtmlLayout
     {
         FlushInline();
         AddMargin(style.Size * marginTop);
+        indent = Indent(indent);
         left += indent;
         Children(e, style);
         FlushInline();
@@ -191,7 +206,7 @@ internal sealed class HtmlLayout
         AddMargin(style.Size * (listDepth == 0 ? 0.6f : 0.2f));
         bool ordered = e.LocalName == "ol";
         int n = int.TryParse(e.GetAttribute("start"), out var s) ? s : 1;
-        float indent = style.Size * 1.5f;
+        float indent = Indent(style.Size * 1.5f);
         left += indent;
         listDepth++;
         foreach (var child in e.ChildNodes)
@@ -325,6 +340,7 @@ internal sealed class HtmlLayout
         float max = right - left, x = 0;
         foreach (var t in inline)
         {
+            if (Full) { result.Truncated = true; break; }
             if (t.Kind == TokenKind.Break)
             {
                 EmitLine(force: true);
@@ -343,6 +359,7 @@ internal sealed class HtmlLayout
                 // A word longer than the line (an address) is cut where it must be.
                 foreach (var chunk in Cut(t.Text, t.Style, max - x - sp))
                 {
+                    if (Full) { result.Truncated = true; break; }
                     float cw = measure(chunk, t.Style.Size, t.Style.Bold);
                     if (line.Count > 0 && x + sp + cw > max) { EmitLine(force: false); x = sp = 0; }
                     line.Add(new Placed(t with { Text = chunk }, x + sp, cw));

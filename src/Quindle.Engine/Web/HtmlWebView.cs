@@ -401,6 +401,9 @@ public sealed class HtmlWebView : IWebView
         var measurer = scene.Services.TextMeasurer;
         float k = Math.Max(0.01f, scale);
         contentLayout = HtmlLayout.Run(page, frameSize.X, BaseFontSize, (t, size, bold) => measurer.Width(t, size * k, bold) / k, ImageFor);
+        // The address without its query, which may carry the caller's keys.
+        if (contentLayout.Truncated)
+            Log.Line($"web view: {page.Address.GetLeftPart(UriPartial.Path)} is too long to show whole; it is cut after {HtmlLayout.MaxPieces} pieces");
         foreach (var piece in contentLayout.Pieces) shown.Add(Build(piece));
         contentHeight = contentLayout.Height;
         scroll = Math.Clamp(scroll, 0, MaxScroll);
