@@ -49,6 +49,19 @@ public sealed class PostgresAppStore : SqlAppStore
 
     protected override DbConnection CreateConnection() => source.CreateConnection();
 
+    // A read needs no connection of its own: the data source's command runs on whichever pooled
+    // connection is free, which is how multiplexing batches the reads of many requests.
+    protected override async Task<List<T>> ReadAsync<T>(string sql, Func<DbDataReader, T> read, (string Name, object? Value)[] parameters, CancellationToken ct)
+    {
+        await using var command = source.CreateCommand(sql);
+        foreach (var (name, value) in parameters)
+            command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<T>();
+        while (await reader.ReadAsync(ct)) rows.Add(read(reader));
+        return rows;
+    }
+
     protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         await ((NpgsqlConnection)connection).BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
 
