@@ -83,9 +83,7 @@ public interface IAppStore
     Task<bool> SetReviewVersionAsync(string bundle, string version, CancellationToken ct = default);
     Task<bool> SetAppMaintenanceAsync(string bundle, bool on, CancellationToken ct = default);
 
-    /// <summary>The news that an app on a platform gets: its own and the "All" items, oldest first.</summary>
-    Task<IReadOnlyList<NewsItem>> GetNewsAsync(string bundle, string os, CancellationToken ct = default);
-    /// <summary>As <see cref="GetNewsAsync"/> in one read with the app's check; null when there is no such app.</summary>
+    /// <summary>The news that an app on a platform gets: its own and the "All" items, oldest first; null when there is no such app.</summary>
     Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default);
     Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default);
     /// <summary>Adds an item and returns its id (the <see cref="NewsItem.Id"/> given is ignored).</summary>

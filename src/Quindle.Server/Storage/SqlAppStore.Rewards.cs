@@ -214,8 +214,7 @@ public abstract partial class SqlAppStore
             if (Long(await ScalarAsync(c, t, $"SELECT points_yet FROM reward_users WHERE user_id = @user{dialect.ForUpdate}", ct, ("@user", userId))) is not { } yet)
                 return new CollectResult(CollectOutcome.UnknownUser, 0);
             // Checked under the user's lock: two doubled collections at once cannot both pass.
-            if (factor > 1 && Long(await ScalarAsync(c, t, "SELECT COUNT(*) FROM reward_ledger WHERE user_id = @user AND kind = 'collect_doubled' AND day = @day",
-                    ct, ("@user", userId), ("@day", day))) > 0)
+            if (factor > 1 && Long(await ScalarAsync(c, t, DoubledOnDay, ct, ("@user", userId), ("@day", day))) > 0)
                 return new CollectResult(CollectOutcome.AlreadyDoubled, 0);
             if (yet == 0) return new CollectResult(CollectOutcome.NothingToCollect, 0);
             long moved = yet * factor;
@@ -228,8 +227,10 @@ public abstract partial class SqlAppStore
             return new CollectResult(CollectOutcome.Collected, moved);
         }, ct);
 
+    private const string DoubledOnDay = "SELECT COUNT(*) FROM reward_ledger WHERE user_id = @user AND kind = 'collect_doubled' AND day = @day";
+
     public async Task<bool> HasDoubledAsync(string userId, string day, CancellationToken ct = default) =>
-        (await QueryAsync("SELECT COUNT(*) FROM reward_ledger WHERE user_id = @user AND kind = 'collect_doubled' AND day = @day",
+        (await QueryAsync(DoubledOnDay,
             r => Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), ct, ("@user", userId), ("@day", day)))[0] > 0;
 
     public Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default) =>

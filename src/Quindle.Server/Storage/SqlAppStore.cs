@@ -296,13 +296,6 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     private static NewsItem ReadNews(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
 
-    public async Task<IReadOnlyList<NewsItem>> GetNewsAsync(string bundle, string os, CancellationToken ct = default) =>
-        await QueryAsync($"""
-            SELECT {NewsColumns} FROM news
-            WHERE (bundle = @bundle OR bundle = @all) AND (os = @all OR LOWER(os) = LOWER(@os))
-            ORDER BY id
-            """, ReadNews, ct, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
-
     public async Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default)
     {
         // One row per item, or one row without an item when the app has none; no row: no such app.

@@ -290,19 +290,16 @@ internal static partial class RewardEndpoints
         if (visit.User is not { } user) return SignInFirst(visit.App);
         string? result = Single(context.Request.Query["VideoResult"]);
         string notice;
-        const string Used = "Points are doubled once a day, and today's doubling is used.";
         if (!string.Equals(result, "True", StringComparison.OrdinalIgnoreCase))
             notice = "The video did not play to its end, so nothing was doubled. Your points wait for you.";
-        else if (await store.HasDoubledAsync(user.Id, settings.Day, ct))
-            notice = Used;
         else
         {
-            // The store checks the day's doubling again under the user's lock: another request may have had it meanwhile.
+            // The store checks the day's doubling under the user's lock, so two requests at once cannot both have it.
             var collected = await store.CollectAsync(user.Id, 2, settings.Day, RewardSettings.Text(settings.Now), ct);
             notice = collected.Outcome switch
             {
                 CollectOutcome.Collected => $"Thanks for watching: collected {N(collected.Moved)} points, double.",
-                CollectOutcome.AlreadyDoubled => Used,
+                CollectOutcome.AlreadyDoubled => "Points are doubled once a day, and today's doubling is used.",
                 _ => "There were no points to collect.",
             };
             user = (await store.GetRewardUserAsync(user.Id, ct))!;
