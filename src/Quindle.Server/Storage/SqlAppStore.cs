@@ -13,7 +13,21 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
 {
     private readonly SqlDialect dialect;
 
-    protected SqlAppStore(SqlDialect dialect) => this.dialect = dialect;
+    // The reads every game makes at its start, shared by requests that want them at the same time
+    // (never answered from a read that began before the request came; see SharedReads).
+    private readonly SharedReads<string, IReadOnlyList<CommonInfo>> commonInfoReads;
+    private readonly SharedReads<string, AppProperty?> propertyReads;
+    private readonly SharedReads<(string Bundle, string Os), IReadOnlyList<NewsItem>?> newsReads;
+    private readonly SharedReads<string, PromoList> promoReads;
+
+    protected SqlAppStore(SqlDialect dialect)
+    {
+        this.dialect = dialect;
+        commonInfoReads = new(_ => ReadCommonInfoAsync());
+        propertyReads = new(ReadPropertyAsync);
+        newsReads = new(key => ReadAppNewsAsync(key.Bundle, key.Os));
+        promoReads = new(_ => ReadPromoAsync());
+    }
 
     /// <summary>Opens the <see cref="SqliteAppStore"/> or, when a PostgreSQL connection is set, the <see cref="PostgresAppStore"/>.</summary>
     public static SqlAppStore Open(ServerOptions options) =>
@@ -247,8 +261,11 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         await mark.ExecuteNonQueryAsync(ct);
     }
 
-    public async Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) =>
-        await QueryAsync("SELECT kind, data FROM common_info ORDER BY id", r => new CommonInfo(r.GetString(0), r.GetString(1)), ct);
+    public Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) =>
+        commonInfoReads.ReadAsync("", ct);
+
+    private async Task<IReadOnlyList<CommonInfo>> ReadCommonInfoAsync() =>
+        await QueryAsync("SELECT kind, data FROM common_info ORDER BY id", r => new CommonInfo(r.GetString(0), r.GetString(1)), CancellationToken.None);
 
     public async Task<bool> GetMaintenanceAsync(CancellationToken ct = default)
     {
@@ -272,9 +289,12 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     public async Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default) =>
         (await QueryAsync($"SELECT {AppColumns} FROM apps WHERE bundle = @bundle", ReadApp, ct, ("@bundle", bundle))).FirstOrDefault();
 
-    public async Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default) =>
+    public Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default) =>
+        propertyReads.ReadAsync(bundle, ct);
+
+    private async Task<AppProperty?> ReadPropertyAsync(string bundle) =>
         (await QueryAsync($"SELECT {AppColumns}, (SELECT value FROM settings WHERE name = 'maintenance') FROM apps WHERE bundle = @bundle",
-            r => new AppProperty(ReadApp(r), !r.IsDBNull(11) && r.GetString(11) == "true"), ct, ("@bundle", bundle))).FirstOrDefault();
+            r => new AppProperty(ReadApp(r), !r.IsDBNull(11) && r.GetString(11) == "true"), CancellationToken.None, ("@bundle", bundle))).FirstOrDefault();
 
     public async Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default) =>
         await QueryAsync($"SELECT {AppColumns} FROM apps ORDER BY bundle", ReadApp, ct);
@@ -296,7 +316,10 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     private static NewsItem ReadNews(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
 
-    public async Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default)
+    public Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default) =>
+        newsReads.ReadAsync((bundle, os), ct);
+
+    private async Task<IReadOnlyList<NewsItem>?> ReadAppNewsAsync(string bundle, string os)
     {
         // One row per item, or one row without an item when the app has none; no row: no such app.
         var rows = await QueryAsync("""
@@ -304,7 +327,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
             LEFT JOIN news n ON (n.bundle = a.bundle OR n.bundle = @all) AND (n.os = @all OR LOWER(n.os) = LOWER(@os))
             WHERE a.bundle = @bundle
             ORDER BY n.id
-            """, r => r.IsDBNull(0) ? null : ReadNews(r), ct, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
+            """, r => r.IsDBNull(0) ? null : ReadNews(r), CancellationToken.None, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
         return rows.Count == 0 ? null : rows.OfType<NewsItem>().ToList();
     }
 
@@ -332,7 +355,10 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
             r => new CatalogueApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
                 r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)), ct);
 
-    public async Task<PromoList> GetPromoAsync(CancellationToken ct = default)
+    public Task<PromoList> GetPromoAsync(CancellationToken ct = default) =>
+        promoReads.ReadAsync("", ct);
+
+    private async Task<PromoList> ReadPromoAsync()
     {
         // The count rides on every row, so that list and count come from one read.
         string? stored = null;
@@ -343,7 +369,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
             {
                 stored = r.IsDBNull(7) ? null : r.GetString(7);
                 return new PromoApp(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6));
-            }, ct);
+            }, CancellationToken.None);
         int count = int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : apps.Count;
         return new PromoList(Math.Clamp(count, 0, apps.Count), apps);
     }
