@@ -116,6 +116,38 @@ internal static class Load
         Func<int, HttpClient> clientOf, Func<int, HttpClient, Meter, Task> round)
     {
         var run = new Run();
+        double seconds = await SliceAsync(run, clients, warmUp, window, clientOf, round);
+        foreach (var e in run.FirstErrors) Console.WriteLine($"  error: {e}");
+        return run.Figures(label, seconds);
+    }
+
+    /// <summary>
+    /// Measures two loads in turn, <paramref name="slices"/> times each, so that both see the same
+    /// machine: on a shared host whose speed drifts from one minute to the next, a ratio of two
+    /// parts measured a minute apart says more about the host than about the parts.
+    /// </summary>
+    public static async Task<(Figures A, Figures B)> AlternatingAsync(int slices, int clients, TimeSpan warmUp, TimeSpan window,
+        (string Label, Func<int, HttpClient> ClientOf, Func<int, HttpClient, Meter, Task> Round) a,
+        (string Label, Func<int, HttpClient> ClientOf, Func<int, HttpClient, Meter, Task> Round) b)
+    {
+        var runA = new Run();
+        var runB = new Run();
+        double secondsA = 0, secondsB = 0;
+        var slice = window / slices;
+        for (int i = 0; i < slices; i++)
+        {
+            secondsA += await SliceAsync(runA, clients, warmUp, slice, a.ClientOf, a.Round);
+            secondsB += await SliceAsync(runB, clients, warmUp, slice, b.ClientOf, b.Round);
+        }
+        foreach (var e in runA.FirstErrors.Concat(runB.FirstErrors)) Console.WriteLine($"  error: {e}");
+        return (runA.Figures(a.Label, secondsA), runB.Figures(b.Label, secondsB));
+    }
+
+    /// <summary>One warm-up and measured window of <paramref name="run"/>; returns the window's length in seconds.</summary>
+    private static async Task<double> SliceAsync(Run run, int clients, TimeSpan warmUp, TimeSpan window,
+        Func<int, HttpClient> clientOf, Func<int, HttpClient, Meter, Task> round)
+    {
+        run.Stopping = false;
         var loops = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
             var http = clientOf(i);
@@ -131,7 +163,6 @@ internal static class Load
             }
         })).ToList();
         await Task.Delay(warmUp);
-        long errorsBefore = run.Errors;
         var clock = Stopwatch.StartNew();
         run.Recording = true;
         await Task.Delay(window);
@@ -139,8 +170,6 @@ internal static class Load
         double seconds = clock.Elapsed.TotalSeconds;
         run.Stopping = true;
         await Task.WhenAll(loops);
-        var figures = run.Figures(label, seconds);
-        foreach (var e in run.FirstErrors) Console.WriteLine($"  error: {e}");
-        return figures with { Errors = run.Errors };
+        return seconds;
     }
 }

@@ -21,17 +21,22 @@ var summary = new List<(string Database, Figures Figures, string Check)>();
 bool allPass = true;
 var window = TimeSpan.FromSeconds(options.Seconds);
 var warmUp = TimeSpan.FromSeconds(Math.Min(2, Math.Max(0.5, options.Seconds / 4.0)));
+// Five slices of each part, each after a short warm-up on connections already open.
+const int Slices = 5;
+var sliceWarmUp = TimeSpan.FromSeconds(0.5);
 Console.WriteLine($"load benchmark: {options.Clients} clients, {options.Seconds} s a part, servers in this process on loopback, one HTTP client per simulated game");
 
-Figures? ceiling = null;
-if (options.Runs("ceiling") || options.Runs("chain"))
+// The ceiling stays up through the chains: each chain is measured in slices that alternate with
+// slices of the ceiling, and its goal compares it with the ceiling measured beside it.
+await using var ceilingHost = options.Runs("ceiling") || options.Runs("chain") ? await CeilingHost.StartAsync() : null;
+var ceilingClients = ceilingHost == null ? [] : Enumerable.Range(0, options.Clients).Select(_ => Load.NewClient()).ToArray();
+Task CeilingRound(int i, HttpClient http, Meter meter) => ChainBench.CeilingRoundAsync(ceilingHost!.BaseAddress, http, meter);
+if (ceilingHost != null)
+    Console.WriteLine("ceiling: Kestrel with one endpoint answering a constant text, built as the server is"
+        + (options.Runs("chain") ? $"; each chain alternates with it in {Slices} slices of {options.Seconds / (double)Slices:0.#} s each" : ""));
+if (options.Only == "ceiling")
 {
-    await using var host = await CeilingHost.StartAsync();
-    Console.WriteLine($"ceiling: Kestrel with one endpoint answering a constant text, built as the server is{(options.Only == "chain" ? " (the chain's goal needs it)" : "")}");
-    var clients = Enumerable.Range(0, options.Clients).Select(_ => Load.NewClient()).ToArray();
-    ceiling = await Load.TimedAsync("ceiling", options.Clients, warmUp, window, i => clients[i],
-        (_, http, meter) => ChainBench.CeilingRoundAsync(host.BaseAddress, http, meter));
-    foreach (var c in clients) c.Dispose();
+    var ceiling = await Load.TimedAsync("ceiling", options.Clients, warmUp, window, i => ceilingClients[i], CeilingRound);
     Print("ceiling", ceiling);
     summary.Add(("-", ceiling, ceiling.Errors == 0 ? "" : "errors"));
     allPass &= ceiling.Errors == 0;
@@ -54,16 +59,20 @@ foreach (var part in parts)
             if (part == "chain")
             {
                 var clients = Enumerable.Range(0, options.Clients).Select(_ => Load.NewClient()).ToArray();
-                var chain = await Load.TimedAsync("chain", options.Clients, warmUp, window, i => clients[i],
-                    (i, http, meter) => ChainBench.RoundAsync(deployment.BaseOf(i), http, meter));
+                var (ceiling, chain) = await Load.AlternatingAsync(Slices, options.Clients, sliceWarmUp, window,
+                    ("ceiling", i => ceilingClients[i], CeilingRound),
+                    ("chain", i => clients[i], (i, http, meter) => ChainBench.RoundAsync(deployment.BaseOf(i), http, meter)));
                 foreach (var c in clients) c.Dispose();
                 string label = $"{database.Name} chain";
+                Print($"{label}, its ceiling", ceiling);
                 Print(label, chain);
                 Console.WriteLine($"{label} chains/s: {chain.PerSecond / ChainBench.RequestsPerChain:0}");
-                double goal = ceiling!.PerSecond / 2;
-                bool pass = chain.Errors == 0 && chain.PerSecond >= goal;
-                Console.WriteLine($"{label} goal (at least half the ceiling, {goal:0} requests/s, no errors): {(pass ? "PASS" : "FAIL")}");
-                summary.Add((database.Name, chain, pass ? "PASS" : "FAIL"));
+                double goal = ceiling.PerSecond / 2;
+                bool pass = chain.Errors == 0 && ceiling.Errors == 0 && chain.PerSecond >= goal;
+                Console.WriteLine($"{label} share of its ceiling: {chain.PerSecond / ceiling.PerSecond:0.00}");
+                Console.WriteLine($"{label} goal (at least half its ceiling, {goal:0} requests/s, no errors): {(pass ? "PASS" : "FAIL")}");
+                summary.Add((database.Name, ceiling, ceiling.Errors == 0 ? "" : "errors"));
+                summary.Add((database.Name, chain with { Label = $"chain ({chain.PerSecond / ceiling.PerSecond:0.00} of ceiling)" }, pass ? "PASS" : "FAIL"));
                 allPass &= pass;
             }
             else
@@ -92,6 +101,7 @@ foreach (var part in parts)
 Console.WriteLine();
 Console.WriteLine("| database | part | requests/s | p50 ms | p99 ms | errors | goal/check |");
 Console.WriteLine("|---|---|---:|---:|---:|---:|---|");
+foreach (var c in ceilingClients) c.Dispose();
 foreach (var (db, f, check) in summary)
     Console.WriteLine($"| {db} | {f.Label} | {f.PerSecond:0} | {f.P50Ms:0.00} | {f.P99Ms:0.00} | {f.Errors} | {check} |");
 return allPass ? 0 : 1;
