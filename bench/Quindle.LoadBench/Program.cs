@@ -98,10 +98,10 @@ foreach (var part in parts)
         }
     }
 
+foreach (var c in ceilingClients) c.Dispose();
 Console.WriteLine();
 Console.WriteLine("| database | part | requests/s | p50 ms | p99 ms | errors | goal/check |");
 Console.WriteLine("|---|---|---:|---:|---:|---:|---|");
-foreach (var c in ceilingClients) c.Dispose();
 foreach (var (db, f, check) in summary)
     Console.WriteLine($"| {db} | {f.Label} | {f.PerSecond:0} | {f.P50Ms:0.00} | {f.P99Ms:0.00} | {f.Errors} | {check} |");
 return allPass ? 0 : 1;
