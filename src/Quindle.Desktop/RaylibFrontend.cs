@@ -86,6 +86,8 @@ public sealed class RaylibFrontend : IFrontend
     /// <summary>Resizes the window (tests and demos; a person drags its edge).</summary>
     public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
 
+    public void BeginFrame(double time, long timestamp) => audio.BeginFrame(time, timestamp);
+
     public void PollInput(Scene scene)
     {
         stats?.FrameStarted();
