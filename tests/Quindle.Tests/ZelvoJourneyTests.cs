@@ -59,7 +59,7 @@ public class ZelvoJourneyTests
 
         public string Tail() => string.Join(" | ", H.LogCapture.Lines.TakeLast(8));
 
-        public void Settle() => Assert.True(H.RunUntil(() => H.Scene.OutsideWorkPending == 0, 30), Tail());
+        public void Settle() => Assert.True(H.RunUntil(() => H.Scene.Settled, 30), Tail());
 
         public void Open()
         {
