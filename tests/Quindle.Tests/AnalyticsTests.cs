@@ -18,7 +18,7 @@ public class AnalyticsTests
         var server = new FakeMakerServer();
         var prefs = new MemoryPreferences();
         prefs.SetString("setUUIDmock", "abcdEFGH12345678");
-        var info = new PlatformInfo { Platform = platform, AppVersion = version, SystemLanguage = "Japanese", PersistentDataPath = "/tmp/quindle-tests", TemporaryCachePath = "/tmp/quindle-tests/cache" };
+        var info = new PlatformInfo { Platform = platform, AppVersion = version, SystemLanguage = "Japanese", PersistentDataPath = TestPaths.Data, TemporaryCachePath = TestPaths.Cache };
         using var h = new GameHarness(server: server, prefs: prefs, platform: info);
         h.Advance(2);
         Assert.Equal(3, server.Hits.Count);

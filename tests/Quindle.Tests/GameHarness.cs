@@ -49,7 +49,7 @@ public sealed class GameHarness : IDisposable
         {
             Platform = platform ?? new PlatformInfo
             {
-                PersistentDataPath = "/tmp/quindle-tests", TemporaryCachePath = "/tmp/quindle-tests/cache",
+                PersistentDataPath = TestPaths.Data, TemporaryCachePath = TestPaths.Cache,
                 // A device clock away from UTC+9, so the region stays as the server says.
                 LocalNow = () => new DateTime(2026, 12, 23, 10, 0, 0), UtcNow = () => new DateTime(2026, 12, 23, 10, 0, 0),
             },

@@ -72,7 +72,7 @@ public class PromotionIconTests
     public void AnIconFitsItsButtonWhateverItsSizeAndPressingItOpensTheStorePage()
     {
         var server = new FakeMakerServer { IconPixels = 300 };
-        var ios = new PlatformInfo { Platform = RuntimePlatform.IPhonePlayer, PersistentDataPath = "/tmp/quindle-tests", TemporaryCachePath = "/tmp/quindle-tests/cache" };
+        var ios = new PlatformInfo { Platform = RuntimePlatform.IPhonePlayer, PersistentDataPath = TestPaths.Data, TemporaryCachePath = TestPaths.Cache };
         using var h = new GameHarness(server: server, platform: ios);
         Assert.True(h.RunUntil(() => AllLoaded(h), 5));
         var btn = h.Scene.Find("AppBtn1");
@@ -80,7 +80,7 @@ public class PromotionIconTests
         Assert.Equal(0.84f, sprite.WorldSize.X * btn.WorldScale.X, 3);
         var collider = btn.GetComponent<BoxCollider2D>();
         Assert.Equal(0.84f, collider.Size.X * btn.WorldScale.X, 3);
-        Assert.True(File.Exists("/tmp/quindle-tests/cache/Icon1.png")); // the image folder on iOS
+        Assert.True(File.Exists(Path.Combine(TestPaths.Cache, "Icon1.png"))); // the image folder on iOS
 
         h.Tap("AppBtn1");
         int no = SceneMng.mng.IconShown[1];

@@ -46,7 +46,7 @@ public class StartUpTests
     [InlineData(RuntimePlatform.Desktop, false)]
     public void TheBackKeyQuitsAtOnceOnAndroidOnly(RuntimePlatform platform, bool quits)
     {
-        using var h = new GameHarness(platform: new PlatformInfo { Platform = platform, PersistentDataPath = "/tmp/quindle-tests" });
+        using var h = new GameHarness(platform: new PlatformInfo { Platform = platform, PersistentDataPath = TestPaths.Data });
         h.Tap("StartBtn");
         h.Driver.Key("Escape");
         Assert.Equal(quits, h.Scene.QuitRequested);

@@ -11,7 +11,7 @@ public class StartupChecksTests
     {
         SystemLanguage = language,
         AppVersion = version,
-        PersistentDataPath = "/tmp/quindle-tests",
+        PersistentDataPath = TestPaths.Data,
         LocalNow = () => new DateTime(2026, 12, 23, localHour, 0, 0),
         UtcNow = () => new DateTime(2026, 12, 23, utcHour, 0, 0),
     };
@@ -287,7 +287,7 @@ public class PageViewerTests
     [InlineData("Japanese", true, "プライバシーポリシー", "/rizuz/privacy/kidsjp/")]
     public void ThePrivacyButtonSlidesThePolicyInAndTheCloseButtonSlidesItOut(string language, bool kids, string title, string path)
     {
-        using var h = new GameHarness(platform: new PlatformInfo { SystemLanguage = language, PersistentDataPath = "/tmp/quindle-tests" });
+        using var h = new GameHarness(platform: new PlatformInfo { SystemLanguage = language, PersistentDataPath = TestPaths.Data });
         Velmora.mng.KidsFlag = kids;
         h.Tap("PrivacyBtn");
         var viewer = h.Scene.Find("WebViewObj").GetComponent<VCWebViewMng>();

@@ -17,7 +17,7 @@ public class TileVariantTests
             Rng.Current = random;
             var services = new EngineServices
             {
-                Platform = new PlatformInfo { PersistentDataPath = "/tmp/quindle-tests", TemporaryCachePath = "/tmp/quindle-tests/cache" },
+                Platform = new PlatformInfo { PersistentDataPath = TestPaths.Data, TemporaryCachePath = TestPaths.Cache },
                 Preferences = new MemoryPreferences(),
                 Audio = new RecordingAudio(),
                 Capture = new RecordingCapture(),

@@ -44,7 +44,7 @@ public class ZelvoJourneyTests
             Ads = new FakeAdNetwork();
             H = new GameHarness(prefs: prefs, showContent: false, ads: Ads, realServer: server, platform: new PlatformInfo
             {
-                PersistentDataPath = "/tmp/quindle-tests", TemporaryCachePath = "/tmp/quindle-tests/cache",
+                PersistentDataPath = TestPaths.Data, TemporaryCachePath = TestPaths.Cache,
                 LocalNow = () => GameNow, UtcNow = () => GameNow,
             });
             Ads.Clock = () => H.Scene.Now;
