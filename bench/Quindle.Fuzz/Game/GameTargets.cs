@@ -17,12 +17,15 @@ public static class GameTargets
     public static IReadOnlyList<FuzzTarget> All() =>
         [new StartupTarget(), new PromoTarget(), new LeaderboardTarget(), new RewardRepliesTarget(), new PortalTarget(), new ExchangeTarget(), new WebViewTarget(), new StoredDataTarget()];
 
+    // The process's own test folder, so a fuzz run and the unit tests side by side keep to their own files.
+    private static readonly string DataFolder = Path.Combine(Quindle.Tests.TestPaths.Data, "fuzz");
+
     internal static PlatformInfo Platform() => new()
     {
         SystemLanguage = "English",
         AppVersion = "1.0.0",
-        PersistentDataPath = "/tmp/quindle-fuzz",
-        TemporaryCachePath = "/tmp/quindle-fuzz/cache",
+        PersistentDataPath = DataFolder,
+        TemporaryCachePath = Path.Combine(DataFolder, "cache"),
         LocalNow = () => new DateTime(2026, 12, 23, 10, 0, 0),
         UtcNow = () => new DateTime(2026, 12, 23, 10, 0, 0),
     };
