@@ -94,12 +94,18 @@ internal static class HeardBeatBench
         string recording = Path.Combine(work, "heard.raw");
         using var pulse = PulseServer.Start(work);
         Console.WriteLine($"  sink: {pulse.SinkLine()}");
-        var recorder = pulse.Record(recording);
+        var recorder = pulse.Record(recording, Path.Combine(work, "parec.err.txt"));
         var clock = Stopwatch.StartNew();
         int code = RunWindow(o, work, pulse);
+        double wall = clock.Elapsed.TotalSeconds;
+        if (recorder.HasExited)
+        {
+            Console.WriteLine($"heard-beat: FAIL: parec stopped before the window closed (exit {recorder.ExitCode}): " +
+                              string.Join(" | ", File.ReadLines(Path.Combine(work, "parec.err.txt")).TakeLast(3)));
+            return 1;
+        }
         Thread.Sleep(300); // the monitor's last block
         PulseServer.Stop(recorder);
-        double wall = clock.Elapsed.TotalSeconds;
         int underruns = File.ReadLines(pulse.LogPath).Count(l => Underrun.IsMatch(l));
 
         string reportPath = Path.Combine(work, "report.json");
@@ -278,7 +284,7 @@ internal static class HeardBeatBench
         foreach (var (from, to) in new[]
         {
             ("heard.raw", "heard.raw"), ("onsets.csv", "onsets.csv"), ("around-onsets.txt", "around-onsets.txt"), ("report.json", "clicks.json"),
-            ("pulse.log", "pulse.log"), ("window.out.txt", "window.out.txt"), ("window.err.txt", "window.err.txt"), ("data/log.txt", "game.log"),
+            ("pulse.log", "pulse.log"), ("parec.err.txt", "parec.err.txt"), ("window.out.txt", "window.out.txt"), ("window.err.txt", "window.err.txt"), ("data/log.txt", "game.log"),
         })
         {
             var source = Path.Combine(work, from);

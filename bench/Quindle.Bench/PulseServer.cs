@@ -46,12 +46,13 @@ internal sealed class PulseServer : IDisposable
         Directory.CreateDirectory(home);
         // PulseAudio refuses a runtime folder that others may enter.
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var psi = new ProcessStartInfo("pulseaudio")
+        string said = Path.Combine(dir, "pulse.out.txt");
+        // Its standard streams go to a file, not through pipes into this process.
+        var psi = new ProcessStartInfo("bash")
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
             ArgumentList =
             {
+                "-c", "exec pulseaudio \"$@\" </dev/null >\"$0\" 2>&1", said,
                 "--daemonize=no", "-n", "--exit-idle-time=-1", "--use-pid-file=no", "--disallow-exit",
                 "--log-level=debug", "--log-time=1", $"--log-target=file:{log}",
                 $"--load=module-null-sink sink_name={SinkName} rate={Rate} channels=1 format=s16le",
@@ -63,11 +64,6 @@ internal sealed class PulseServer : IDisposable
         Process process;
         try { process = Process.Start(psi)!; }
         catch (Exception e) { throw new PulseUnavailableException($"pulseaudio could not be run: {e.Message}"); }
-        var stderr = new System.Text.StringBuilder();
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
 
         var server = new PulseServer(process, runtime, home, log);
         var clock = Stopwatch.StartNew();
@@ -75,9 +71,7 @@ internal sealed class PulseServer : IDisposable
         {
             if (process.HasExited)
             {
-                string said;
-                lock (stderr) said = stderr.ToString();
-                string tail = string.Join(" | ", (said + ReadTail(log)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).TakeLast(4));
+                string tail = string.Join(" | ", (ReadTail(said) + "\n" + ReadTail(log)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).TakeLast(4));
                 throw new PulseUnavailableException($"pulseaudio exited with {process.ExitCode} at start: {tail}");
             }
             if (server.Control("info", out _) == 0) break;
@@ -118,19 +112,23 @@ internal sealed class PulseServer : IDisposable
         return p.ExitCode;
     }
 
-    /// <summary>Records the sink's monitor with parec as raw s16le mono at the sink's rate into <paramref name="path"/>.</summary>
-    public Process Record(string path)
+    /// <summary>
+    /// Records the sink's monitor with parec as raw s16le mono at the sink's rate into
+    /// <paramref name="path"/>; what parec says goes to <paramref name="errors"/>. Its standard
+    /// streams are files, not pipes into this process, so nothing here can stall or break them.
+    /// </summary>
+    public Process Record(string path, string errors)
     {
-        var psi = new ProcessStartInfo("parec")
+        var psi = new ProcessStartInfo("bash")
         {
-            RedirectStandardError = true,
-            ArgumentList = { "-d", SinkName + ".monitor", "--raw", "--format=s16le", $"--rate={Rate}", "--channels=1", "--latency-msec=20", path },
+            ArgumentList =
+            {
+                "-c", "exec parec \"$@\" </dev/null >/dev/null 2>\"$0\"", errors,
+                "-d", SinkName + ".monitor", "--raw", "--format=s16le", $"--rate={Rate}", "--channels=1", "--latency-msec=20", path,
+            },
         };
         Prepare(psi);
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        return p;
+        return Process.Start(psi)!;
     }
 
     public void Prepare(ProcessStartInfo psi)
