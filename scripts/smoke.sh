@@ -4,16 +4,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-if ! command -v xvfb-run >/dev/null 2>&1; then
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "installing xvfb"
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth) >/dev/null 2>&1
-  fi
-fi
-if ! command -v xvfb-run >/dev/null 2>&1; then
-  echo "smoke: xvfb-run is not available"
-  exit 1
-fi
+source scripts/need.sh
+need xvfb-run xvfb xauth || { echo "smoke: no window test without Xvfb"; exit 1; }
 # Japanese texts need a CJK font; install one where we can, and go on without it otherwise.
 if command -v fc-list >/dev/null 2>&1 && [ -z "$(fc-list :lang=ja 2>/dev/null | head -1)" ] \
    && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then

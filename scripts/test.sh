@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds, runs every test project, then the smoke test in a real window under Xvfb. The server's
-# tests run twice: on SQLite, and on a throw-away PostgreSQL server (scripts/postgres.sh).
+# Builds, runs every test project, then the smoke test and the quick-click test in a real window
+# under Xvfb. The server's tests run twice: on SQLite, and on a throw-away PostgreSQL server
+# (scripts/postgres.sh).
 # Ends with one line: "tests: N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -71,6 +72,15 @@ done
 
 echo "== smoke test (real window under Xvfb)"
 if bash scripts/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
+echo "== quick clicks (real window under Xvfb, real X input)"
+bash scripts/click_test.sh | tee "$log"
+p=$(grep -c '^click test: PASS' "$log")
+f=$(grep -c '^click test: FAIL' "$log")
+# A run that reports no check at all (no Xvfb, no xdotool) is one failure.
+[ $((p + f)) -eq 0 ] && f=1
+passed=$((passed + p))
+failed=$((failed + f))
 
 echo "tests: $passed passed, $failed failed"
 [ "$failed" -eq 0 ]

@@ -19,10 +19,10 @@ internal sealed class BeatProbe : IAudioOutput
     public List<BeatRecord>? Records { get; init; }
     public int Game { get; set; }
 
-    public void Play(AudioSource source)
+    public void Play(AudioSource source, double due)
     {
         Beats++;
-        Records?.Add(new BeatRecord(Game, source.Scene.Now, source.Scene.FrameTime, GmMng.ClapTime));
+        Records?.Add(new BeatRecord(Game, due, source.Scene.FrameTime, GmMng.ClapTime));
     }
 }
 

@@ -30,19 +30,21 @@ internal sealed class WindowReport
 }
 
 /// <summary>
-/// Records every play on its way to the real output: the due time is the scene's time while the
-/// play is made (inside a sequence, its logical time), the beat length is the one in force.
+/// Records every play on its way to the real output, with its due time, the frame that made it
+/// and the beat length in force; the output's latency is passed through, since what shows a beat
+/// waits for it.
 /// </summary>
 internal sealed class PlayRecorder(IAudioOutput inner) : IAudioOutput
 {
     public IAudioOutput Inner => inner;
     public List<PlayedClick> Clicks { get; } = new(8192);
     public int Game { get; set; }
+    public double HeardLatency => inner.HeardLatency;
 
-    public void Play(AudioSource source)
+    public void Play(AudioSource source, double due)
     {
-        Clicks.Add(new PlayedClick(Game, source.Scene.Now, source.Scene.FrameTime, GmMng.ClapTime, source.Clip?.Name ?? ""));
-        inner.Play(source);
+        Clicks.Add(new PlayedClick(Game, due, source.Scene.FrameTime, GmMng.ClapTime, source.Clip?.Name ?? ""));
+        inner.Play(source, due);
     }
 }
 
@@ -101,8 +103,15 @@ internal static class HeardBeatWindow
         return code;
     }
 
-    /// <summary>The output's own figures; none before it reports any.</summary>
-    private static Dictionary<string, double>? MixerFigures(RaylibAudio audio) => null;
+    private static Dictionary<string, double> MixerFigures(RaylibAudio audio)
+    {
+        var f = audio.Figures;
+        return new()
+        {
+            [nameof(f.SampleRate)] = f.SampleRate, [nameof(f.OutputLatency)] = f.OutputLatency, [nameof(f.HeardLatency)] = f.HeardLatency,
+            [nameof(f.Plays)] = f.Plays, [nameof(f.LatePlays)] = f.LatePlays, [nameof(f.Underruns)] = f.Underruns, [nameof(f.Reanchors)] = f.Reanchors,
+        };
+    }
 
     /// <summary>The player's work before each frame, the hitch and the end of the run.</summary>
     private sealed class WindowPlay(Scene scene, PlayRecorder recorder, double seconds, double hitchAt)

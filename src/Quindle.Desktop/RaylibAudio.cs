@@ -1,20 +1,32 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quindle.Engine;
 using Raylib_cs;
 
 namespace Quindle.Desktop;
 
 /// <summary>
-/// Plays audio sources through raylib. Each clip becomes a 16-bit sound once; each source plays
-/// through its own alias of it, so two sources with one clip can overlap while replaying a
-/// source restarts it. Without a device every Play does nothing, and nothing here throws.
+/// Plays audio sources through one raylib audio stream that <see cref="ClickMixer"/> fills on the
+/// device's thread, so each clip starts on the sample of its due time plus a constant latency
+/// instead of at the next device period after the frame that noticed it. Without a device every
+/// Play does nothing, and nothing here throws.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
-    private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioSource, (AudioClip Clip, Sound Voice)> voices = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The stream's rate; a device at another rate gets it through raylib's converter.</summary>
+    public const int StreamRate = 48000;
+
+    // The device calls a plain function; it reaches the one mixer through this.
+    private static ClickMixer? active;
+
+    private readonly Dictionary<AudioClip, float[]?> clips = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> logged = new();
     private readonly string? missing;
+    private readonly ClickMixer mixer = new(StreamRate);
+    private AudioStream stream;
     private bool ready;
+    private double frameTime, frameWall = double.NaN;
 
     public RaylibAudio()
     {
@@ -24,7 +36,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             if (DeviceLikely())
             {
                 Raylib.InitAudioDevice();
-                ready = Raylib.IsAudioDeviceReady();
+                ready = Raylib.IsAudioDeviceReady() && OpenStream();
             }
             if (!ready) missing = "audio: no device, playing silence";
         }
@@ -38,6 +50,54 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     }
 
     public bool Ready => ready;
+    /// <summary>What the mixer has measured and done: latency, plays, late plays, underruns.</summary>
+    public MixerFigures Figures => mixer.Figures;
+    public double HeardLatency => ready ? mixer.HeardLatency : 0;
+
+    private bool OpenStream()
+    {
+        stream = Raylib.LoadAudioStream(StreamRate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            Raylib.CloseAudioDevice();
+            return false;
+        }
+        active = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        return true;
+    }
+
+    private static double Seconds(long timestamp) => (double)timestamp / Stopwatch.Frequency;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (active is { } m) m.Render(output, Seconds(Stopwatch.GetTimestamp()));
+            else output.Clear();
+        }
+        catch
+        {
+            // Nothing may escape into the device's thread: this block is silent instead.
+            output.Clear();
+        }
+    }
+
+    /// <summary>
+    /// A frame starts at logical time <paramref name="time"/>, read from the wall clock at
+    /// <paramref name="timestamp"/>; plays in it are placed by this pair.
+    /// </summary>
+    public void BeginFrame(double time, long timestamp)
+    {
+        frameTime = time;
+        frameWall = Seconds(timestamp);
+        if (!ready) return;
+        mixer.BeginFrame(frameWall);
+        while (mixer.TryTakeNote(out var note)) Log.Line(note);
+    }
 
     private static bool DeviceLikely()
     {
@@ -59,61 +119,47 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    public void Play(AudioSource source)
+    public void Play(AudioSource source, double due)
     {
         if (!ready)
         {
             if (missing != null) LogOnce(missing);
             return;
         }
-        if (source?.Clip is not { } clip) return;
-        try
-        {
-            if (!voices.TryGetValue(source, out var voice) || voice.Clip != clip)
-            {
-                if (!SoundFor(clip, out var sound)) return;
-                if (voice.Clip != null) Raylib.UnloadSoundAlias(voice.Voice);
-                voice = (clip, Raylib.LoadSoundAlias(sound));
-                voices[source] = voice;
-            }
-            if (Raylib.IsSoundPlaying(voice.Voice)) Raylib.StopSound(voice.Voice);
-            Raylib.SetSoundVolume(voice.Voice, Math.Clamp(source.Volume, 0f, 1f));
-            Raylib.PlaySound(voice.Voice);
-        }
-        catch (Exception e)
-        {
-            LogOnce($"audio: {clip.Name} not played: {e.Message}");
-        }
+        if (source?.Clip is not { } clip || SamplesFor(clip) is not { } samples) return;
+        // Due times are logical; the frame's pair of times turns them into the wall clock the device thread reads.
+        double wall = double.IsNaN(frameWall) ? Seconds(Stopwatch.GetTimestamp()) : frameWall + (due - frameTime);
+        if (!mixer.Play(samples, source, Math.Clamp(source.Volume, 0f, 1f), wall))
+            LogOnce("audio: too many sounds at once; some were dropped");
     }
 
-    private bool SoundFor(AudioClip clip, out Sound sound)
+    /// <summary>The clip at the stream's rate, made once; null (logged) when it has nothing to play.</summary>
+    private float[]? SamplesFor(AudioClip clip)
     {
-        if (sounds.TryGetValue(clip, out sound)) return true;
-        if (clip.Samples is not { Length: > 0 } samples || clip.SampleRate <= 0)
-        {
-            LogOnce($"audio: {clip.Name} is empty; not played");
-            return false;
-        }
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
-            pcm[i] = (short)MathF.Round(s * short.MaxValue);
-        }
-        fixed (short* data = pcm)
-        {
-            // raylib copies the samples into the sound, so the array may go after this.
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-            sound = Raylib.LoadSoundFromWave(wave);
-        }
-        if (sound.FrameCount == 0)
-        {
-            LogOnce($"audio: {clip.Name} could not be loaded; not played");
-            return false;
-        }
-        sounds[clip] = sound;
-        return true;
+        if (clips.TryGetValue(clip, out var made)) return made;
+        made = clip.Samples is { Length: > 0 } && clip.SampleRate > 0 ? Resample(clip.Samples, clip.SampleRate, StreamRate) : null;
+        if (made == null) LogOnce($"audio: {clip.Name} is empty; not played");
+        clips[clip] = made;
+        return made;
     }
+
+    /// <summary>Linear resampling, with samples that are not numbers silenced and the rest kept within -1..1.</summary>
+    internal static float[] Resample(float[] samples, int from, int to)
+    {
+        int length = (int)Math.Max(1, (long)samples.Length * to / from);
+        var result = new float[length];
+        for (int i = 0; i < length; i++)
+        {
+            double at = (double)i * from / to;
+            int a = (int)at;
+            int b = Math.Min(a + 1, samples.Length - 1);
+            float fa = Clean(samples[a]), fb = Clean(samples[b]);
+            result[i] = fa + (fb - fa) * (float)(at - a);
+        }
+        return result;
+    }
+
+    private static float Clean(float s) => float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
 
     private void LogOnce(string line)
     {
@@ -123,11 +169,12 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var v in voices.Values) Raylib.UnloadSoundAlias(v.Voice);
-        voices.Clear();
-        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
-        sounds.Clear();
-        Raylib.CloseAudioDevice();
+        var f = mixer.Figures;
+        Log.Line($"audio: {f.Plays} plays, {f.LatePlays} late, {f.Underruns} underruns, {f.Reanchors} re-anchors");
         ready = false;
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        active = null;
+        Raylib.CloseAudioDevice();
     }
 }

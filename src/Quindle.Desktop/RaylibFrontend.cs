@@ -33,6 +33,8 @@ public sealed class RaylibFrontend : IFrontend
     private long nextFrameDue;
     private Viewport viewport;
     private bool polled;
+    // Null where GLFW's button events cannot be reached: the button's state is read instead.
+    private readonly MouseClickQueue? clicks;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private bool disposed;
 
@@ -51,6 +53,7 @@ public sealed class RaylibFrontend : IFrontend
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened (is there a display?)");
         // raylib closes on Escape by default; the game uses Escape as its back key.
         Raylib.SetExitKey(KeyboardKey.Null);
+        clicks = MouseClickQueue.Install();
         if (statsPath != null)
         {
             stats = new FrameStats(statsPath);
@@ -86,6 +89,8 @@ public sealed class RaylibFrontend : IFrontend
     /// <summary>Resizes the window (tests and demos; a person drags its edge).</summary>
     public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
 
+    public void BeginFrame(double time, long timestamp) => audio.BeginFrame(time, timestamp);
+
     public void PollInput(Scene scene)
     {
         stats?.FrameStarted();
@@ -94,14 +99,21 @@ public sealed class RaylibFrontend : IFrontend
         fonts.Language = scene.Platform.SystemLanguage ?? "English"; // text is measured before the first draw
         scene.SetScreenSize(viewport.Width, viewport.Height);
 
-        var mouse = Raylib.GetMousePosition() - new Vector2(viewport.X, viewport.Y);
+        var origin = new Vector2(viewport.X, viewport.Y);
+        var mouse = Raylib.GetMousePosition() - origin;
+        // Clicks come from the window's events when we have them: one frame may hold a whole
+        // click, or two. The button's state alone would show neither.
+        clicks?.DrainInto(scene.Pointer, origin, ref lastPointer);
         if (mouse != lastPointer)
         {
             lastPointer = mouse;
             scene.Pointer.Move(mouse);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) scene.Pointer.Down(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) scene.Pointer.Up(mouse);
+        if (clicks == null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) scene.Pointer.Down(mouse);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) scene.Pointer.Up(mouse);
+        }
         bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape), space = Raylib.IsKeyPressed(KeyboardKey.Space);
         // A tap whose press and release land in one frame leaves no trace in the key state,
         // only in raylib's queue of pressed keys.
@@ -194,6 +206,7 @@ public sealed class RaylibFrontend : IFrontend
     {
         if (disposed) return;
         disposed = true;
+        clicks?.Dispose();
         if (stats != null)
         {
             stats.Finish(Counts());

@@ -13,7 +13,9 @@ namespace Quindle.Tests;
 public sealed class RecordingAudio : IAudioOutput
 {
     public List<(double Time, string Clip)> Played { get; } = new();
-    public void Play(AudioSource source) => Played.Add((source.Scene.Now, source.Clip!.Name));
+    public void Play(AudioSource source, double due) => Played.Add((due, source.Clip!.Name));
+    /// <summary>As a window's output reports it: how long after its due time a play is heard.</summary>
+    public double HeardLatency { get; set; }
 }
 
 /// <summary>A random generator that answers from a function, so the computer's moves are known.</summary>

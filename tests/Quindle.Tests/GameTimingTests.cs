@@ -38,6 +38,33 @@ public class GameTimingTests
         }, clicks);
     }
 
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.06, 0.06 - 1.0 / 120)]
+    public void TheLampAndTheBeatMarkerShowWhenTheClickIsHeardNotWhenItIsDue(double heard, double shownAfter)
+    {
+        using var h = new GameHarness();
+        h.Audio.HeardLatency = heard;
+        h.StartAndReachPlayerTurn();
+        double due = h.Audio.Played[^1].Time;
+        var marker = h.Gm.ClapObj[0];
+
+        if (shownAfter > 0)
+        {
+            h.AdvanceTo(due + shownAfter - 0.001);
+            Assert.False(marker.Visible);
+        }
+        h.AdvanceTo(due + shownAfter);
+        Assert.True(marker.Visible);
+        Assert.Equal(h.Gm.RhythmColor[0], h.Gm.RhythmRender.Sprite);
+        Assert.Equal(1f, h.Gm.RhythmRender.Color.A);
+        // The fade and the markers' end follow by as much.
+        h.AdvanceTo(due + GmMng.ClapTime + shownAfter - 0.001);
+        Assert.True(marker.Visible);
+        h.AdvanceTo(due + GmMng.ClapTime + shownAfter);
+        Assert.False(marker.Visible);
+    }
+
     [Fact]
     public void SoundSwitchedOffPlaysNoClicks()
     {

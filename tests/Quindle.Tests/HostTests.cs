@@ -67,6 +67,12 @@ public class HostTests
             Assert.Equal(new[] { 1 }, game.GetProperty("pads").EnumerateArray().Select(p => p.GetInt32()).Where(n => n != 0));
             Assert.True(game.GetProperty("running").GetBoolean());
             Assert.Contains("GameScene/Grid/Pad12", dump.RootElement.GetProperty("active").EnumerateArray().Select(a => a.GetString()));
+            // Screen points are listed for what takes a press: the empty pads and STOP, not the numbered pad or the hidden title.
+            var points = dump.RootElement.GetProperty("points").EnumerateObject().Select(p => p.Name).ToHashSet();
+            var pads = game.GetProperty("pads").EnumerateArray().Select(p => p.GetInt32()).ToArray();
+            for (int i = 0; i < pads.Length; i++) Assert.Equal(pads[i] == 0, points.Contains($"GameScene/Grid/Pad{i}"));
+            Assert.Contains(points, p => p.EndsWith("/StopBtn"));
+            Assert.DoesNotContain(points, p => p.EndsWith("/VideoBtn"));
             Assert.Contains("\"recBestScr\": 7", File.ReadAllText(Path.Combine(dir, "prefs.json")));
             Assert.Contains("script line 2: HelpScene/BackBtn is not shown; step skipped", File.ReadAllText(Path.Combine(dir, "log.txt")));
         }

@@ -479,7 +479,7 @@ public class ZelvoServerTests
             Assert.True(h.RunUntil(() => sdk.webView?.Url?.Contains("signin_connect.php") == true && sdk.CloseButton.Interactable, 30));
             sdk.webView.Load(link);
             var game = ZelvoSDK.MissionSecret[0];
-            Assert.True(h.RunUntil(() => ZelvoSDK.Logined && h.Scene.OutsideWorkPending == 0, 30));
+            Assert.True(h.RunUntil(() => ZelvoSDK.Logined && h.Scene.Settled, 30));
             h.Advance(1);
             Assert.False(ZelvoSDK.CompleteFlag[game]);
 

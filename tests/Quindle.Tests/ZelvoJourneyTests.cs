@@ -59,7 +59,7 @@ public class ZelvoJourneyTests
 
         public string Tail() => string.Join(" | ", H.LogCapture.Lines.TakeLast(8));
 
-        public void Settle() => Assert.True(H.RunUntil(() => H.Scene.OutsideWorkPending == 0, 30), Tail());
+        public void Settle() => Assert.True(H.RunUntil(() => H.Scene.Settled, 30), Tail());
 
         public void Open()
         {
@@ -243,7 +243,9 @@ public class ZelvoJourneyTests
             // Ten days on, a new day's missions pay again; the second 30 days run from the first end.
             j.Later(10);
             j.PlayAGame();
-            Assert.True(h.RunUntil(() => ZelvoSDK.CompleteFlag[game] && h.Scene.OutsideWorkPending == 0, 30), j.Tail());
+            // The game's points wait to be collected again. Its cached flag proves nothing here: the new
+            // day's mission-state replies race the action's, and the last one to arrive wins.
+            Assert.True(h.RunUntil(() => ZelvoSDK.yetPoint == 10 && h.Scene.Settled, 30), j.Tail());
             j.WatchTheMissionVideo();
             Assert.True(h.RunUntil(() => ZelvoSDK.CompleteFlag[video] && ZelvoSDK.yetPoint == 60, 30), j.Tail());
             j.Exchange(0);

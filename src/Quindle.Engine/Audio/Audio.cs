@@ -19,14 +19,20 @@ public sealed class AudioClip
 /// <summary>The device that plays sources; without a device it plays nothing.</summary>
 public interface IAudioOutput
 {
-    /// <summary>Plays the source's clip from the start, restarting it when already playing.</summary>
-    void Play(AudioSource source);
+    /// <summary>
+    /// Plays the source's clip from the start at logical time <paramref name="due"/> (heard
+    /// <see cref="HeardLatency"/> later), restarting it when already playing.
+    /// </summary>
+    void Play(AudioSource source, double due);
+
+    /// <summary>Seconds from a play's due time until it is heard; what shows a beat waits as long. 0 when nothing is heard.</summary>
+    double HeardLatency => 0;
 }
 
 /// <summary>Plays nothing; used headless and where no audio device exists.</summary>
 public sealed class SilentAudio : IAudioOutput
 {
-    public void Play(AudioSource source) { }
+    public void Play(AudioSource source, double due) { }
 }
 
 /// <summary>Plays a clip from the start.</summary>
@@ -37,10 +43,11 @@ public sealed class AudioSource : Component
     /// <summary>How many times the source was played; tests and the trace read it.</summary>
     public int PlayCount { get; private set; }
 
+    /// <summary>Plays now: inside a sequence that is its due time, so the click keeps the beat's grid.</summary>
     public void Play()
     {
         if (Clip == null) return;
         PlayCount++;
-        Scene.Services.Audio.Play(this);
+        Scene.Services.Audio.Play(this, Scene.Now);
     }
 }

@@ -190,6 +190,12 @@ public sealed class Scene
     /// <summary>Outside operations (requests on other threads) started and not yet posted back.</summary>
     public int OutsideWorkPending => Volatile.Read(ref outsideWork);
 
+    /// <summary>
+    /// Nothing in flight and nothing posted waiting for a frame: every outcome is in. The count is
+    /// read first, and a completion is posted before it drops, so none slips between the two reads.
+    /// </summary>
+    public bool Settled => OutsideWorkPending == 0 && postedCount == 0;
+
     /// <summary>A service calls this when it starts an operation whose completion it will post.</summary>
     public void BeginOutsideWork() => Interlocked.Increment(ref outsideWork);
 

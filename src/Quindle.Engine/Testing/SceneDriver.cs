@@ -86,7 +86,7 @@ public sealed class SceneDriver
             Step(end);
             stalled = Clock.Now > before ? 0 : stalled + 1;
             // Nothing left that could make the condition true: the time limit passes.
-            if (stalled > 1000 || (Clock.Now <= before && Scene.NextDueTime() is null && Scene.OutsideWorkPending == 0 && !condition()))
+            if (stalled > 1000 || (Clock.Now <= before && Scene.Settled && Scene.NextDueTime() is null && !condition()))
                 Clock.Now = end;
         }
         return true;

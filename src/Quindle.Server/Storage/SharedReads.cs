@@ -54,24 +54,28 @@ public sealed class SharedReads<TKey, T>(Func<TKey, Task<T>> read) where TKey : 
     {
         while (true)
         {
+            T answer = default!;
+            Exception? failure = null;
             try
             {
-                batch.SetResult(await read(key));
+                answer = await read(key);
             }
             catch (Exception e)
             {
-                batch.SetException(e);
+                failure = e;
             }
+            // Settled before the callers are answered: one that has its answer never finds this read still running.
+            TaskCompletionSource<T>? next;
             lock (gate)
             {
-                if (slot.Waiting is not { } next)
-                {
-                    slots.Remove(key);
-                    return;
-                }
-                slot.Waiting = null;
-                batch = next;
+                next = slot.Waiting;
+                if (next == null) slots.Remove(key);
+                else slot.Waiting = null;
             }
+            if (failure == null) batch.SetResult(answer);
+            else batch.SetException(failure);
+            if (next == null) return;
+            batch = next;
         }
     }
 }

@@ -76,6 +76,7 @@ public class GmMng : Component
         Functions.DispNumber(BPM, 3, BPMDigs, DisplayNums);
         Functions.DispNumber(Best, 3, BestDigs, DisplayNums);
         padFlag = startFlag = finishFlag = overFlag = turnFlag = false;
+        MakeBeatMarks();
     }
 
     /// <summary>One point for a pad emptied by a line clear.</summary>
@@ -132,9 +133,9 @@ public class GmMng : Component
         for (int i = 0; i < 3; i++)
         {
             if (soundFlag) gmSound.ClickShot(i);
-            FlashBeat(i);
+            WhenHeard(flashAt[i]);
             yield return Wait(ClapTime / 2f);
-            FadeBeat(i);
+            WhenHeard(fadeAt[i]);
             yield return Wait(ClapTime / 2f);
         }
 
@@ -143,6 +144,46 @@ public class GmMng : Component
         CmnMng.processFlag = false;
         BoardText.Visible = false;
         StartSequence(nameof(RhythmCtr));
+    }
+
+    // Frames come every 1/60 s: showing a beat half a frame early puts it in the frame nearest its click.
+    private const double HalfFrame = 1.0 / 120;
+
+    // What marks each of the three beats, made once so that a beat allocates nothing.
+    private Action[] flashAt = null!, fadeAt = null!, markAt = null!, halfAt = null!, unmarkAt = null!;
+
+    private void MakeBeatMarks()
+    {
+        flashAt = ForEachBeat(FlashBeat);
+        fadeAt = ForEachBeat(FadeBeat);
+        markAt = ForEachBeat(b =>
+        {
+            FlashBeat(b);
+            ClapObj[b].Visible = true;
+        });
+        halfAt = ForEachBeat(b =>
+        {
+            FadeBeat(b);
+            ClapObj[b + 3].Visible = true;
+        });
+        unmarkAt = ForEachBeat(b =>
+        {
+            ClapObj[b].Visible = false;
+            ClapObj[b + 3].Visible = false;
+        });
+    }
+
+    private static Action[] ForEachBeat(Action<int> show) => [() => show(0), () => show(1), () => show(2)];
+
+    /// <summary>
+    /// Shows what marks a beat when its click is heard, which is the sound output's latency after
+    /// the beat; with nothing heard (or a latency within half a frame) it shows at once.
+    /// </summary>
+    private void WhenHeard(Action show)
+    {
+        double delay = Scene.Services.Audio.HeardLatency - HalfFrame;
+        if (delay <= 0) show();
+        else Scene.Scheduler.After(delay, show);
     }
 
     private void FlashBeat(int beat)
@@ -184,16 +225,14 @@ public class GmMng : Component
                 EnemyTileSet(ClapCnt + 1);
             }
             if (soundFlag) gmSound.ClickShot(ClapCnt);
-            FlashBeat(ClapCnt);
-            ClapObj[ClapCnt].Visible = true;
+            int beat = ClapCnt;
+            WhenHeard(markAt[beat]);
             yield return Wait(ClapTime / 2f);
 
-            FadeBeat(ClapCnt);
-            ClapObj[ClapCnt + 3].Visible = true;
+            WhenHeard(halfAt[beat]);
             yield return Wait(ClapTime / 2f);
 
-            ClapObj[ClapCnt].Visible = false;
-            ClapObj[ClapCnt + 3].Visible = false;
+            WhenHeard(unmarkAt[beat]);
             if (newClapFlag)
             {
                 ClapTime = newClapTime;

@@ -104,15 +104,16 @@ public sealed class AppRunner : IDisposable
     /// <summary>Runs until the end; returns the process exit code.</summary>
     public int Run()
     {
-        var wall = Stopwatch.StartNew();
+        long origin = Stopwatch.GetTimestamp();
         frontend.PollInput(Scene); // the real screen size before anything fits to it
         Scene.Load(0);
         double now = 0;
         bool quit = false;
         while (!quit)
         {
-            now = NextTime(now, wall);
+            now = NextTime(now, origin, out long stamp);
             if (double.IsNaN(now)) break; // exact clock with nothing left to happen
+            frontend.BeginFrame(now, stamp);
             frontend.PollInput(Scene);
             var due = script.Due(now).ToList();
             foreach (var step in due)
@@ -129,8 +130,10 @@ public sealed class AppRunner : IDisposable
         return 0;
     }
 
-    private double NextTime(double now, Stopwatch wall)
+    /// <param name="stamp">The wall clock when the time was chosen; in real time the time is read from it.</param>
+    private double NextTime(double now, long origin, out long stamp)
     {
+        stamp = Stopwatch.GetTimestamp();
         switch (options.EffectiveClock)
         {
             case ClockMode.Frame:
@@ -147,8 +150,12 @@ public sealed class AppRunner : IDisposable
                 sameTimeFrames = next.Value > now ? 0 : sameTimeFrames + 1;
                 return sameTimeFrames > 1000 ? now + 1.0 / options.Fps : Math.Max(now, next.Value);
             default:
-                if (options.Headless) Thread.Sleep(1);
-                return wall.Elapsed.TotalSeconds;
+                if (options.Headless)
+                {
+                    Thread.Sleep(1);
+                    stamp = Stopwatch.GetTimestamp();
+                }
+                return (double)(stamp - origin) / Stopwatch.Frequency;
         }
     }
 

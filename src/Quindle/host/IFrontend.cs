@@ -15,6 +15,13 @@ public interface IFrontend : IDisposable
     /// <summary>Text widths from the fonts that draw; null leaves the engine's estimate.</summary>
     ITextMeasurer? TextMeasurer => null;
 
+    /// <summary>
+    /// A frame starts at logical time <paramref name="time"/>, chosen when the wall clock read
+    /// <paramref name="timestamp"/> (<see cref="System.Diagnostics.Stopwatch"/> ticks): what plays sound
+    /// places the frame's plays by this pair.
+    /// </summary>
+    void BeginFrame(double time, long timestamp) { }
+
     /// <summary>Reads window events: size changes, pointer and keys, into the scene.</summary>
     void PollInput(Scene scene);
 

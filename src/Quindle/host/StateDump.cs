@@ -1,12 +1,14 @@
 using System.Text.Json;
 using Quindle.Engine;
+using Quindle.Engine.Testing;
 using Quindle.Game;
 
 namespace Quindle.Host;
 
 /// <summary>
 /// One JSON line describing what the app shows: the active objects, the visible UI texts, the
-/// game and the stored preferences. Screens of the shell add their own sections.
+/// game and the stored preferences, and where on the screen each object that takes a press can
+/// be hit (for drivers that send real input). Screens of the shell add their own sections.
 /// </summary>
 public static class StateDump
 {
@@ -22,6 +24,7 @@ public static class StateDump
             ["texts"] = VisibleTexts(scene),
             ["game"] = Game(scene),
             ["prefs"] = scene.Preferences.Snapshot(),
+            ["points"] = Points(scene),
         };
         foreach (var (name, section) in Sections) doc[name] = section(scene);
         return JsonSerializer.Serialize(doc);
@@ -38,6 +41,35 @@ public static class StateDump
         }
         foreach (var r in scene.Roots) Walk(r);
         return paths;
+    }
+
+    /// <summary>
+    /// Path to [x, y] in screen pixels of every shown object that takes a press (an enabled
+    /// collider, or an interactable button on a shown canvas): the point a script tap presses.
+    /// </summary>
+    private static Dictionary<string, float[]> Points(Scene scene)
+    {
+        var points = new Dictionary<string, float[]>();
+        void Add(SceneObject o)
+        {
+            var p = SceneDriver.ScreenPointOf(scene, o.Path);
+            points[o.Path] = [MathF.Round(p.X, 1), MathF.Round(p.Y, 1)];
+        }
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveSelf) return;
+            if (o.GetComponent<BoxCollider2D>() is { Enabled: true }) Add(o);
+            foreach (var c in o.Children) Walk(c);
+        }
+        if (scene.MainCamera != null)
+            foreach (var r in scene.Roots) Walk(r);
+        foreach (var canvas in scene.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var b in canvas.GameObject.GetComponentsInChildren<UiButton>())
+                if (b.IsActiveAndEnabled && b.Interactable) Add(b.GameObject);
+        }
+        return points;
     }
 
     private static List<string> VisibleTexts(Scene scene)

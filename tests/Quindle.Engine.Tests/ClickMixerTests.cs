@@ -1,0 +1,185 @@
+namespace Quindle.Engine.Tests;
+
+/// <summary>
+/// The mixer against a simulated device: it asks for 900 samples at a time, late by a random
+/// scheduling delay, its crystal possibly off the wall clock's; frames at 60 per second notice
+/// the beats and play them. What is heard is read back from the samples the device took.
+/// </summary>
+public class ClickMixerTests
+{
+    private const int Rate = 48000;
+    private const int Request = 900;
+    private const double Beat = 60.0 / 98;
+    private static readonly float[] Click = [1f, 0.5f, 0.25f];
+    // Samples a click may sit off its grid when the device's requests come up to 8 ms late: a quarter of a millisecond.
+    private const int OnGrid = 12;
+
+    private sealed class Run
+    {
+        public readonly ClickMixer Mixer = new(Rate);
+        public readonly List<float> Heard = new();
+        public readonly List<double> Due = new();
+        private readonly Random random = new(7);
+        private readonly float[] block = new float[Request];
+        private long taken;
+        private double frame;
+
+        /// <summary>Parts per million the device's crystal runs fast.</summary>
+        public double Ppm { get; init; }
+        /// <summary>Wall time the device stops for, once, at <see cref="StallAt"/>.</summary>
+        public double Stall { get; init; }
+        public double StallAt { get; init; } = double.MaxValue;
+        /// <summary>Wall time the main thread stops for, once, at <see cref="HitchAt"/>.</summary>
+        public double Hitch { get; init; }
+        public double HitchAt { get; init; } = double.MaxValue;
+
+        private double DeviceTime(long sample)
+        {
+            double t = sample / (Rate * (1 + Ppm * 1e-6));
+            return t >= StallAt ? t + Stall : t;
+        }
+
+        /// <summary>Runs until <paramref name="seconds"/>, playing a click on every beat from <paramref name="firstBeat"/>, with the beat length given.</summary>
+        public void Until(double seconds, double firstBeat = 4, Func<int, double>? beatLength = null)
+        {
+            double nextBeat = firstBeat;
+            int beat = 0;
+            bool hitched = false;
+            while (frame < seconds)
+            {
+                // The device asks whenever its next request falls before the next frame.
+                while (true)
+                {
+                    double ask = DeviceTime(taken) + random.NextDouble() * 0.008;
+                    if (ask > frame) break;
+                    Mixer.Render(block, ask);
+                    Heard.AddRange(block);
+                    taken += Request;
+                }
+                Mixer.BeginFrame(frame);
+                while (nextBeat <= frame)
+                {
+                    Due.Add(nextBeat);
+                    Mixer.Play(Click, "click", 1, nextBeat);
+                    nextBeat += beatLength?.Invoke(beat++) ?? Beat;
+                }
+                frame += 1.0 / 60;
+                if (!hitched && frame >= HitchAt)
+                {
+                    frame += Hitch;
+                    hitched = true;
+                }
+            }
+        }
+
+        /// <summary>The sample each click starts on, in the order heard.</summary>
+        public List<long> Onsets()
+        {
+            var onsets = new List<long>();
+            for (int i = 0; i < Heard.Count; i++)
+                if (Heard[i] == 1f) onsets.Add(i);
+            return onsets;
+        }
+    }
+
+    /// <summary>How far each heard click is off the due time plus the first click's latency, in samples of the device.</summary>
+    private static double[] OffGrid(Run run, double ppm = 0)
+    {
+        var onsets = run.Onsets();
+        Assert.Equal(run.Due.Count, onsets.Count);
+        double rate = Rate * (1 + ppm * 1e-6);
+        double first = onsets[0] - run.Due[0] * rate;
+        return onsets.Select((s, i) => s - run.Due[i] * rate - first).ToArray();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    [InlineData(-80)]
+    public void ClicksNoticedByLateFramesAreHeardOnTheirGridAsTheDevicesCrystalDrifts(double ppm)
+    {
+        var run = new Run { Ppm = ppm };
+        run.Until(300);
+
+        var off = OffGrid(run, ppm);
+        Assert.InRange(off.Max(Math.Abs), 0, 48); // within 1 ms over five minutes
+        // No click moved by a jump: beyond the rounding to whole samples, a click moves by a sample or two from the last.
+        for (int i = 1; i < off.Length; i++) Assert.InRange(off[i] - off[i - 1], -4, 4);
+        var f = run.Mixer.Figures;
+        Assert.Equal((0L, 0, 0), (f.LatePlays, f.Underruns, f.Reanchors));
+        // The latency covers a request and a frame, and not much more.
+        Assert.InRange(f.OutputLatency, (Request / (double)Rate) + 1.0 / 60, 0.05);
+    }
+
+    [Fact]
+    public void TempoChangesPutEachClickOnTheGridOfItsOwnTempo()
+    {
+        var run = new Run();
+        run.Until(60, beatLength: beat => 60.0 / (98 + 2 * (beat / 10)));
+
+        Assert.InRange(OffGrid(run).Max(Math.Abs), 0, OnGrid);
+    }
+
+    [Fact]
+    public void AHitchLongerThanTheLatencyPlaysTheLateClickAtOnceAndTheNextOnesBackOnTheGrid()
+    {
+        var run = new Run { Hitch = 0.25, HitchAt = 20.0 * Beat + 4 - 0.03 };
+        run.Until(40);
+
+        var off = OffGrid(run);
+        int late = run.Due.FindIndex(d => d > 20.0 * Beat + 4 - 0.03);
+        Assert.InRange(off[late], 0.1 * Rate, 0.25 * Rate); // heard late, but heard
+        Assert.InRange(off.Take(late).Concat(off.Skip(late + 1)).Max(Math.Abs), 0, OnGrid);
+        Assert.Equal(1, run.Mixer.Figures.LatePlays);
+    }
+
+    [Fact]
+    public void AFrameThatRunsOverByLessThanTheLatencysMarginMovesNoClick()
+    {
+        // The latency holds a request, the longest frame seen and a margin of 2 ms.
+        var run = new Run { Hitch = 0.0015, HitchAt = 10.0 * Beat + 4 - 0.005 };
+        run.Until(20);
+
+        Assert.InRange(OffGrid(run).Max(Math.Abs), 0, OnGrid);
+        Assert.Equal(0, run.Mixer.Figures.LatePlays);
+    }
+
+    [Fact]
+    public void ADeviceThatStopsForAWhileReAnchorsTheMapOnceAndTellsWhy()
+    {
+        var run = new Run { Stall = 0.4, StallAt = 30 };
+        run.Until(60);
+
+        var onsets = run.Onsets();
+        Assert.Equal(1, run.Mixer.Figures.Reanchors);
+        Assert.True(run.Mixer.TryTakeNote(out _)); // the latency line
+        Assert.True(run.Mixer.TryTakeNote(out var note));
+        Assert.Contains("jumped", note);
+        // Before the stop and a second after it, the clicks are on a steady grid again.
+        var before = run.Due.Select((d, i) => (d, s: onsets[i])).Where(p => p.d < 29.5).ToList();
+        var after = run.Due.Select((d, i) => (d, s: onsets[i])).Where(p => p.d > 32).ToList();
+        foreach (var part in new[] { before, after })
+        {
+            double first = part[0].s - part[0].d * Rate;
+            Assert.InRange(part.Max(p => Math.Abs(p.s - p.d * Rate - first)), 0, OnGrid);
+        }
+    }
+
+    [Fact]
+    public void ReplayingASourceCutsItsLastPlayWhereTheNewOneBegins()
+    {
+        var mixer = new ClickMixer(Rate);
+        var block = new float[8];
+        var longClip = Enumerable.Repeat(0.5f, 6).ToArray();
+        mixer.Play(longClip, "a", 1, 0);
+        mixer.Play([0.25f], "b", 1, 0);
+        mixer.Render(block, 0);
+        // Not measured yet, so both start at once: "b" mixes over "a".
+        Assert.Equal([0.75f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0], block);
+
+        mixer.Play(longClip, "a", 1, 0);
+        mixer.Play(longClip, "a", 0.5f, 0);
+        mixer.Render(block, 0.0002);
+        Assert.Equal([0.25f, 0.25f, 0.25f, 0.25f, 0.25f, 0.25f, 0, 0], block);
+    }
+}
