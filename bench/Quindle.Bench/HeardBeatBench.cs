@@ -192,6 +192,7 @@ internal static class HeardBeatBench
                           $"max off {Ms(gridMax, rate)} ms ({gridMax:0.0} samples), RMS {Ms(gridRms, rate)} ms ({gridRms:0.0} samples)");
         if (loose.Count > 0)
             Console.WriteLine($"    {loose.Count} clicks in shorter segments, against the run's line of onset on due time: max off {Ms(looseMax, rate)} ms ({looseMax:0.0} samples)");
+        PrintWorst(steady, rate);
 
         // Drift: the line of onset time on due time over the run, and the offset's change from the first to the last minute.
         double ppm = (a.Slope - 1) * 1e6;
@@ -229,6 +230,20 @@ internal static class HeardBeatBench
         bool ok = noLoss && onGrid && (o.Ci || noDrift && noUnderrun);
         Console.WriteLine($"heard-beat: {Verdict(ok)}");
         return ok;
+    }
+
+    /// <summary>The clicks furthest off their grids, with how late their frames noticed them: what to look at first.</summary>
+    private static void PrintWorst(List<HeardClick> steady, int rate)
+    {
+        var worst = steady.OrderByDescending(c => double.IsNaN(c.GridOff) ? Math.Abs(c.LineOff) * rate : Math.Abs(c.GridOff)).Take(5).ToList();
+        if (worst.Count == 0) return;
+        Console.WriteLine("    furthest off:  game      due s   noticed late ms   off its grid samples (ms)   off the run's line ms");
+        foreach (var c in worst)
+        {
+            string grid = double.IsNaN(c.GridOff) ? "(no grid)" : $"{c.GridOff,8:0.0} ({c.GridOff * 1000 / rate:0.000})";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"                  {c.Played.Game,4} {c.Played.Due,10:0.000} {(c.Played.Frame - c.Played.Due) * 1000,17:0.0}   {grid,25}   {c.LineOff * 1000,21:0.000}"));
+        }
     }
 
     private static void PrintHitch(WindowReport r, HeardBeatAnalysis a)
