@@ -11,7 +11,11 @@ internal sealed class HeardClick(PlayedClick played)
     public bool InHitch { get; set; }
     /// <summary>After the hitch, before the first click back on its place.</summary>
     public bool AfterHitch { get; set; }
-    public bool Apart => InHitch || AfterHitch;
+    /// <summary>Heard within <see cref="HeardBeatAnalysis.UnderrunMargin"/> of an underrun the server logged.</summary>
+    public bool AtUnderrun { get; set; }
+    public bool Apart => InHitch || AfterHitch || AtUnderrun;
+    /// <summary>How many underruns came before it: a grid does not reach across one.</summary>
+    public int Epoch { get; set; }
     /// <summary>Seconds off the run's line of onset on due time.</summary>
     public double LineOff { get; set; } = double.NaN;
     /// <summary>Samples off its tempo segment's grid (the larger where it closes one segment and opens the next); NaN when in no fitted grid.</summary>
@@ -34,15 +38,32 @@ internal sealed class HeardBeatAnalysis
     // After the hitch, how long clicks may take to come back to their places before the rest counts again.
     private const double Recovery = 2.0;
 
-    public HeardBeatAnalysis(WindowReport report, IReadOnlyList<long> onsets, int rate, double toleranceSeconds)
+    /// <summary>
+    /// How near an underrun a click is left out: the server's log and the game's clock are a few
+    /// milliseconds apart, and a click the underrun cut into is not a click's onset.
+    /// </summary>
+    public const double UnderrunMargin = 0.06;
+
+    /// <param name="underruns">When the stream ran dry, in the game's logical time.</param>
+    public HeardBeatAnalysis(WindowReport report, IReadOnlyList<long> onsets, IReadOnlyList<double> underruns, int rate, double toleranceSeconds)
     {
         Rate = rate;
         Onsets = onsets;
+        Underruns = underruns;
         Clicks = report.Clicks.Select(c => new HeardClick(c)).ToList();
         if (Clicks.Count == 0) return;
         double from = report.HitchFrom ?? double.NaN, to = report.HitchTo ?? double.NaN;
         foreach (var c in Clicks) c.InHitch = c.Played.Due > from && c.Played.Due <= to;
         Match();
+        // An underrun moves every later sample of the stream: the grids on either side are apart.
+        // A click is heard the output's latency after its due time, on the game's clock.
+        double heard = report.Mixer?.GetValueOrDefault("HeardLatency") ?? 0;
+        foreach (var c in Clicks.Where(c => c.Found))
+        {
+            double t = c.Played.Due + heard;
+            c.Epoch = underruns.Count(u => u < t);
+            c.AtUnderrun = underruns.Any(u => Math.Abs(u - t) <= UnderrunMargin);
+        }
         FitLine(c => c.Found && !(c.Played.Due > from && c.Played.Due <= to + Recovery));
         // Back on the grid: the first click after the hitch within the tolerance of the line ends the run apart.
         if (!double.IsNaN(to))
@@ -58,6 +79,7 @@ internal sealed class HeardBeatAnalysis
     public int Rate { get; }
     public IReadOnlyList<long> Onsets { get; }
     public List<HeardClick> Clicks { get; }
+    public IReadOnlyList<double> Underruns { get; }
     public List<TempoSegment> Segments { get; } = new();
     /// <summary>Recording seconds minus logical seconds: where the recording puts the app's clock, plus the latency.</summary>
     public double Offset { get; private set; }
@@ -161,34 +183,40 @@ internal sealed class HeardBeatAnalysis
         }
     }
 
+    /// <summary>Fits the segment's clicks, apart on each side of an underrun inside it.</summary>
     private void Fit(int first, int last)
     {
-        var index = new List<double>();
-        var onset = new List<double>();
-        for (int i = first; i <= last; i++)
-        {
-            var c = Clicks[i];
-            if (!c.Found || c.Apart) continue;
-            index.Add(i - first);
-            onset.Add(c.Onset - Clicks[first].Played.Due * Rate); // near zero, for precision
-        }
+        var points = Enumerable.Range(first, last - first + 1).Where(i => Clicks[i].Found && !Clicks[i].Apart).ToList();
         var p = Clicks[first].Played;
-        if (index.Count < 3)
+        if (points.Count == 0)
         {
-            Segments.Add(new TempoSegment(p.Game, p.BeatLength, first, last, index.Count, double.NaN, double.NaN, double.NaN));
+            Segments.Add(new TempoSegment(p.Game, p.BeatLength, first, last, 0, double.NaN, double.NaN, double.NaN));
             return;
         }
-        var (slope, intercept) = LeastSquares(index.ToArray(), onset.ToArray());
+        foreach (var part in points.GroupBy(i => Clicks[i].Epoch)) FitPart(first, last, part.ToList());
+    }
+
+    private void FitPart(int first, int last, List<int> points)
+    {
+        var p = Clicks[first].Played;
+        var index = points.Select(i => (double)(i - first)).ToArray();
+        var onset = points.Select(i => Clicks[i].Onset - p.Due * Rate).ToArray(); // near zero, for precision
+        if (index.Length < 3)
+        {
+            Segments.Add(new TempoSegment(p.Game, p.BeatLength, first, last, index.Length, double.NaN, double.NaN, double.NaN));
+            return;
+        }
+        var (slope, intercept) = LeastSquares(index, onset);
         double max = 0, sum = 0;
-        for (int k = 0; k < index.Count; k++)
+        for (int k = 0; k < index.Length; k++)
         {
             double off = onset[k] - (intercept + slope * index[k]);
             max = Math.Max(max, Math.Abs(off));
             sum += off * off;
-            var c = Clicks[first + (int)index[k]];
+            var c = Clicks[points[k]];
             if (double.IsNaN(c.GridOff) || Math.Abs(off) > Math.Abs(c.GridOff)) c.GridOff = off;
         }
-        Segments.Add(new TempoSegment(p.Game, p.BeatLength, first, last, index.Count, slope, max, Math.Sqrt(sum / index.Count)));
+        Segments.Add(new TempoSegment(p.Game, p.BeatLength, first, last, index.Length, slope, max, Math.Sqrt(sum / index.Length)));
     }
 
     private static (double Slope, double Intercept) LeastSquares(double[] x, double[] y)

@@ -16,12 +16,16 @@ namespace Quindle.Bench;
 /// </summary>
 internal static class HeardBeatBench
 {
-    private const string Usage = "usage: heard-beat [--seconds N] [--keep DIR] [--hitch-at S] [--grid-ms X] [--ci]";
+    private const string Usage = "usage: heard-beat [--seconds N] [--keep DIR] [--hitch-at S] [--warmup S] [--grid-ms X] [--ci] [--from KEPT_DIR]";
     private const int MoonshotSamples = 5;
     private const double DriftPpm = 5, DriftChangeMs = 1;
-    private static readonly Regex Underrun = new(@"(Implicit|Actual) underrun of '", RegexOptions.Compiled);
+    // The server's debug log, each line stamped with its seconds since the server started.
+    private static readonly Regex Underrun = new(@"^\(\s*([0-9.]+)\|.*(Implicit|Actual) underrun of '", RegexOptions.Compiled);
 
-    private sealed record Options(double Seconds, string? Keep, double HitchAt, double GridMs, bool Ci);
+    private sealed record Options(double Seconds, string? Keep, double HitchAt, double Warmup, double GridMs, bool Ci, string? From);
+    // The short form's game starts once the audio output has measured its latency and its clock
+    // map has settled (about 10 s after launch with the mixer as it is); the full run starts at once.
+    private const double CiWarmup = 12;
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -33,9 +37,16 @@ internal static class HeardBeatBench
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (o.From != null)
+        {
+            // A kept run measured again, with the options given now (the grid's tolerance, --ci).
+            Console.WriteLine($"heard-beat: the run kept in {o.From}, measured again");
+            return Analyse(o, Path.Combine(o.From, "heard.raw"), Path.Combine(o.From, "clicks.json"), Path.Combine(o.From, "pulse.log"), o.From, double.NaN);
+        }
         Console.WriteLine($"heard-beat: the real window under Xvfb for {o.Seconds:0} s of play, its sound into a PulseAudio null sink of its own");
         Console.WriteLine($"  ({PulseServer.Rate} Hz mono) recorded from the sink's monitor with parec; START when no game runs, a pad on each player beat");
         Console.WriteLine($"  preferring 1-2-3 lines (real pointer events into the scene), one {HeardBeatWindow.HitchSeconds * 1000:0} ms frame {o.HitchAt:0} s in, then STOP.");
+        if (o.Warmup > 0) Console.WriteLine($"  the player waits {o.Warmup:0.#} s after launch before its first START (the output's start is not in this run)");
         if (o.Ci) Console.WriteLine($"  short form: judged on lost clicks and the grid ({o.GridMs:0.#} ms) only");
 
         if (!Tools.Ensure(out var missing))
@@ -63,8 +74,8 @@ internal static class HeardBeatBench
 
     private static Options Parse(IReadOnlyList<string> args)
     {
-        double? seconds = null, hitchAt = null, gridMs = null;
-        string? keep = null;
+        double? seconds = null, hitchAt = null, gridMs = null, warmup = null;
+        string? keep = null, from = null;
         bool ci = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -80,19 +91,22 @@ internal static class HeardBeatBench
                 case "--seconds": seconds = Positive(); break;
                 case "--hitch-at": hitchAt = Positive(); break;
                 case "--grid-ms": gridMs = Positive(); break;
+                case "--warmup": warmup = Positive(); break;
                 case "--keep": keep = Path.GetFullPath(Next()); break;
                 case "--ci": ci = true; break;
+                case "--from": from = Path.GetFullPath(Next()); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         double s = seconds ?? (ci ? 20 : 300);
-        return new Options(s, keep, hitchAt ?? s / 2, gridMs ?? (ci ? 2 : 1), ci);
+        return new Options(s, keep, hitchAt ?? s / 2, warmup ?? (ci ? CiWarmup : 0), gridMs ?? (ci ? 2 : 1), ci, from);
     }
 
     private static int Measure(Options o, string work)
     {
         string recording = Path.Combine(work, "heard.raw");
         using var pulse = PulseServer.Start(work);
+        File.WriteAllText(Path.Combine(work, "server-start.txt"), pulse.StartedAt.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine($"  sink: {pulse.SinkLine()}");
         var recorder = pulse.Record(recording, Path.Combine(work, "parec.err.txt"));
         var clock = Stopwatch.StartNew();
@@ -106,17 +120,22 @@ internal static class HeardBeatBench
         }
         Thread.Sleep(300); // the monitor's last block
         PulseServer.Stop(recorder);
-        int underruns = File.ReadLines(pulse.LogPath).Count(l => Underrun.IsMatch(l));
-
-        string reportPath = Path.Combine(work, "report.json");
-        if (code != 0 || !File.Exists(reportPath))
+        if (code != 0 || !File.Exists(Path.Combine(work, "report.json")))
         {
-            Console.WriteLine($"heard-beat: FAIL: the window exited with {code}{(File.Exists(reportPath) ? "" : " and no report")}");
+            Console.WriteLine($"heard-beat: FAIL: the window exited with {code}{(File.Exists(Path.Combine(work, "report.json")) ? "" : " and no report")}");
             foreach (var f in new[] { "window.err.txt", "window.out.txt" })
                 foreach (var line in File.ReadLines(Path.Combine(work, f)).TakeLast(15)) Console.WriteLine($"    {line}");
             return 1;
         }
+        return Analyse(o, recording, Path.Combine(work, "report.json"), pulse.LogPath, work, wall);
+    }
+
+    /// <summary>Measures a recorded run; the same for a run just made and for one kept earlier (<c>--from</c>).</summary>
+    private static int Analyse(Options o, string recording, string reportPath, string pulseLog, string outDir, double wall)
+    {
         var report = JsonSerializer.Deserialize<WindowReport>(File.ReadAllText(reportPath))!;
+        long serverStart = long.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(pulseLog)!, "server-start.txt")), CultureInfo.InvariantCulture);
+        var underrunTimes = UnderrunTimes(pulseLog, (double)(serverStart - report.ClockOrigin) / Stopwatch.Frequency);
         if (!report.AudioReady)
         {
             Console.WriteLine("heard-beat: FAIL: the window opened no audio device (see the log kept with --keep)");
@@ -124,12 +143,17 @@ internal static class HeardBeatBench
         }
         var samples = Onsets.Read(recording);
         var onsets = Onsets.Find(samples, PulseServer.Rate);
-        var a = new HeardBeatAnalysis(report, onsets, PulseServer.Rate, o.GridMs / 1000);
-        bool ok = Print(o, report, a, underruns, samples.Length, wall);
-        WriteCsv(a, Path.Combine(work, "onsets.csv"));
-        WriteWaveforms(a, samples, Path.Combine(work, "around-onsets.txt"));
+        var a = new HeardBeatAnalysis(report, onsets, underrunTimes, PulseServer.Rate, o.GridMs / 1000);
+        bool ok = Print(o, report, a, underrunTimes.Count, samples.Length, wall);
+        WriteCsv(a, Path.Combine(outDir, "onsets.csv"));
+        WriteWaveforms(a, samples, Path.Combine(outDir, "around-onsets.txt"));
         return ok ? 0 : 1;
     }
+
+    /// <summary>When the server saw the game's stream run dry, in the game's logical time (<paramref name="serverStart"/> is the server's start in it).</summary>
+    private static List<double> UnderrunTimes(string log, double serverStart) =>
+        File.ReadLines(log).Select(l => Underrun.Match(l)).Where(m => m.Success)
+            .Select(m => serverStart + double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
 
     private static int RunWindow(Options o, string work, PulseServer pulse)
     {
@@ -138,7 +162,7 @@ internal static class HeardBeatBench
         foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", self }) psi.ArgumentList.Add(a);
         // Under `dotnet Quindle.Bench.dll` the process is the host; the child needs the assembly too.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(HeardBeatBench).Assembly.Location);
-        foreach (var a in new[] { HeardBeatWindow.Command, "--seconds", Invariant(o.Seconds), "--hitch-at", Invariant(o.HitchAt), "--out", work })
+        foreach (var a in new[] { HeardBeatWindow.Command, "--seconds", Invariant(o.Seconds), "--hitch-at", Invariant(o.HitchAt), "--warmup", Invariant(o.Warmup), "--out", work })
             psi.ArgumentList.Add(a);
         pulse.Prepare(psi);
         psi.Environment["HOME"] = Environment.GetEnvironmentVariable("HOME") ?? work;
@@ -210,21 +234,24 @@ internal static class HeardBeatBench
             Console.WriteLine("  audio output's figures: " + string.Join(", ", m.Select(kv => $"{kv.Key} {Figure(kv.Key, kv.Value)}")));
         }
         else Console.WriteLine("  output latency: not known (the audio output reports no figures)");
-        int mixerUnderruns = r.Mixer != null && r.Mixer.TryGetValue("Underruns", out var u) ? (int)u : 0;
+        int? outputUnderruns = r.Mixer != null && r.Mixer.TryGetValue("Underruns", out var u) ? (int)u : null;
         Console.WriteLine($"  underruns: {underruns} in the sound server's log for the game's stream" +
-                          (r.Mixer != null && r.Mixer.ContainsKey("Underruns") ? $", {mixerUnderruns} counted by the output" : ""));
+                          (underruns > 0 ? $" (at {string.Join(", ", a.Underruns.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))} s of the game's clock; " +
+                                           $"the grids are split there and {a.Clicks.Count(c => c.AtUnderrun)} clicks within {HeardBeatAnalysis.UnderrunMargin * 1000:0} ms of one are left out)" : "") +
+                          (outputUnderruns is { } counted ? $", {counted} counted by the output" +
+                           (counted != underruns ? " (the output's own guess from its device's requests; the server's log is what happened)" : "") : ""));
         PrintHitch(r, a);
 
         bool noLoss = clicks.Count > 0 && a.Found == clicks.Count;
         bool onGrid = gridded.Count > 0 && worst <= o.GridMs / 1000 * rate;
         bool moonshot = gridded.Count > 0 && worst <= MoonshotSamples;
         bool noDrift = Math.Abs(ppm) <= DriftPpm && Math.Abs(change) * 1000 <= DriftChangeMs;
-        bool noUnderrun = underruns == 0 && mixerUnderruns == 0;
+        bool noUnderrun = underruns == 0;
         Console.WriteLine($"  {Verdict(noLoss)} no click lost ({clicks.Count - a.Found} of {clicks.Count})");
         Console.WriteLine($"  {Verdict(onGrid)} every click within {o.GridMs:0.#} ms of its grid (max {Ms(worst, rate)} ms, {worst:0.0} samples)");
         Console.WriteLine($"  {Verdict(moonshot)} moonshot, informational: every click within {MoonshotSamples} samples of its grid at {rate} Hz (max {worst:0.0})");
         string drift = $"no drift: slope within {DriftPpm:0} ppm ({ppm:+0.00;-0.00}) and the offset's change from the first to the last minute within {DriftChangeMs:0} ms ({change * 1000:+0.000;-0.000})";
-        string under = $"no underrun ({underruns} in the server's log{(r.Mixer?.ContainsKey("Underruns") == true ? $", {mixerUnderruns} by the output" : "")})";
+        string under = $"no underrun in the sound server's log ({underruns})";
         Console.WriteLine(o.Ci ? $"  {Verdict(noDrift)} (not judged in the short form) {drift}" : $"  {Verdict(noDrift)} {drift}");
         Console.WriteLine(o.Ci ? $"  {Verdict(noUnderrun)} (not judged in the short form) {under}" : $"  {Verdict(noUnderrun)} {under}");
         bool ok = noLoss && onGrid && (o.Ci || noDrift && noUnderrun);
@@ -299,7 +326,7 @@ internal static class HeardBeatBench
         foreach (var (from, to) in new[]
         {
             ("heard.raw", "heard.raw"), ("onsets.csv", "onsets.csv"), ("around-onsets.txt", "around-onsets.txt"), ("report.json", "clicks.json"),
-            ("pulse.log", "pulse.log"), ("parec.err.txt", "parec.err.txt"), ("window.out.txt", "window.out.txt"), ("window.err.txt", "window.err.txt"), ("data/log.txt", "game.log"),
+            ("pulse.log", "pulse.log"), ("server-start.txt", "server-start.txt"), ("parec.err.txt", "parec.err.txt"), ("window.out.txt", "window.out.txt"), ("window.err.txt", "window.err.txt"), ("data/log.txt", "game.log"),
         })
         {
             var source = Path.Combine(work, from);

@@ -25,6 +25,8 @@ internal sealed class WindowReport
     public int Games { get; set; }
     public long Frames { get; set; }
     public double Seconds { get; set; }
+    /// <summary>The wall clock (<see cref="System.Diagnostics.Stopwatch"/> ticks) at logical time 0.</summary>
+    public long ClockOrigin { get; set; }
     /// <summary>The audio output's own figures, by name, where it reports any.</summary>
     public Dictionary<string, double>? Mixer { get; set; }
 }
@@ -51,7 +53,7 @@ internal sealed class PlayRecorder(IAudioOutput inner) : IAudioOutput
 /// <summary>
 /// The hidden sub-command <c>heard-beat-window</c>: the desktop app in its real window (raylib
 /// opens the audio device the environment points at), a <see cref="ScriptedPlayer"/> acting
-/// before each frame, one frame that sleeps 250 ms in the middle of a game, and at the end STOP
+/// before each frame (from the end of an optional warm-up on), one frame that sleeps 250 ms in the middle of a game, and at the end STOP
 /// and a second of quiet so the last click is heard. Writes report.json into the given folder.
 /// </summary>
 internal static class HeardBeatWindow
@@ -61,7 +63,7 @@ internal static class HeardBeatWindow
 
     public static int Run(IReadOnlyList<string> args)
     {
-        double seconds = 300, hitchAt = double.NaN;
+        double seconds = 300, hitchAt = double.NaN, warmup = 0;
         string? dir = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -70,6 +72,7 @@ internal static class HeardBeatWindow
             {
                 case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--hitch-at": hitchAt = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--out": dir = Next(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
@@ -81,7 +84,7 @@ internal static class HeardBeatWindow
             startServer: config => EmbeddedServer.Start(config, options.DataDir));
         var recorder = new PlayRecorder(runner.Scene.Services.Audio);
         runner.Scene.Services.Audio = recorder;
-        var play = new WindowPlay(runner.Scene, recorder, seconds, double.IsNaN(hitchAt) ? seconds / 2 : hitchAt);
+        var play = new WindowPlay(runner.Scene, recorder, seconds, double.IsNaN(hitchAt) ? seconds / 2 : hitchAt, warmup);
         runner.BeforeFrame = play.BeforeFrame;
         int code = runner.Run();
 
@@ -97,6 +100,7 @@ internal static class HeardBeatWindow
             Games = recorder.Game,
             Frames = play.Frames,
             Seconds = play.LastFrame,
+            ClockOrigin = play.ClockOrigin,
             Mixer = audio == null ? null : MixerFigures(audio),
         };
         File.WriteAllText(Path.Combine(dir, "report.json"), JsonSerializer.Serialize(report));
@@ -114,7 +118,7 @@ internal static class HeardBeatWindow
     }
 
     /// <summary>The player's work before each frame, the hitch and the end of the run.</summary>
-    private sealed class WindowPlay(Scene scene, PlayRecorder recorder, double seconds, double hitchAt)
+    private sealed class WindowPlay(Scene scene, PlayRecorder recorder, double seconds, double hitchAt, double warmup)
     {
         private bool inGame, finishing;
         private double finishAt = double.NaN, quietSince = double.NaN;
@@ -124,9 +128,12 @@ internal static class HeardBeatWindow
         public double? HitchTo { get; private set; }
         public long Frames { get; private set; }
         public double LastFrame { get; private set; }
+        public long ClockOrigin { get; private set; }
 
         public void BeforeFrame(double now)
         {
+            // In real time a frame's time is read from the wall clock just before this.
+            if (Frames == 0) ClockOrigin = System.Diagnostics.Stopwatch.GetTimestamp() - (long)(now * System.Diagnostics.Stopwatch.Frequency);
             Frames++;
             LastFrame = now;
             if (HitchFrom != null && HitchTo == null) HitchTo = now;
@@ -150,7 +157,8 @@ internal static class HeardBeatWindow
                 else if (double.IsNaN(quietSince)) quietSince = now;
                 if (now - quietSince >= 1 || now - finishAt > 30) scene.RequestQuit();
             }
-            Player.BeforeFrame();
+            // Before the warm-up is over the app is left to itself, on its title.
+            if (now >= warmup) Player.BeforeFrame();
 
             // The hitch: this frame stalls so that the next beat falls due inside it.
             if (HitchFrom == null && !finishing && now >= first + hitchAt && GmMng.startFlag && clicks.Count > 0

@@ -30,6 +30,8 @@ internal sealed class PulseServer : IDisposable
     public string RuntimeDir { get; }
     public string Socket => Path.Combine(RuntimeDir, "native");
     public string LogPath { get; }
+    /// <summary>The wall clock (<see cref="Stopwatch"/> ticks) as the server was started: its log's times count from about here.</summary>
+    public long StartedAt { get; private init; }
 
     /// <summary>What a client needs in its environment to play into this server.</summary>
     public IReadOnlyDictionary<string, string> ClientEnvironment => new Dictionary<string, string>
@@ -62,10 +64,11 @@ internal sealed class PulseServer : IDisposable
         psi.Environment["XDG_RUNTIME_DIR"] = runtime;
         psi.Environment["HOME"] = home;
         Process process;
+        long started = Stopwatch.GetTimestamp();
         try { process = Process.Start(psi)!; }
         catch (Exception e) { throw new PulseUnavailableException($"pulseaudio could not be run: {e.Message}"); }
 
-        var server = new PulseServer(process, runtime, home, log);
+        var server = new PulseServer(process, runtime, home, log) { StartedAt = started };
         var clock = Stopwatch.StartNew();
         while (true)
         {
