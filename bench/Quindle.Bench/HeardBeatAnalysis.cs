@@ -29,7 +29,8 @@ internal sealed record TempoSegment(int Game, float BeatLength, int First, int L
 /// Matches the played clicks with the onsets found in the recording and measures them: each tempo
 /// segment against its least-squares grid (onset sample on beat index), the offset from due time
 /// to onset over the run (a line fitted to onset time on due time: its slope, its spread, the
-/// change from the first to the last minute), and the clicks around the hitch apart.
+/// change from the first to the last minute), with the clicks around the hitch and at the
+/// server's underruns apart, and no grid reaching across an underrun.
 /// </summary>
 internal sealed class HeardBeatAnalysis
 {

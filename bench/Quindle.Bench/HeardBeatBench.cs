@@ -198,7 +198,7 @@ internal static class HeardBeatBench
             Console.WriteLine($"    lost: game {c.Played.Game}, due {c.Played.Due:0.000} s, played in the frame at {c.Played.Frame:0.000} s");
 
         Console.WriteLine("  tempo segments (clicks at one beat length in one game, with the click closing the last beat), each against");
-        Console.WriteLine("  its own least-squares grid of onset sample on beat index; the hitch's clicks left out:");
+        Console.WriteLine("  its own least-squares grid of onset sample on beat index (split at underruns); the hitch's clicks left out:");
         Console.WriteLine("    game    BPM  clicks   period ms  (beat ms)   max off ms (samples)   RMS ms (samples)");
         foreach (var s in a.Segments.Where(s => s.Points >= 3))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
