@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# Builds, runs every test project, then the smoke test and the quick-click test in a real window
-# under Xvfb. The server's tests run twice: on SQLite, and on a throw-away PostgreSQL server
-# (scripts/postgres.sh).
+# Builds, runs every test project, then the smoke test, the quick-click test and the heard beat's
+# short form (its clicks recorded from a PulseAudio null sink) in a real window under Xvfb. The
+# server's tests run twice: on SQLite, and on a throw-away PostgreSQL server (scripts/postgres.sh).
 # Ends with one line: "tests: N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -81,6 +81,10 @@ f=$(grep -c '^click test: FAIL' "$log")
 [ $((p + f)) -eq 0 ] && f=1
 passed=$((passed + p))
 failed=$((failed + f))
+
+# The heard beat's short form: it installs what it needs, and fails saying why when no sound server starts.
+echo "== heard beat (real window into a PulseAudio null sink of its own, 20 s)"
+if dotnet run -c Release --no-build --project bench/Quindle.Bench -- heard-beat --ci; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
 echo "tests: $passed passed, $failed failed"
 [ "$failed" -eq 0 ]

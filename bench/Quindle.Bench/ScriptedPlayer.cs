@@ -12,6 +12,7 @@ namespace Quindle.Bench;
 /// that completes or builds a 1-2-3 line, so lines clear and the tempo rises. A tap is a press
 /// before one frame and its release before the next. In other frames the pointer glides like a
 /// mouse towards a resting point over the grid, so hovering is part of the frames between beats.
+/// Once told to finish it presses STOP until the game in progress ends and starts no other.
 /// Allocates nothing per frame.
 /// </summary>
 internal sealed class ScriptedPlayer
@@ -19,10 +20,10 @@ internal sealed class ScriptedPlayer
     private readonly Scene scene;
     private readonly PadMng[] pads = new PadMng[25];
     private readonly Vector2[] padPoints = new Vector2[25];
-    private readonly Vector2 startPoint;
+    private readonly Vector2 startPoint, stopPoint;
     private const float GlidePixelsPerFrame = 9f;
     private Vector2 pressedAt, pointer, rest;
-    private bool releasePending;
+    private bool releasePending, finishing;
     private int scan;
 
     public ScriptedPlayer(Scene scene)
@@ -34,6 +35,7 @@ internal sealed class ScriptedPlayer
             padPoints[i] = SceneDriver.ScreenPointOf(scene, $"Pad{i}");
         }
         startPoint = SceneDriver.ScreenPointOf(scene, "StartBtn");
+        stopPoint = SceneDriver.ScreenPointOf(scene, "StopBtn");
         pointer = rest = padPoints[12];
     }
 
@@ -44,6 +46,9 @@ internal sealed class ScriptedPlayer
     /// <summary>Whether the last call queued a pointer move (and nothing else).</summary>
     public bool Moved { get; private set; }
 
+    /// <summary>Stops the game in progress with STOP, and starts no other.</summary>
+    public void Finish() => finishing = true;
+
     public void BeforeFrame()
     {
         InputQueued = Moved = false;
@@ -52,6 +57,12 @@ internal sealed class ScriptedPlayer
             scene.Pointer.Up(pressedAt);
             releasePending = false;
             InputQueued = true;
+        }
+        else if (finishing)
+        {
+            // A press the game did not take (in the count-in) is simply repeated.
+            if (GmMng.startFlag && !GmMng.finishFlag) Press(stopPoint);
+            else Glide();
         }
         else if (!GmMng.startFlag && !CmnMng.processFlag)
         {

@@ -78,6 +78,13 @@ public sealed class AppRunner : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>
+    /// Runs before each frame with the frame's time, after the window's input and the script's
+    /// steps: benchmarks and tests act inside the real app here (pointer events, a stalled frame).
+    /// Null for none.
+    /// </summary>
+    public Action<double>? BeforeFrame { get; set; }
+
     private void AttachLogs()
     {
         Attach(new TextWriterSink(new StreamWriter(Path.Combine(options.DataDir, "log.txt"), append: false), withTime: true, ownsWriter: true));
@@ -111,6 +118,7 @@ public sealed class AppRunner : IDisposable
             var due = script.Due(now).ToList();
             foreach (var step in due)
                 if (!step.ReportsState) quit |= Perform(step, now);
+            BeforeFrame?.Invoke(now);
             RunFrame(now);
             // Dumps and quits see the state this frame left.
             foreach (var step in due)
