@@ -13,19 +13,20 @@ public readonly record struct MixerFigures(
 /// thread and allocates nothing. Times are seconds of one wall clock shared by both threads.
 /// </summary>
 /// <remarks>
-/// The latency is measured, not guessed: after the clock map is anchored, one more window of
-/// requests gives how far ahead of the map the device writes, and the frames of that window how
-/// late a play can be noticed; the latency is their sum plus a small margin, and stays. Until
-/// then plays start at once.
+/// The latency is measured, not guessed: after the clock map is anchored, half a second of
+/// requests gives how far ahead of the map the device writes, and the recent frames how late a
+/// play can be noticed (one and a half of the longest that is not a hitch); the latency is their
+/// sum plus a small margin, and stays. Until then plays start at once.
 /// </remarks>
 public sealed class ClickMixer
 {
     // What a play may be noticed late beyond the longest frame seen: the work before it in its frame.
     private const double Margin = 0.002;
+    private const double FrameAllowance = 1.5;
     // A frame longer than this is a hitch, whatever the frame rate, and does not set the latency.
     private const double LongestFrame = 0.05;
-    // Measuring lasts while the clock map settles, so the first plays are placed by a settled map.
-    private const double MeasureSeconds = SampleClock.SettleSeconds + 0.5;
+    // Half a second of requests and frames is enough to know both; the sooner plays land on their samples, the better.
+    private const double MeasureSeconds = 0.5;
     private const double SameRequest = 0.001;
 
     private struct Voice
@@ -158,12 +159,13 @@ public sealed class ClickMixer
         if (seconds - measureStart < MeasureSeconds) return;
         double frame = Volatile.Read(ref frameBound);
         if (frame == 0) frame = 1.0 / 60; // no frame seen yet: the usual one
-        latency = maxAhead / rate + frame + Margin;
+        // Half a frame more than the longest one seen: a game's frames run a little longer than the title's.
+        latency = maxAhead / rate + FrameAllowance * frame + Margin;
         // What the device holds: how far the map runs ahead of the samples taken since it started.
         bufferSeconds = Math.Max(0, clock.Offset / rate + firstRequest);
         ready = true;
         notes.Enqueue($"audio: mixing at {rate} Hz; output latency {latency * 1000:0.0} ms (the device writes {maxAhead / rate * 1000:0.0} ms ahead, " +
-            $"a frame {frame * 1000:0.0} ms, margin {Margin * 1000:0} ms); heard about {(latency + bufferSeconds) * 1000:0} ms after its beat");
+            $"{FrameAllowance} frames of {frame * 1000:0.0} ms, margin {Margin * 1000:0} ms); heard about {(latency + bufferSeconds) * 1000:0} ms after its beat");
     }
 
     private void TakePending()

@@ -3,8 +3,8 @@ namespace Quindle.Engine;
 /// <summary>
 /// Maps wall time to an output stream's sample clock. The device tells, each time it asks for
 /// samples, how many it has taken so far; a request the scheduler delayed says too little, never
-/// too much, so the line along the top of the last half minute of requests gives where the device
-/// is and how fast its crystal runs against the wall clock's. The map runs at that speed and eases
+/// too much, so a line through the best request of each half second, over the last half minute,
+/// gives where the device is and how fast its crystal runs against the wall clock's. The map runs at that speed and eases
 /// towards the line with a bounded slope, so the drift never moves a click by a jump; a shift
 /// larger than <see cref="JumpSeconds"/> (the device restarted or skipped, the machine slept)
 /// re-anchors it at once.
@@ -17,8 +17,10 @@ public sealed class SampleClock
     public const double DrySeconds = 0.005;
     private const double WindowSeconds = 0.5;
     /// <summary>Seconds after anchoring in which the map takes each estimate at once: placing by it should wait that long.</summary>
-    public const double SettleSeconds = 2;
+    public const double SettleSeconds = 1;
     private const double FollowSeconds = 8;
+    // History this long gives the crystals' speeds; shorter, the map runs at the wall clock's.
+    private const double SlopeSeconds = 8;
     // Crystals differ by tens of parts per million; this bound leaves room and keeps a click's move tiny.
     private const double MaxSlope = 500e-6;
 
@@ -128,38 +130,61 @@ public sealed class SampleClock
     private double Line(double seconds) => lineOffset + slope * (seconds - lineTime);
 
     /// <summary>
-    /// The line along the top of the history: requests can be late but never early, so the
-    /// upper hull of the windows' best requests is where the device is; its edge over the middle
-    /// of the history gives the speed, measured over as long a time as the history holds.
+    /// A line through the windows' best requests by least squares, fitted again without the
+    /// windows far off it: one whose requests all came late, or one where the device refilled its
+    /// buffer in a burst. Until the history is long, the map keeps to the median of the last
+    /// windows and runs at the wall clock's speed.
     /// </summary>
     private void Fit()
     {
-        Span<double> times = stackalloc double[count], offsets = stackalloc double[count];
-        int hull = 0;
+        Span<double> times = stackalloc double[count], offsets = stackalloc double[count], spread = stackalloc double[count];
         for (int k = 0; k < count; k++)
+            (times[k], offsets[k]) = history[(next - count + k + history.Length) % history.Length];
+        double first = times[0], last = times[count - 1];
+        if (last - first < SlopeSeconds)
         {
-            var (t, o) = history[(next - count + k + history.Length) % history.Length];
-            // Drop the last corner while it lies on or under the way from the one before to this point.
-            while (hull >= 2 && (times[hull - 1] - times[hull - 2]) * (o - offsets[hull - 2]) - (offsets[hull - 1] - offsets[hull - 2]) * (t - times[hull - 2]) >= 0)
-                hull--;
-            times[hull] = t;
-            offsets[hull++] = o;
-        }
-        double first = history[(next - count + history.Length) % history.Length].Time, last = times[hull - 1];
-        if (last - first < 16 || hull < 2)
-        {
-            // A short history says little about the crystals: until it is long, the map keeps to
-            // the best of the last two seconds and runs at the wall clock's speed.
-            double best = double.NegativeInfinity;
-            for (int k = 0; k < Math.Min(count, 4); k++) best = Math.Max(best, history[(next - 1 - k + history.Length) % history.Length].Offset);
-            (lineTime, lineOffset, slope) = (last, best, 0);
+            int n = Math.Min(count, 5);
+            offsets[(count - n)..].CopyTo(spread);
+            spread[..n].Sort();
+            (lineTime, lineOffset, slope) = (last, spread[n / 2], 0);
             return;
         }
-        double middle = (first + last) / 2;
-        int edge = 0;
-        while (edge < hull - 2 && times[edge + 1] < middle) edge++;
-        slope = Math.Clamp((offsets[edge + 1] - offsets[edge]) / (times[edge + 1] - times[edge]), -MaxSlope * rate, MaxSlope * rate);
-        (lineTime, lineOffset) = (times[edge], offsets[edge]);
+        double limit = double.PositiveInfinity;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            if (!FitLine(times, offsets, limit, (lineTime, lineOffset, slope), out var line)) break;
+            (lineTime, lineOffset, slope) = line;
+            for (int k = 0; k < count; k++) spread[k] = Math.Abs(offsets[k] - Line(times[k]));
+            spread.Sort();
+            // Three times the median distance from the line, but never tighter than a fifth of a millisecond.
+            limit = Math.Max(3 * spread[count / 2], 0.0002 * rate);
+        }
+        slope = Math.Clamp(slope, -MaxSlope * rate, MaxSlope * rate);
+    }
+
+    /// <summary>Least squares through the points within <paramref name="limit"/> of <paramref name="around"/> (all of them when it is infinite).</summary>
+    private static bool FitLine(ReadOnlySpan<double> times, ReadOnlySpan<double> offsets, double limit,
+        (double Time, double Offset, double Slope) around, out (double Time, double Offset, double Slope) line)
+    {
+        line = default;
+        double n = 0, st = 0, so = 0, stt = 0, sto = 0;
+        for (int k = 0; k < times.Length; k++)
+        {
+            if (Math.Abs(offsets[k] - (around.Offset + around.Slope * (times[k] - around.Time))) > limit) continue;
+            n++;
+            st += times[k];
+            so += offsets[k];
+        }
+        if (n < 2) return false;
+        double mt = st / n, mo = so / n;
+        for (int k = 0; k < times.Length; k++)
+        {
+            if (Math.Abs(offsets[k] - (around.Offset + around.Slope * (times[k] - around.Time))) > limit) continue;
+            stt += (times[k] - mt) * (times[k] - mt);
+            sto += (times[k] - mt) * (offsets[k] - mo);
+        }
+        line = (mt, mo, stt > 0 ? sto / stt : 0);
+        return true;
     }
 
     private void Follow(double seconds, double dt)
