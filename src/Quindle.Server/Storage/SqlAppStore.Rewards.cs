@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using static Quindle.Server.Storage.Sql;
 
 namespace Quindle.Server.Storage;
 
@@ -38,15 +39,15 @@ public abstract partial class SqlAppStore
 
     public async Task<RewardApp?> GetRewardAppAsync(string appSecret, CancellationToken ct = default)
     {
-        var names = await QueryAsync("SELECT name FROM reward_apps WHERE app_secret = @app", r => r.GetString(0), ct, ("@app", appSecret));
+        var names = await db.QueryAsync("SELECT name FROM reward_apps WHERE app_secret = @app", r => r.GetString(0), ct, ("@app", appSecret));
         if (names.Count == 0) return null;
-        var missions = await QueryAsync(
+        var missions = await db.QueryAsync(
             "SELECT mission_secret, position, rule, title, target, points FROM reward_missions WHERE app_secret = @app ORDER BY position",
             r => new RewardMission(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5)), ct, ("@app", appSecret));
-        var items = await QueryAsync(
+        var items = await db.QueryAsync(
             "SELECT item_id, kind, nums, cost, title FROM reward_items WHERE app_secret = @app ORDER BY cost, item_id",
             r => new RewardItem(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetString(4)), ct, ("@app", appSecret));
-        var links = await QueryAsync(
+        var links = await db.QueryAsync(
             "SELECT name, store_id FROM reward_links WHERE app_secret = @app ORDER BY position",
             r => new RewardLink(r.GetString(0), r.GetString(1)), ct, ("@app", appSecret));
         return new RewardApp(appSecret, names[0], missions, items, links);
@@ -55,7 +56,7 @@ public abstract partial class SqlAppStore
     public async Task<IReadOnlyList<RewardMission>?> GetRewardMissionsAsync(string appSecret, CancellationToken ct = default)
     {
         // One row per mission, or one row without a mission when the app has none; no row: no such app.
-        var rows = await QueryAsync("""
+        var rows = await db.QueryAsync("""
             SELECT m.mission_secret, m.position, m.rule, m.title, m.target, m.points FROM reward_apps a
             LEFT JOIN reward_missions m ON m.app_secret = a.app_secret
             WHERE a.app_secret = @app
@@ -69,7 +70,7 @@ public abstract partial class SqlAppStore
     {
         // The unique name decides between two sign-ups of one name: the later one adds nothing,
         // also when both run at once on PostgreSQL.
-        int added = await ExecuteAsync("""
+        int added = await db.ExecuteAsync("""
             INSERT INTO reward_users (user_id, name, password_hash, points_yet, points_balance, created_at)
             VALUES (@id, @name, @hash, 0, 0, @at)
             ON CONFLICT (name) DO NOTHING
@@ -78,36 +79,36 @@ public abstract partial class SqlAppStore
     }
 
     public async Task<RewardUser?> GetRewardUserAsync(string userId, CancellationToken ct = default) =>
-        (await QueryAsync("SELECT user_id, name, points_yet, points_balance FROM reward_users WHERE user_id = @id",
+        (await db.QueryAsync("SELECT user_id, name, points_yet, points_balance FROM reward_users WHERE user_id = @id",
             r => new RewardUser(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)), ct, ("@id", userId))).FirstOrDefault();
 
     public async Task<(string UserId, string PasswordHash)?> FindRewardAccountAsync(string name, CancellationToken ct = default)
     {
-        var rows = await QueryAsync("SELECT user_id, password_hash FROM reward_users WHERE name = @name",
+        var rows = await db.QueryAsync("SELECT user_id, password_hash FROM reward_users WHERE name = @name",
             r => (r.GetString(0), r.GetString(1)), ct, ("@name", name));
         return rows.Count == 0 ? null : rows[0];
     }
 
     public Task AddTokenAsync(string tokenHash, string userId, string at, CancellationToken ct = default) =>
-        ExecuteAsync("INSERT INTO reward_tokens (token_hash, user_id, created_at) VALUES (@hash, @id, @at)", ct,
+        db.ExecuteAsync("INSERT INTO reward_tokens (token_hash, user_id, created_at) VALUES (@hash, @id, @at)", ct,
             ("@hash", tokenHash), ("@id", userId), ("@at", at));
 
     public async Task<string?> UserOfTokenAsync(string tokenHash, string notBefore, CancellationToken ct = default) =>
-        (await QueryAsync("SELECT user_id FROM reward_tokens WHERE token_hash = @hash AND created_at >= @since",
+        (await db.QueryAsync("SELECT user_id FROM reward_tokens WHERE token_hash = @hash AND created_at >= @since",
             r => r.GetString(0), ct, ("@hash", tokenHash), ("@since", notBefore))).FirstOrDefault();
 
     public Task RemoveTokenAsync(string tokenHash, CancellationToken ct = default) =>
-        ExecuteAsync("DELETE FROM reward_tokens WHERE token_hash = @hash", ct, ("@hash", tokenHash));
+        db.ExecuteAsync("DELETE FROM reward_tokens WHERE token_hash = @hash", ct, ("@hash", tokenHash));
 
     public async Task<long?> BeginSignInAsync(string account, string address, int max, string at, string since, CancellationToken ct = default)
     {
         // Failures from before the window count no more; dropped first, outside the locks.
-        await ExecuteAsync("DELETE FROM reward_failures WHERE at < @since", ct, ("@since", since));
-        return await WriteAsync<long?>(async (c, t) =>
+        await db.ExecuteAsync("DELETE FROM reward_failures WHERE at < @since", ct, ("@since", since));
+        return await db.WriteAsync<long?>(async (c, t) =>
         {
             // Always the account's lock before the address's, so that two attempts never wait on each other in a ring.
-            await LockAsync(c, t, AccountLock, account, ct);
-            await LockAsync(c, t, AddressLock, address, ct);
+            await db.LockAsync(c, t, SqlDatabase.AccountLock, account, ct);
+            await db.LockAsync(c, t, SqlDatabase.AddressLock, address, ct);
             await using (var count = Command(c, t, """
                              SELECT (SELECT COUNT(*) FROM reward_failures WHERE account = @account AND at >= @since),
                                     (SELECT COUNT(*) FROM reward_failures WHERE address = @address AND at >= @since)
@@ -126,10 +127,10 @@ public abstract partial class SqlAppStore
     }
 
     public Task ForgiveSignInAsync(long attempt, CancellationToken ct = default) =>
-        ExecuteAsync("DELETE FROM reward_failures WHERE id = @id", ct, ("@id", attempt));
+        db.ExecuteAsync("DELETE FROM reward_failures WHERE id = @id", ct, ("@id", attempt));
 
     public async Task<IReadOnlyList<MissionState>> GetMissionStatesAsync(string userId, string appSecret, string day, CancellationToken ct = default) =>
-        await QueryAsync("""
+        await db.QueryAsync("""
             SELECT m.mission_secret, m.position, m.rule, m.title, m.target, m.points, COALESCE(p.count, 0), COALESCE(p.completed, 0)
             FROM reward_missions m
             LEFT JOIN reward_progress p ON p.mission_secret = m.mission_secret AND p.user_id = @user AND p.day = @day
@@ -139,40 +140,10 @@ public abstract partial class SqlAppStore
                 new RewardMission(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5)),
                 r.GetInt64(6), r.GetInt64(7) != 0), ct, ("@user", userId), ("@app", appSecret), ("@day", day));
 
-    /// <summary>
-    /// Runs <paramref name="work"/> in one write transaction (<see cref="BeginWriteAsync"/>); commits unless it throws.
-    /// On PostgreSQL the work's first read locks the row it goes on to change, so that requests at
-    /// once, to one instance or to several, take their turns on it.
-    /// </summary>
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        await using var writer = await OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        var result = await work(connection, transaction);
-        await transaction.CommitAsync(ct);
-        return result;
-    }
-
-    private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction t, string sql, CancellationToken ct, params (string, object?)[] parameters)
-    {
-        await using var command = Command(c, t, sql, parameters);
-        var value = await command.ExecuteScalarAsync(ct);
-        return value is DBNull ? null : value;
-    }
-
-    private static async Task<int> RunAsync(DbConnection c, DbTransaction t, string sql, CancellationToken ct, params (string, object?)[] parameters)
-    {
-        await using var command = Command(c, t, sql, parameters);
-        return await command.ExecuteNonQueryAsync(ct);
-    }
-
-    private static long? Long(object? value) => value == null ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
-
     public Task<ActionResult> RecordActionAsync(string userId, string appSecret, string missionSecret, long count, string day, string at, CancellationToken ct = default) =>
-        WriteAsync(async (c, t) =>
+        db.WriteAsync(async (c, t) =>
         {
-            if (await ScalarAsync(c, t, $"SELECT points_yet FROM reward_users WHERE user_id = @user{dialect.ForUpdate}", ct, ("@user", userId)) == null)
+            if (await ScalarAsync(c, t, $"SELECT points_yet FROM reward_users WHERE user_id = @user{db.Dialect.ForUpdate}", ct, ("@user", userId)) == null)
                 return new ActionResult(ActionOutcome.UnknownUser, 0);
             await using var read = Command(c, t, "SELECT rule, target, points FROM reward_missions WHERE mission_secret = @m AND app_secret = @app",
                 ("@m", missionSecret), ("@app", appSecret));
@@ -209,9 +180,9 @@ public abstract partial class SqlAppStore
         }, ct);
 
     public Task<CollectResult> CollectAsync(string userId, int factor, string day, string at, CancellationToken ct = default) =>
-        WriteAsync(async (c, t) =>
+        db.WriteAsync(async (c, t) =>
         {
-            if (Long(await ScalarAsync(c, t, $"SELECT points_yet FROM reward_users WHERE user_id = @user{dialect.ForUpdate}", ct, ("@user", userId))) is not { } yet)
+            if (Long(await ScalarAsync(c, t, $"SELECT points_yet FROM reward_users WHERE user_id = @user{db.Dialect.ForUpdate}", ct, ("@user", userId))) is not { } yet)
                 return new CollectResult(CollectOutcome.UnknownUser, 0);
             // Checked under the user's lock: two doubled collections at once cannot both pass.
             if (factor > 1 && Long(await ScalarAsync(c, t, DoubledOnDay, ct, ("@user", userId), ("@day", day))) > 0)
@@ -230,13 +201,13 @@ public abstract partial class SqlAppStore
     private const string DoubledOnDay = "SELECT COUNT(*) FROM reward_ledger WHERE user_id = @user AND kind = 'collect_doubled' AND day = @day";
 
     public async Task<bool> HasDoubledAsync(string userId, string day, CancellationToken ct = default) =>
-        (await QueryAsync(DoubledOnDay,
+        (await db.QueryAsync(DoubledOnDay,
             r => Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), ct, ("@user", userId), ("@day", day)))[0] > 0;
 
     public Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default) =>
-        WriteAsync(async (c, t) =>
+        db.WriteAsync(async (c, t) =>
         {
-            if (Long(await ScalarAsync(c, t, $"SELECT points_balance FROM reward_users WHERE user_id = @user{dialect.ForUpdate}", ct, ("@user", userId))) is not { } balance)
+            if (Long(await ScalarAsync(c, t, $"SELECT points_balance FROM reward_users WHERE user_id = @user{db.Dialect.ForUpdate}", ct, ("@user", userId))) is not { } balance)
                 return new ExchangeResult(ExchangeOutcome.UnknownUser, null);
             await using var read = Command(c, t, "SELECT kind, nums, cost FROM reward_items WHERE app_secret = @app AND item_id = @id",
                 ("@app", appSecret), ("@id", itemId));
@@ -260,13 +231,13 @@ public abstract partial class SqlAppStore
         }, ct);
 
     public async Task<ExchangeRow?> GetExchangeAsync(long id, CancellationToken ct = default) =>
-        (await QueryAsync("""
+        (await db.QueryAsync("""
             SELECT id, user_id, item_id, item_kind, item_nums, -points, balance_after, at FROM reward_ledger WHERE id = @id AND kind = 'exchange'
             """, r => new ExchangeRow(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt64(5), r.GetInt64(6), r.GetString(7)),
             ct, ("@id", id))).FirstOrDefault();
 
     public async Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct = default) =>
-        await QueryAsync("""
+        await db.QueryAsync("""
             SELECT id, day, kind, points, mission_secret, item_id, balance_after FROM reward_ledger WHERE user_id = @user ORDER BY id
             """, r => new LedgerRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetString(4),
                 r.IsDBNull(5) ? null : r.GetInt32(5), r.GetInt64(6)), ct, ("@user", userId));

@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
+using static Quindle.Server.Storage.Sql;
 
 namespace Quindle.Server.Storage;
 
@@ -11,7 +12,7 @@ namespace Quindle.Server.Storage;
 /// </summary>
 public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
 {
-    private readonly SqlDialect dialect;
+    private readonly SqlDatabase db;
 
     // The reads every game makes at its start, shared by requests that want them at the same time
     // (never answered from a read that began before the request came; see SharedReads).
@@ -20,9 +21,9 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     private readonly SharedReads<(string Bundle, string Os), IReadOnlyList<NewsItem>?> newsReads;
     private readonly SharedReads<string, PromoList> promoReads;
 
-    protected SqlAppStore(SqlDialect dialect)
+    private protected SqlAppStore(SqlDatabase db)
     {
-        this.dialect = dialect;
+        this.db = db;
         commonInfoReads = new(_ => ReadCommonInfoAsync());
         propertyReads = new(ReadPropertyAsync);
         newsReads = new(key => ReadAppNewsAsync(key.Bundle, key.Os));
@@ -35,139 +36,20 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
             ? new SqliteAppStore(options.ResolvedDatabasePath)
             : new PostgresAppStore(options.PostgresConnection);
 
-    /// <summary>Which database this is, for the log: never a password.</summary>
-    public abstract string Description { get; }
+    /// <inheritdoc cref="SqlDatabase.Description"/>
+    public string Description => db.Description;
 
-    protected abstract DbConnection CreateConnection();
+    /// <inheritdoc cref="SqlDatabase.DisposeAsync"/>
+    public ValueTask DisposeAsync() => db.DisposeAsync();
 
-    /// <summary>
-    /// Opens a transaction for a read followed by a write. On SQLite it holds the write lock from
-    /// its start; on PostgreSQL it is READ COMMITTED and the statements lock what they read.
-    /// </summary>
-    protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
-
-    /// <summary>Lets the connections go (and, for SQLite, the file).</summary>
-    public abstract ValueTask DisposeAsync();
-
-    // The spaces of the named locks, so that an account's lock never meets an address's.
-    private const int MigrationLock = 1, AccountLock = 2, AddressLock = 3;
-
-    /// <summary>Holds a named lock until the transaction ends, where the database needs one (SQLite's write lock already covers it).</summary>
-    private async Task LockAsync(DbConnection connection, DbTransaction transaction, int space, string name, CancellationToken ct)
+    public async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
     {
-        if (dialect.NamedLock is not { } sql) return;
-        // A stable hash of the name: every instance must pick the same lock for it.
-        int key = BitConverter.ToInt32(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)), 0);
-        await using var command = Command(connection, transaction, sql, ("@space", space), ("@key", key));
-        await command.ExecuteNonQueryAsync(ct);
-    }
-
-    private async Task<DbConnection> OpenAsync(CancellationToken ct)
-    {
-        var connection = CreateConnection();
-        try
-        {
-            await connection.OpenAsync(ct);
-            return connection;
-        }
-        catch
-        {
-            await connection.DisposeAsync();
-            throw;
-        }
-    }
-
-    /// <summary>
-    /// Waits for this store's turn to write. SQLite lets one writer at a time into the file, and a
-    /// writer that finds it locked sleeps before it tries again; queueing here first keeps the
-    /// writers of one process in line without those sleeps. Null: no queue (the database orders them).
-    /// </summary>
-    protected virtual ValueTask<IDisposable?> EnterWriterAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
-
-    /// <summary>Settings a connection needs before it writes.</summary>
-    protected virtual ValueTask PrepareWriterAsync(DbConnection connection, CancellationToken ct) => ValueTask.CompletedTask;
-
-    /// <summary>A connection for a change, held in this store's turn to write; the turn ends when it is disposed.</summary>
-    private sealed class Writer(DbConnection connection, IDisposable? turn) : IAsyncDisposable
-    {
-        public DbConnection Connection => connection;
-
-        public async ValueTask DisposeAsync()
-        {
-            try { await connection.DisposeAsync(); }
-            finally { turn?.Dispose(); }
-        }
-    }
-
-    private async Task<Writer> OpenWriterAsync(CancellationToken ct)
-    {
-        // The turn first: waiting writers hold no connection.
-        var turn = await EnterWriterAsync(ct);
-        try
-        {
-            var connection = await OpenAsync(ct);
-            try
-            {
-                await PrepareWriterAsync(connection, ct);
-            }
-            catch
-            {
-                await connection.DisposeAsync();
-                throw;
-            }
-            return new Writer(connection, turn);
-        }
-        catch
-        {
-            turn?.Dispose();
-            throw;
-        }
-    }
-
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
-
-    private async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters)
-    {
-        await using var writer = await OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        await using var command = Command(connection, null, sql, parameters);
-        return await command.ExecuteNonQueryAsync(ct);
-    }
-
-    private Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] parameters) =>
-        ReadAsync(sql, read, parameters, ct);
-
-    /// <summary>A read outside any transaction: every row of <paramref name="sql"/>, each as <paramref name="read"/> makes it.</summary>
-    protected virtual async Task<List<T>> ReadAsync<T>(string sql, Func<DbDataReader, T> read, (string Name, object? Value)[] parameters, CancellationToken ct)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null, sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(ct)) rows.Add(read(reader));
-        return rows;
-    }
-
-    public virtual async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
-    {
-        await using var writer = await OpenWriterAsync(ct);
+        await db.SetUpAsync(ct);
+        await using var writer = await db.OpenWriterAsync(ct);
         var connection = writer.Connection;
         // Instances starting at once on one database migrate and seed one after the other.
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        await LockAsync(connection, transaction, MigrationLock, "schema", ct);
+        await using var transaction = await db.BeginWriteAsync(connection, ct);
+        await db.LockAsync(connection, transaction, SqlDatabase.MigrationLock, "schema", ct);
         await using (var create = Command(connection, transaction,
                          "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at TEXT NOT NULL)"))
             await create.ExecuteNonQueryAsync(ct);
@@ -181,7 +63,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         foreach (var (version, sql) in Migrations.Steps)
         {
             if (version <= current) continue;
-            await using (var step = Command(connection, transaction, dialect.Render(sql)))
+            await using (var step = Command(connection, transaction, db.Dialect.Render(sql)))
                 await step.ExecuteNonQueryAsync(ct);
             await using var mark = Command(connection, transaction,
                 "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)", ("@version", version), ("@at", Now()));
@@ -265,16 +147,16 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         commonInfoReads.ReadAsync("", ct);
 
     private async Task<IReadOnlyList<CommonInfo>> ReadCommonInfoAsync() =>
-        await QueryAsync("SELECT kind, data FROM common_info ORDER BY id", r => new CommonInfo(r.GetString(0), r.GetString(1)), CancellationToken.None);
+        await db.QueryAsync("SELECT kind, data FROM common_info ORDER BY id", r => new CommonInfo(r.GetString(0), r.GetString(1)), CancellationToken.None);
 
     public async Task<bool> GetMaintenanceAsync(CancellationToken ct = default)
     {
-        var values = await QueryAsync("SELECT value FROM settings WHERE name = 'maintenance'", r => r.GetString(0), ct);
+        var values = await db.QueryAsync("SELECT value FROM settings WHERE name = 'maintenance'", r => r.GetString(0), ct);
         return values.Count > 0 && values[0] == "true";
     }
 
     public Task SetMaintenanceAsync(bool on, CancellationToken ct = default) =>
-        ExecuteAsync("""
+        db.ExecuteAsync("""
             INSERT INTO settings (name, value) VALUES ('maintenance', @value)
             ON CONFLICT (name) DO UPDATE SET value = excluded.value
             """, ct, ("@value", Flag(on)));
@@ -287,29 +169,29 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8) != 0, r.GetInt64(9) != 0, r.GetInt64(10) != 0);
 
     public async Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default) =>
-        (await QueryAsync($"SELECT {AppColumns} FROM apps WHERE bundle = @bundle", ReadApp, ct, ("@bundle", bundle))).FirstOrDefault();
+        (await db.QueryAsync($"SELECT {AppColumns} FROM apps WHERE bundle = @bundle", ReadApp, ct, ("@bundle", bundle))).FirstOrDefault();
 
     public Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default) =>
         propertyReads.ReadAsync(bundle, ct);
 
     private async Task<AppProperty?> ReadPropertyAsync(string bundle) =>
-        (await QueryAsync($"SELECT {AppColumns}, (SELECT value FROM settings WHERE name = 'maintenance') FROM apps WHERE bundle = @bundle",
+        (await db.QueryAsync($"SELECT {AppColumns}, (SELECT value FROM settings WHERE name = 'maintenance') FROM apps WHERE bundle = @bundle",
             r => new AppProperty(ReadApp(r), !r.IsDBNull(11) && r.GetString(11) == "true"), CancellationToken.None, ("@bundle", bundle))).FirstOrDefault();
 
     public async Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default) =>
-        await QueryAsync($"SELECT {AppColumns} FROM apps ORDER BY bundle", ReadApp, ct);
+        await db.QueryAsync($"SELECT {AppColumns} FROM apps ORDER BY bundle", ReadApp, ct);
 
     public async Task<bool> SetVersionsAsync(string bundle, string? androidVer, string? iosVer, CancellationToken ct = default) =>
-        await ExecuteAsync("""
+        await db.ExecuteAsync("""
             UPDATE apps SET android_ver = COALESCE(@android, android_ver), ios_ver = COALESCE(@ios, ios_ver)
             WHERE bundle = @bundle
             """, ct, ("@bundle", bundle), ("@android", androidVer), ("@ios", iosVer)) > 0;
 
     public async Task<bool> SetReviewVersionAsync(string bundle, string version, CancellationToken ct = default) =>
-        await ExecuteAsync("UPDATE apps SET review_ver = @version WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@version", version)) > 0;
+        await db.ExecuteAsync("UPDATE apps SET review_ver = @version WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@version", version)) > 0;
 
     public async Task<bool> SetAppMaintenanceAsync(string bundle, bool on, CancellationToken ct = default) =>
-        await ExecuteAsync("UPDATE apps SET maintenance = @on WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@on", Bit(on))) > 0;
+        await db.ExecuteAsync("UPDATE apps SET maintenance = @on WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@on", Bit(on))) > 0;
 
     private const string NewsColumns = "id, bundle, os, text_en, text_jp, link_url";
 
@@ -322,7 +204,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     private async Task<IReadOnlyList<NewsItem>?> ReadAppNewsAsync(string bundle, string os)
     {
         // One row per item, or one row without an item when the app has none; no row: no such app.
-        var rows = await QueryAsync("""
+        var rows = await db.QueryAsync("""
             SELECT n.id, n.bundle, n.os, n.text_en, n.text_jp, n.link_url FROM apps a
             LEFT JOIN news n ON (n.bundle = a.bundle OR n.bundle = @all) AND (n.os = @all OR LOWER(n.os) = LOWER(@os))
             WHERE a.bundle = @bundle
@@ -332,11 +214,11 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     }
 
     public async Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default) =>
-        await QueryAsync($"SELECT {NewsColumns} FROM news ORDER BY id", ReadNews, ct);
+        await db.QueryAsync($"SELECT {NewsColumns} FROM news ORDER BY id", ReadNews, ct);
 
     public async Task<long> AddNewsAsync(NewsItem item, CancellationToken ct = default)
     {
-        await using var writer = await OpenWriterAsync(ct);
+        await using var writer = await db.OpenWriterAsync(ct);
         var connection = writer.Connection;
         await using var command = Command(connection, null, """
             INSERT INTO news (bundle, os, text_en, text_jp, link_url, created_at)
@@ -348,10 +230,10 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     }
 
     public async Task<bool> RemoveNewsAsync(long id, CancellationToken ct = default) =>
-        await ExecuteAsync("DELETE FROM news WHERE id = @id", ct, ("@id", id)) > 0;
+        await db.ExecuteAsync("DELETE FROM news WHERE id = @id", ct, ("@id", id)) > 0;
 
     public async Task<IReadOnlyList<CatalogueApp>> GetCatalogueAsync(CancellationToken ct = default) =>
-        await QueryAsync("SELECT code, name_en, name_jp, blurb_en, blurb_jp, android_url, ios_url FROM catalogue ORDER BY position, code",
+        await db.QueryAsync("SELECT code, name_en, name_jp, blurb_en, blurb_jp, android_url, ios_url FROM catalogue ORDER BY position, code",
             r => new CatalogueApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
                 r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)), ct);
 
@@ -362,7 +244,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     {
         // The count rides on every row, so that list and count come from one read.
         string? stored = null;
-        var apps = await QueryAsync("""
+        var apps = await db.QueryAsync("""
             SELECT number, icon, name, android_id, ios_id, colour, motif, (SELECT value FROM settings WHERE name = 'promo_count')
             FROM promo ORDER BY number
             """, r =>
@@ -377,7 +259,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     public async Task<bool> SetPromoCountAsync(int count, CancellationToken ct = default)
     {
         // One statement, so that the check against the catalogue's size and the write cannot be split.
-        return await ExecuteAsync("""
+        return await db.ExecuteAsync("""
             INSERT INTO settings (name, value)
             SELECT 'promo_count', @value WHERE @count >= 1 AND @count <= (SELECT COUNT(*) FROM promo)
             ON CONFLICT (name) DO UPDATE SET value = excluded.value
@@ -387,7 +269,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     public async Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default)
     {
         string fresh = name ?? "Player-" + playerId[^4..].ToUpperInvariant();
-        await using var writer = await OpenWriterAsync(ct);
+        await using var writer = await db.OpenWriterAsync(ct);
         var connection = writer.Connection;
         await using (var upsert = Command(connection, null, name == null
                          ? "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO NOTHING"
@@ -400,12 +282,12 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
 
     public async Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default)
     {
-        await using var writer = await OpenWriterAsync(ct);
+        await using var writer = await db.OpenWriterAsync(ct);
         var connection = writer.Connection;
         // Read and write in one transaction that holds the player's row: two posts of one player
         // cannot both be "new best", nor can a lower one overwrite a higher one.
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        await using (var player = Command(connection, transaction, $"SELECT 1 FROM players WHERE player_id = @id{dialect.ForUpdate}", ("@id", playerId)))
+        await using var transaction = await db.BeginWriteAsync(connection, ct);
+        await using (var player = Command(connection, transaction, $"SELECT 1 FROM players WHERE player_id = @id{db.Dialect.ForUpdate}", ("@id", playerId)))
             if (await player.ExecuteScalarAsync(ct) is null or DBNull) return null;
         object? stored;
         await using (var read = Command(connection, transaction,
@@ -439,18 +321,18 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
 
     public async Task<Leaderboard> GetLeaderboardAsync(string leaderboardId, string? playerId, int top, CancellationToken ct = default)
     {
-        var lines = await QueryAsync(RankedSelect + " ORDER BY s.score DESC, s.achieved_at, s.id LIMIT @top", ReadRanked, ct,
+        var lines = await db.QueryAsync(RankedSelect + " ORDER BY s.score DESC, s.achieved_at, s.id LIMIT @top", ReadRanked, ct,
             ("@board", leaderboardId), ("@top", top));
         RankedScore? own = null;
         if (playerId != null)
-            own = (await QueryAsync(RankedSelect + " AND s.player_id = @id", ReadRanked, ct, ("@board", leaderboardId), ("@id", playerId))).FirstOrDefault();
-        var count = await QueryAsync("SELECT COUNT(*) FROM scores WHERE leaderboard_id = @board", r => r.GetInt64(0), ct, ("@board", leaderboardId));
+            own = (await db.QueryAsync(RankedSelect + " AND s.player_id = @id", ReadRanked, ct, ("@board", leaderboardId), ("@id", playerId))).FirstOrDefault();
+        var count = await db.QueryAsync("SELECT COUNT(*) FROM scores WHERE leaderboard_id = @board", r => r.GetInt64(0), ct, ("@board", leaderboardId));
         return new Leaderboard(leaderboardId, lines, own, Convert.ToInt32(count[0]));
     }
 
     public async Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default)
     {
-        await using var writer = await OpenWriterAsync(ct);
+        await using var writer = await db.OpenWriterAsync(ct);
         var connection = writer.Connection;
         await using var command = Command(connection, null, """
             INSERT INTO hits (received_at, tid, cid, t, sc, an, av, cd, raw)
@@ -466,7 +348,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     {
         // The newest N by id, then put back in the order received.
         // The condition is left out rather than compared with a null parameter, which PostgreSQL cannot type.
-        var hits = await QueryAsync($"""
+        var hits = await db.QueryAsync($"""
             SELECT id, received_at, tid, cid, t, sc, an, av, cd, raw FROM hits
             {(cid == null ? "" : "WHERE cid = @cid")}
             ORDER BY id DESC
@@ -478,11 +360,4 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         hits.Reverse();
         return hits;
     }
-
-    private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
-    private static string PreciseNow() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
-
-    private static string Flag(bool on) => on ? "true" : "false";
-    private static long Bit(bool on) => on ? 1 : 0;
-    private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 }
