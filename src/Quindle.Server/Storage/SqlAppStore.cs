@@ -13,21 +13,16 @@ namespace Quindle.Server.Storage;
 public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
 {
     private readonly SqlDatabase db;
-
-    // The reads every game makes at its start, shared by requests that want them at the same time
-    // (never answered from a read that began before the request came; see SharedReads).
-    private readonly SharedReads<string, IReadOnlyList<CommonInfo>> commonInfoReads;
-    private readonly SharedReads<string, AppProperty?> propertyReads;
-    private readonly SharedReads<(string Bundle, string Os), IReadOnlyList<NewsItem>?> newsReads;
-    private readonly SharedReads<string, PromoList> promoReads;
+    private readonly AppPropertyStore apps;
+    private readonly NewsStore news;
+    private readonly PromotionStore promotion;
 
     private protected SqlAppStore(SqlDatabase db)
     {
         this.db = db;
-        commonInfoReads = new(_ => ReadCommonInfoAsync());
-        propertyReads = new(ReadPropertyAsync);
-        newsReads = new(key => ReadAppNewsAsync(key.Bundle, key.Os));
-        promoReads = new(_ => ReadPromoAsync());
+        apps = new AppPropertyStore(db);
+        news = new NewsStore(db);
+        promotion = new PromotionStore(db);
     }
 
     /// <summary>Opens the <see cref="SqliteAppStore"/> or, when a PostgreSQL connection is set, the <see cref="PostgresAppStore"/>.</summary>
@@ -143,128 +138,25 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         await mark.ExecuteNonQueryAsync(ct);
     }
 
-    public Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) =>
-        commonInfoReads.ReadAsync("", ct);
+    public Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) => apps.GetCommonInfoAsync(ct);
+    public Task<bool> GetMaintenanceAsync(CancellationToken ct = default) => apps.GetMaintenanceAsync(ct);
+    public Task SetMaintenanceAsync(bool on, CancellationToken ct = default) => apps.SetMaintenanceAsync(on, ct);
+    public Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default) => apps.GetAppAsync(bundle, ct);
+    public Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default) => apps.GetPropertyAsync(bundle, ct);
+    public Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default) => apps.ListAppsAsync(ct);
+    public Task<bool> SetVersionsAsync(string bundle, string? androidVer, string? iosVer, CancellationToken ct = default) =>
+        apps.SetVersionsAsync(bundle, androidVer, iosVer, ct);
+    public Task<bool> SetReviewVersionAsync(string bundle, string version, CancellationToken ct = default) => apps.SetReviewVersionAsync(bundle, version, ct);
+    public Task<bool> SetAppMaintenanceAsync(string bundle, bool on, CancellationToken ct = default) => apps.SetAppMaintenanceAsync(bundle, on, ct);
 
-    private async Task<IReadOnlyList<CommonInfo>> ReadCommonInfoAsync() =>
-        await db.QueryAsync("SELECT kind, data FROM common_info ORDER BY id", r => new CommonInfo(r.GetString(0), r.GetString(1)), CancellationToken.None);
+    public Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default) => news.GetAppNewsAsync(bundle, os, ct);
+    public Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default) => news.ListNewsAsync(ct);
+    public Task<long> AddNewsAsync(NewsItem item, CancellationToken ct = default) => news.AddNewsAsync(item, ct);
+    public Task<bool> RemoveNewsAsync(long id, CancellationToken ct = default) => news.RemoveNewsAsync(id, ct);
 
-    public async Task<bool> GetMaintenanceAsync(CancellationToken ct = default)
-    {
-        var values = await db.QueryAsync("SELECT value FROM settings WHERE name = 'maintenance'", r => r.GetString(0), ct);
-        return values.Count > 0 && values[0] == "true";
-    }
-
-    public Task SetMaintenanceAsync(bool on, CancellationToken ct = default) =>
-        db.ExecuteAsync("""
-            INSERT INTO settings (name, value) VALUES ('maintenance', @value)
-            ON CONFLICT (name) DO UPDATE SET value = excluded.value
-            """, ct, ("@value", Flag(on)));
-
-    private const string AppColumns =
-        "bundle, android_id, android_ver, ios_id, ios_ver, review_ver, android_admob, android_admob_video, ios_admob, ios_admob_video, maintenance";
-
-    private static AppRow ReadApp(DbDataReader r) => new(
-        r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
-        r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8) != 0, r.GetInt64(9) != 0, r.GetInt64(10) != 0);
-
-    public async Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default) =>
-        (await db.QueryAsync($"SELECT {AppColumns} FROM apps WHERE bundle = @bundle", ReadApp, ct, ("@bundle", bundle))).FirstOrDefault();
-
-    public Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default) =>
-        propertyReads.ReadAsync(bundle, ct);
-
-    private async Task<AppProperty?> ReadPropertyAsync(string bundle) =>
-        (await db.QueryAsync($"SELECT {AppColumns}, (SELECT value FROM settings WHERE name = 'maintenance') FROM apps WHERE bundle = @bundle",
-            r => new AppProperty(ReadApp(r), !r.IsDBNull(11) && r.GetString(11) == "true"), CancellationToken.None, ("@bundle", bundle))).FirstOrDefault();
-
-    public async Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default) =>
-        await db.QueryAsync($"SELECT {AppColumns} FROM apps ORDER BY bundle", ReadApp, ct);
-
-    public async Task<bool> SetVersionsAsync(string bundle, string? androidVer, string? iosVer, CancellationToken ct = default) =>
-        await db.ExecuteAsync("""
-            UPDATE apps SET android_ver = COALESCE(@android, android_ver), ios_ver = COALESCE(@ios, ios_ver)
-            WHERE bundle = @bundle
-            """, ct, ("@bundle", bundle), ("@android", androidVer), ("@ios", iosVer)) > 0;
-
-    public async Task<bool> SetReviewVersionAsync(string bundle, string version, CancellationToken ct = default) =>
-        await db.ExecuteAsync("UPDATE apps SET review_ver = @version WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@version", version)) > 0;
-
-    public async Task<bool> SetAppMaintenanceAsync(string bundle, bool on, CancellationToken ct = default) =>
-        await db.ExecuteAsync("UPDATE apps SET maintenance = @on WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@on", Bit(on))) > 0;
-
-    private const string NewsColumns = "id, bundle, os, text_en, text_jp, link_url";
-
-    private static NewsItem ReadNews(DbDataReader r) => new(
-        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
-
-    public Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default) =>
-        newsReads.ReadAsync((bundle, os), ct);
-
-    private async Task<IReadOnlyList<NewsItem>?> ReadAppNewsAsync(string bundle, string os)
-    {
-        // One row per item, or one row without an item when the app has none; no row: no such app.
-        var rows = await db.QueryAsync("""
-            SELECT n.id, n.bundle, n.os, n.text_en, n.text_jp, n.link_url FROM apps a
-            LEFT JOIN news n ON (n.bundle = a.bundle OR n.bundle = @all) AND (n.os = @all OR LOWER(n.os) = LOWER(@os))
-            WHERE a.bundle = @bundle
-            ORDER BY n.id
-            """, r => r.IsDBNull(0) ? null : ReadNews(r), CancellationToken.None, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
-        return rows.Count == 0 ? null : rows.OfType<NewsItem>().ToList();
-    }
-
-    public async Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default) =>
-        await db.QueryAsync($"SELECT {NewsColumns} FROM news ORDER BY id", ReadNews, ct);
-
-    public async Task<long> AddNewsAsync(NewsItem item, CancellationToken ct = default)
-    {
-        await using var writer = await db.OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        await using var command = Command(connection, null, """
-            INSERT INTO news (bundle, os, text_en, text_jp, link_url, created_at)
-            VALUES (@bundle, @os, @en, @jp, @link, @at)
-            RETURNING id
-            """,
-            ("@bundle", item.Bundle), ("@os", item.Os), ("@en", item.TextEn), ("@jp", item.TextJp), ("@link", item.LinkUrl), ("@at", Now()));
-        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-    }
-
-    public async Task<bool> RemoveNewsAsync(long id, CancellationToken ct = default) =>
-        await db.ExecuteAsync("DELETE FROM news WHERE id = @id", ct, ("@id", id)) > 0;
-
-    public async Task<IReadOnlyList<CatalogueApp>> GetCatalogueAsync(CancellationToken ct = default) =>
-        await db.QueryAsync("SELECT code, name_en, name_jp, blurb_en, blurb_jp, android_url, ios_url FROM catalogue ORDER BY position, code",
-            r => new CatalogueApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-                r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)), ct);
-
-    public Task<PromoList> GetPromoAsync(CancellationToken ct = default) =>
-        promoReads.ReadAsync("", ct);
-
-    private async Task<PromoList> ReadPromoAsync()
-    {
-        // The count rides on every row, so that list and count come from one read.
-        string? stored = null;
-        var apps = await db.QueryAsync("""
-            SELECT number, icon, name, android_id, ios_id, colour, motif, (SELECT value FROM settings WHERE name = 'promo_count')
-            FROM promo ORDER BY number
-            """, r =>
-            {
-                stored = r.IsDBNull(7) ? null : r.GetString(7);
-                return new PromoApp(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6));
-            }, CancellationToken.None);
-        int count = int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : apps.Count;
-        return new PromoList(Math.Clamp(count, 0, apps.Count), apps);
-    }
-
-    public async Task<bool> SetPromoCountAsync(int count, CancellationToken ct = default)
-    {
-        // One statement, so that the check against the catalogue's size and the write cannot be split.
-        return await db.ExecuteAsync("""
-            INSERT INTO settings (name, value)
-            SELECT 'promo_count', @value WHERE @count >= 1 AND @count <= (SELECT COUNT(*) FROM promo)
-            ON CONFLICT (name) DO UPDATE SET value = excluded.value
-            """, ct, ("@value", count.ToString(CultureInfo.InvariantCulture)), ("@count", count)) > 0;
-    }
+    public Task<IReadOnlyList<CatalogueApp>> GetCatalogueAsync(CancellationToken ct = default) => promotion.GetCatalogueAsync(ct);
+    public Task<PromoList> GetPromoAsync(CancellationToken ct = default) => promotion.GetPromoAsync(ct);
+    public Task<bool> SetPromoCountAsync(int count, CancellationToken ct = default) => promotion.SetPromoCountAsync(count, ct);
 
     public async Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default)
     {
