@@ -16,6 +16,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     private readonly AppPropertyStore apps;
     private readonly NewsStore news;
     private readonly PromotionStore promotion;
+    private readonly LeaderboardStore leaderboards;
+    private readonly AnalyticsStore analytics;
 
     private protected SqlAppStore(SqlDatabase db)
     {
@@ -23,6 +25,8 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         apps = new AppPropertyStore(db);
         news = new NewsStore(db);
         promotion = new PromotionStore(db);
+        leaderboards = new LeaderboardStore(db);
+        analytics = new AnalyticsStore(db);
     }
 
     /// <summary>Opens the <see cref="SqliteAppStore"/> or, when a PostgreSQL connection is set, the <see cref="PostgresAppStore"/>.</summary>
@@ -158,98 +162,13 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     public Task<PromoList> GetPromoAsync(CancellationToken ct = default) => promotion.GetPromoAsync(ct);
     public Task<bool> SetPromoCountAsync(int count, CancellationToken ct = default) => promotion.SetPromoCountAsync(count, ct);
 
-    public async Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default)
-    {
-        string fresh = name ?? "Player-" + playerId[^4..].ToUpperInvariant();
-        await using var writer = await db.OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        await using (var upsert = Command(connection, null, name == null
-                         ? "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO NOTHING"
-                         : "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO UPDATE SET name = excluded.name",
-                         ("@id", playerId), ("@name", fresh), ("@at", Now())))
-            await upsert.ExecuteNonQueryAsync(ct);
-        await using var read = Command(connection, null, "SELECT name FROM players WHERE player_id = @id", ("@id", playerId));
-        return new Player(playerId, (string)(await read.ExecuteScalarAsync(ct))!);
-    }
+    public Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default) => leaderboards.SignInAsync(playerId, name, ct);
+    public Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default) =>
+        leaderboards.SubmitScoreAsync(playerId, leaderboardId, score, ct);
+    public Task<Leaderboard> GetLeaderboardAsync(string leaderboardId, string? playerId, int top, CancellationToken ct = default) =>
+        leaderboards.GetLeaderboardAsync(leaderboardId, playerId, top, ct);
 
-    public async Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default)
-    {
-        await using var writer = await db.OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        // Read and write in one transaction that holds the player's row: two posts of one player
-        // cannot both be "new best", nor can a lower one overwrite a higher one.
-        await using var transaction = await db.BeginWriteAsync(connection, ct);
-        await using (var player = Command(connection, transaction, $"SELECT 1 FROM players WHERE player_id = @id{db.Dialect.ForUpdate}", ("@id", playerId)))
-            if (await player.ExecuteScalarAsync(ct) is null or DBNull) return null;
-        object? stored;
-        await using (var read = Command(connection, transaction,
-                         "SELECT score FROM scores WHERE leaderboard_id = @board AND player_id = @id", ("@board", leaderboardId), ("@id", playerId)))
-            stored = await read.ExecuteScalarAsync(ct);
-        long? best = stored is null or DBNull ? null : Convert.ToInt64(stored, CultureInfo.InvariantCulture);
-        if (best >= score)
-        {
-            await transaction.CommitAsync(ct);
-            return new ScoreResult(best.Value, false);
-        }
-        await using (var write = Command(connection, transaction, """
-                         INSERT INTO scores (leaderboard_id, player_id, score, achieved_at) VALUES (@board, @id, @score, @at)
-                         ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
-                         """, ("@board", leaderboardId), ("@id", playerId), ("@score", score), ("@at", PreciseNow())))
-            await write.ExecuteNonQueryAsync(ct);
-        await transaction.CommitAsync(ct);
-        return new ScoreResult(score, true);
-    }
-
-    // A rank counts the strictly higher scores, so equal scores share it; the earlier one is listed first.
-    private const string RankedSelect = """
-        SELECT (SELECT COUNT(*) FROM scores o WHERE o.leaderboard_id = s.leaderboard_id AND o.score > s.score) + 1,
-               s.player_id, p.name, s.score
-        FROM scores s JOIN players p ON p.player_id = s.player_id
-        WHERE s.leaderboard_id = @board
-        """;
-
-    private static RankedScore ReadRanked(DbDataReader r) =>
-        new(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetInt64(3));
-
-    public async Task<Leaderboard> GetLeaderboardAsync(string leaderboardId, string? playerId, int top, CancellationToken ct = default)
-    {
-        var lines = await db.QueryAsync(RankedSelect + " ORDER BY s.score DESC, s.achieved_at, s.id LIMIT @top", ReadRanked, ct,
-            ("@board", leaderboardId), ("@top", top));
-        RankedScore? own = null;
-        if (playerId != null)
-            own = (await db.QueryAsync(RankedSelect + " AND s.player_id = @id", ReadRanked, ct, ("@board", leaderboardId), ("@id", playerId))).FirstOrDefault();
-        var count = await db.QueryAsync("SELECT COUNT(*) FROM scores WHERE leaderboard_id = @board", r => r.GetInt64(0), ct, ("@board", leaderboardId));
-        return new Leaderboard(leaderboardId, lines, own, Convert.ToInt32(count[0]));
-    }
-
-    public async Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default)
-    {
-        await using var writer = await db.OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        await using var command = Command(connection, null, """
-            INSERT INTO hits (received_at, tid, cid, t, sc, an, av, cd, raw)
-            VALUES (@at, @tid, @cid, @t, @sc, @an, @av, @cd, @raw)
-            RETURNING id
-            """,
-            ("@at", PreciseNow()), ("@tid", hit.Tid), ("@cid", hit.Cid), ("@t", hit.T), ("@sc", hit.Sc), ("@an", hit.An),
-            ("@av", hit.Av), ("@cd", hit.Cd), ("@raw", hit.Raw));
-        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-    }
-
-    public async Task<IReadOnlyList<AnalyticsHit>> ListHitsAsync(string? cid = null, int? last = null, CancellationToken ct = default)
-    {
-        // The newest N by id, then put back in the order received.
-        // The condition is left out rather than compared with a null parameter, which PostgreSQL cannot type.
-        var hits = await db.QueryAsync($"""
-            SELECT id, received_at, tid, cid, t, sc, an, av, cd, raw FROM hits
-            {(cid == null ? "" : "WHERE cid = @cid")}
-            ORDER BY id DESC
-            LIMIT @limit
-            """,
-            r => new AnalyticsHit(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), Text(r, 4), Text(r, 5), Text(r, 6),
-                Text(r, 7), Text(r, 8), r.GetString(9)), ct,
-            ("@cid", cid), ("@limit", (long?)last ?? long.MaxValue));
-        hits.Reverse();
-        return hits;
-    }
+    public Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => analytics.AddHitAsync(hit, ct);
+    public Task<IReadOnlyList<AnalyticsHit>> ListHitsAsync(string? cid = null, int? last = null, CancellationToken ct = default) =>
+        analytics.ListHitsAsync(cid, last, ct);
 }
