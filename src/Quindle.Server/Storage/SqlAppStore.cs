@@ -18,6 +18,9 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     private readonly PromotionStore promotion;
     private readonly LeaderboardStore leaderboards;
     private readonly AnalyticsStore analytics;
+    private readonly RewardMissionStore missions;
+    private readonly RewardAccountStore accounts;
+    private readonly RewardLedgerStore ledger;
 
     private protected SqlAppStore(SqlDatabase db)
     {
@@ -27,6 +30,9 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
         promotion = new PromotionStore(db);
         leaderboards = new LeaderboardStore(db);
         analytics = new AnalyticsStore(db);
+        missions = new RewardMissionStore(db);
+        accounts = new RewardAccountStore(db);
+        ledger = new RewardLedgerStore(db);
     }
 
     /// <summary>Opens the <see cref="SqliteAppStore"/> or, when a PostgreSQL connection is set, the <see cref="PostgresAppStore"/>.</summary>
