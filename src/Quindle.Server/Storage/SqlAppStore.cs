@@ -1,18 +1,15 @@
-using System.Data;
-using System.Data.Common;
-using System.Globalization;
-using static Quindle.Server.Storage.Sql;
-
 namespace Quindle.Server.Storage;
 
 /// <summary>
-/// The store in plain parameterised SQL over any ADO.NET connection; a subclass says how to open
-/// one. It holds no data: every call opens a connection, does its work and closes it, so several
-/// server instances may share one database.
+/// The store in plain parameterised SQL over any ADO.NET connection; a subclass says which
+/// database. It holds no data: every call opens a connection, does its work and closes it, so
+/// several server instances may share one database. Each call of <see cref="IAppStore"/> and
+/// <see cref="IRewardStore"/> is handed to the store of its area, which holds that area's SQL.
 /// </summary>
-public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
+public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
 {
     private readonly SqlDatabase db;
+    private readonly StorePreparation preparation;
     private readonly AppPropertyStore apps;
     private readonly NewsStore news;
     private readonly PromotionStore promotion;
@@ -25,6 +22,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     private protected SqlAppStore(SqlDatabase db)
     {
         this.db = db;
+        preparation = new StorePreparation(db);
         apps = new AppPropertyStore(db);
         news = new NewsStore(db);
         promotion = new PromotionStore(db);
@@ -47,106 +45,7 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     /// <inheritdoc cref="SqlDatabase.DisposeAsync"/>
     public ValueTask DisposeAsync() => db.DisposeAsync();
 
-    public async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
-    {
-        await db.SetUpAsync(ct);
-        await using var writer = await db.OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        // Instances starting at once on one database migrate and seed one after the other.
-        await using var transaction = await db.BeginWriteAsync(connection, ct);
-        await db.LockAsync(connection, transaction, SqlDatabase.MigrationLock, "schema", ct);
-        await using (var create = Command(connection, transaction,
-                         "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at TEXT NOT NULL)"))
-            await create.ExecuteNonQueryAsync(ct);
-
-        int current;
-        await using (var read = Command(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
-            current = Convert.ToInt32(await read.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        if (current > Migrations.Latest)
-            throw new InvalidOperationException($"The database has schema version {current}; this server knows up to {Migrations.Latest}. Run a newer server.");
-
-        foreach (var (version, sql) in Migrations.Steps)
-        {
-            if (version <= current) continue;
-            await using (var step = Command(connection, transaction, db.Dialect.Render(sql)))
-                await step.ExecuteNonQueryAsync(ct);
-            await using var mark = Command(connection, transaction,
-                "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)", ("@version", version), ("@at", Now()));
-            await mark.ExecuteNonQueryAsync(ct);
-        }
-
-        bool seeded;
-        await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'seeded'"))
-            seeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
-        if (!seeded) await SeedAsync(connection, transaction, seed, ct);
-        // Its own mark, so that a store seeded before the promotion list existed gets it too.
-        bool promoSeeded;
-        await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'promo_seeded'"))
-            promoSeeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
-        if (!promoSeeded) await SeedPromoAsync(connection, transaction, seed.Promo, ct);
-        bool rewardsSeeded;
-        await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'rewards_seeded'"))
-            rewardsSeeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
-        if (!rewardsSeeded) await SeedRewardsAsync(connection, transaction, seed.Rewards, ct);
-
-        await transaction.CommitAsync(ct);
-    }
-
-    private static async Task SeedAsync(DbConnection connection, DbTransaction transaction, SeedContent seed, CancellationToken ct)
-    {
-        async Task Run(string sql, params (string, object?)[] parameters)
-        {
-            await using var command = Command(connection, transaction, sql, parameters);
-            await command.ExecuteNonQueryAsync(ct);
-        }
-
-        await Run("INSERT INTO settings (name, value) VALUES ('maintenance', @value)", ("@value", Flag(seed.Maintenance)));
-        foreach (var app in seed.Apps)
-            await Run("""
-                INSERT INTO apps (bundle, android_id, android_ver, ios_id, ios_ver, review_ver,
-                                  android_admob, android_admob_video, ios_admob, ios_admob_video, maintenance)
-                VALUES (@bundle, @android_id, @android_ver, @ios_id, @ios_ver, @review_ver,
-                        @android_admob, @android_admob_video, @ios_admob, @ios_admob_video, @maintenance)
-                """,
-                ("@bundle", app.Bundle), ("@android_id", app.AndroidId), ("@android_ver", app.AndroidVer),
-                ("@ios_id", app.IosId), ("@ios_ver", app.IosVer), ("@review_ver", app.ReviewVer),
-                ("@android_admob", Bit(app.AndroidAdMob)), ("@android_admob_video", Bit(app.AndroidAdMobVideo)),
-                ("@ios_admob", Bit(app.IosAdMob)), ("@ios_admob_video", Bit(app.IosAdMobVideo)),
-                ("@maintenance", Bit(app.Maintenance)));
-        foreach (var info in seed.CommonInfo)
-            await Run("INSERT INTO common_info (kind, data) VALUES (@kind, @data)", ("@kind", info.Kind), ("@data", info.Data));
-        foreach (var item in seed.News)
-            await Run("INSERT INTO news (bundle, os, text_en, text_jp, link_url, created_at) VALUES (@bundle, @os, @en, @jp, @link, @at)",
-                ("@bundle", item.Bundle), ("@os", item.Os), ("@en", item.TextEn), ("@jp", item.TextJp), ("@link", item.LinkUrl), ("@at", Now()));
-        int position = 0;
-        foreach (var app in seed.Catalogue)
-            await Run("""
-                INSERT INTO catalogue (code, position, name_en, name_jp, blurb_en, blurb_jp, android_url, ios_url)
-                VALUES (@code, @position, @name_en, @name_jp, @blurb_en, @blurb_jp, @android_url, @ios_url)
-                """,
-                ("@code", app.Code), ("@position", position++), ("@name_en", app.NameEn), ("@name_jp", app.NameJp),
-                ("@blurb_en", app.BlurbEn), ("@blurb_jp", app.BlurbJp), ("@android_url", app.AndroidUrl), ("@ios_url", app.IosUrl));
-        await Run("INSERT INTO settings (name, value) VALUES ('seeded', @at)", ("@at", Now()));
-    }
-
-    private static async Task SeedPromoAsync(DbConnection connection, DbTransaction transaction, PromoList promo, CancellationToken ct)
-    {
-        foreach (var app in promo.Apps)
-        {
-            await using var insert = Command(connection, transaction, """
-                INSERT INTO promo (number, icon, name, android_id, ios_id, colour, motif)
-                VALUES (@number, @icon, @name, @android_id, @ios_id, @colour, @motif)
-                """,
-                ("@number", app.Number), ("@icon", app.Icon), ("@name", app.Name), ("@android_id", app.AndroidId),
-                ("@ios_id", app.IosId), ("@colour", app.Colour), ("@motif", app.Motif));
-            await insert.ExecuteNonQueryAsync(ct);
-        }
-        await using (var count = Command(connection, transaction, "INSERT INTO settings (name, value) VALUES ('promo_count', @value)",
-                         ("@value", promo.Count.ToString(CultureInfo.InvariantCulture))))
-            await count.ExecuteNonQueryAsync(ct);
-        await using var mark = Command(connection, transaction, "INSERT INTO settings (name, value) VALUES ('promo_seeded', @at)", ("@at", Now()));
-        await mark.ExecuteNonQueryAsync(ct);
-    }
+    public Task PrepareAsync(SeedContent seed, CancellationToken ct = default) => preparation.PrepareAsync(seed, ct);
 
     public Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) => apps.GetCommonInfoAsync(ct);
     public Task<bool> GetMaintenanceAsync(CancellationToken ct = default) => apps.GetMaintenanceAsync(ct);
@@ -177,4 +76,31 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
     public Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => analytics.AddHitAsync(hit, ct);
     public Task<IReadOnlyList<AnalyticsHit>> ListHitsAsync(string? cid = null, int? last = null, CancellationToken ct = default) =>
         analytics.ListHitsAsync(cid, last, ct);
+
+    public Task<RewardApp?> GetRewardAppAsync(string appSecret, CancellationToken ct = default) => missions.GetRewardAppAsync(appSecret, ct);
+    public Task<IReadOnlyList<RewardMission>?> GetRewardMissionsAsync(string appSecret, CancellationToken ct = default) => missions.GetRewardMissionsAsync(appSecret, ct);
+
+    public Task<bool> CreateRewardUserAsync(string userId, string name, string passwordHash, string at, CancellationToken ct = default) =>
+        accounts.CreateRewardUserAsync(userId, name, passwordHash, at, ct);
+    public Task<RewardUser?> GetRewardUserAsync(string userId, CancellationToken ct = default) => accounts.GetRewardUserAsync(userId, ct);
+    public Task<(string UserId, string PasswordHash)?> FindRewardAccountAsync(string name, CancellationToken ct = default) => accounts.FindRewardAccountAsync(name, ct);
+    public Task AddTokenAsync(string tokenHash, string userId, string at, CancellationToken ct = default) => accounts.AddTokenAsync(tokenHash, userId, at, ct);
+    public Task<string?> UserOfTokenAsync(string tokenHash, string notBefore, CancellationToken ct = default) => accounts.UserOfTokenAsync(tokenHash, notBefore, ct);
+    public Task RemoveTokenAsync(string tokenHash, CancellationToken ct = default) => accounts.RemoveTokenAsync(tokenHash, ct);
+    public Task<long?> BeginSignInAsync(string account, string address, int max, string at, string since, CancellationToken ct = default) =>
+        accounts.BeginSignInAsync(account, address, max, at, since, ct);
+    public Task ForgiveSignInAsync(long attempt, CancellationToken ct = default) => accounts.ForgiveSignInAsync(attempt, ct);
+
+    public Task<IReadOnlyList<MissionState>> GetMissionStatesAsync(string userId, string appSecret, string day, CancellationToken ct = default) =>
+        missions.GetMissionStatesAsync(userId, appSecret, day, ct);
+    public Task<ActionResult> RecordActionAsync(string userId, string appSecret, string missionSecret, long count, string day, string at, CancellationToken ct = default) =>
+        missions.RecordActionAsync(userId, appSecret, missionSecret, count, day, at, ct);
+
+    public Task<CollectResult> CollectAsync(string userId, int factor, string day, string at, CancellationToken ct = default) =>
+        ledger.CollectAsync(userId, factor, day, at, ct);
+    public Task<bool> HasDoubledAsync(string userId, string day, CancellationToken ct = default) => ledger.HasDoubledAsync(userId, day, ct);
+    public Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default) =>
+        ledger.ExchangeAsync(userId, appSecret, itemId, day, at, ct);
+    public Task<ExchangeRow?> GetExchangeAsync(long id, CancellationToken ct = default) => ledger.GetExchangeAsync(id, ct);
+    public Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct = default) => ledger.ListLedgerAsync(userId, ct);
 }
