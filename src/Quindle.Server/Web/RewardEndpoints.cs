@@ -1,28 +1,13 @@
 using System.Globalization;
-using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Quindle.Server.Storage;
+using static Quindle.Server.Web.RewardHtml;
 
 namespace Quindle.Server.Web;
-
-/// <summary>Where the reward service lives, the clock and time zone of its day, and the scheme of its messages to the game.</summary>
-internal sealed record RewardSettings(string BasePath, TimeZoneInfo Zone, string Scheme, TimeProvider Clock)
-{
-    public DateTimeOffset Now => Clock.GetUtcNow();
-
-    /// <summary>The service's day: the local date in its time zone.</summary>
-    public string Day => TimeZoneInfo.ConvertTime(Now, Zone).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-
-    public static string Text(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
-
-    /// <summary>A message link to the game: scheme, path, and query arguments.</summary>
-    public string Message(string path, params (string Key, string Value)[] args) =>
-        $"{Scheme}://{path}" + (args.Length == 0 ? "" : "?" + string.Join("&", args.Select(a => $"{Uri.EscapeDataString(a.Key)}={Uri.EscapeDataString(a.Value)}")));
-}
 
 /// <summary>
 /// The reward-point service: the game's data address (mission state, points not yet collected,
@@ -434,37 +419,4 @@ internal static partial class RewardEndpoints
 
     private static IResult UnknownApp() =>
         Page("Unknown app", "<h1>Unknown app</h1><p>This app is not part of the reward points.</p>", StatusCodes.Status404NotFound);
-
-    private static string Menu(RewardApp app) =>
-        "<p>" + string.Join(" | ", new[] { ("Missions", "mission.php"), ("Exchange", "exchange.php"), ("More apps", "apps.php"), ("Account", "account.php") }
-            .Select(m => $"<a href=\"{H(Local(m.Item2, app))}\">{m.Item1}</a>")) + "</p>";
-
-    private static string Local(string page, RewardApp app) => page + "?AppSecret=" + Uri.EscapeDataString(app.Secret);
-
-    private static string Link(string text, string href, bool paragraph = true) =>
-        (paragraph ? "<p>" : "") + $"<a href=\"{H(href)}\">{H(text)}</a>" + (paragraph ? "</p>" : "");
-
-    private static string Hidden(string name, string value) => $"<input type=\"hidden\" name=\"{H(name)}\" value=\"{H(value)}\">";
-
-    private static string Form(string action, RewardApp app, string submit, params (string Name, string Value)[] fields) =>
-        $"<form method=\"post\" action=\"{action}\">{Hidden("AppSecret", app.Secret)}{string.Concat(fields.Select(f => Hidden(f.Name, f.Value)))}" +
-        $"<button type=\"submit\">{H(submit)}</button></form>";
-
-    private static string H(string text) => WebUtility.HtmlEncode(text);
-
-    private static string N(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
-
-    private static IResult Page(string title, string body, int status = StatusCodes.Status200OK)
-    {
-        string html = $"""
-            <!DOCTYPE html>
-            <html lang="en">
-            <head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1"><title>{H(title)}</title></head>
-            <body>
-            {body}
-            </body>
-            </html>
-            """;
-        return Results.Content(html, Replies.HtmlText, Encoding.UTF8, status);
-    }
 }
