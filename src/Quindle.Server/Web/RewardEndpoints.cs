@@ -15,19 +15,14 @@ namespace Quindle.Server.Web;
 /// </summary>
 internal static partial class RewardEndpoints
 {
-    public const string DataPage = "mysql/post_unitydata_v2.php";
     public const string SessionCookie = "zelvo_session";
     public const int MaxFailures = 5;
     public static readonly TimeSpan FailureWindow = TimeSpan.FromMinutes(5);
     public static readonly TimeSpan TokenLife = TimeSpan.FromDays(180);
-    public const long MaxCount = 1_000_000_000;
     public const int MinPassword = 8, MaxPassword = 128;
 
     [GeneratedRegex("^[a-z0-9_.-]{3,24}$")]
     private static partial Regex NameText();
-
-    [GeneratedRegex("^[A-Za-z0-9]{20}$")]
-    private static partial Regex UserIdText();
 
     [GeneratedRegex("^[A-Za-z0-9_-]{43}$")]
     private static partial Regex TokenText();
@@ -35,7 +30,7 @@ internal static partial class RewardEndpoints
     public static void Map(IEndpointRouteBuilder routes, RewardSettings settings)
     {
         string b = settings.BasePath;
-        routes.MapPost(b + DataPage, (HttpContext c, IRewardStore s) => Data(c, s, settings));
+        routes.MapPost(b + RewardDataApi.DataPage, (HttpContext c, IRewardStore s) => RewardDataApi.Data(c, s, settings));
         routes.MapGet(b + "signin_connect.php", (HttpContext c, IRewardStore s) => SigninConnect(c, s, settings));
         routes.MapPost(b + "signin.php", (HttpContext c, IRewardStore s) => SignIn(c, s, settings));
         routes.MapPost(b + "signup.php", (HttpContext c, IRewardStore s) => SignUp(c, s, settings));
@@ -48,50 +43,6 @@ internal static partial class RewardEndpoints
         routes.MapGet(b + "account.php", (HttpContext c, IRewardStore s) => Account(c, s, settings));
         routes.MapGet(b + "mission_get.php", (HttpContext c, IRewardStore s) => VideoResult(c, s, settings));
         routes.MapGet(b + "user_app_complete.php", (HttpContext c, IRewardStore s) => ExchangeResult(c, s, settings));
-    }
-
-    // ---- the game's data address
-
-    private static IResult Bad(string message) => Replies.Error(StatusCodes.Status400BadRequest, message);
-    private static IResult Unknown(string message) => Replies.Error(StatusCodes.Status404NotFound, message);
-    private static IResult Text(string body) => Results.Text(body, Replies.PlainText);
-
-    private static async Task<IResult> Data(HttpContext context, IRewardStore store, RewardSettings settings)
-    {
-        var ct = context.RequestAborted;
-        if (await Forms.ReadAsync(context) is not { } form) return Bad("expected a URL-encoded form");
-        string? mode = Forms.Field(form, "mode");
-        if (mode is not ("Complete" or "Yet" or "Action")) return Bad("mode must be Complete, Yet or Action");
-        if (Forms.Field(form, "AppSecret") is not { } secret || !RewardRules.AppSecretText().IsMatch(secret)
-            || await store.GetRewardMissionsAsync(secret, ct) is not { } missions)
-            return Unknown("unknown app");
-        if (Forms.Field(form, "UserId") is not { } userId) return Bad("UserId is missing: sign in first");
-        RewardUser? user = UserIdText().IsMatch(userId) ? await store.GetRewardUserAsync(userId, ct) : null;
-        if (user == null) return Unknown("unknown user");
-        if (mode == "Yet") return Text(user.Yet.ToString(CultureInfo.InvariantCulture));
-
-        string? missionSecret = Forms.Field(form, "MissionSecret");
-        if (missionSecret == null || missions.All(m => m.Secret != missionSecret)) return Unknown("unknown mission");
-        string day = settings.Day;
-        if (mode == "Complete")
-        {
-            // The mission may have gone since the check above: then it is unknown, not a fault.
-            if ((await store.GetMissionStatesAsync(user.Id, secret, day, ct)).FirstOrDefault(s => s.Mission.Secret == missionSecret) is not { } state)
-                return Unknown("unknown mission");
-            return Text(state.Complete ? "true" : state.Count.ToString(CultureInfo.InvariantCulture));
-        }
-
-        if (Forms.Field(form, "Count") is not { } countText
-            || !long.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out long count) || count > MaxCount)
-            return Bad($"Count must be a whole number from 0 to {MaxCount}");
-        var result = await store.RecordActionAsync(user.Id, secret, missionSecret, count, day, RewardSettings.Text(settings.Now), ct);
-        return result.Outcome switch
-        {
-            ActionOutcome.Completed or ActionOutcome.AlreadyComplete => Text("complete"),
-            ActionOutcome.Counted => Text(result.Count.ToString(CultureInfo.InvariantCulture)),
-            ActionOutcome.UnknownUser => Unknown("unknown user"),
-            _ => Unknown("unknown mission"),
-        };
     }
 
     // ---- portal: who is asking
