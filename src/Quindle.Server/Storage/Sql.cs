@@ -52,7 +52,6 @@ internal static class Sql
     /// <summary>The time to the second, for rows that say when they were made.</summary>
     public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 
-    // Ticks, so that rows written one after another keep their order when sorted by time.
-    /// <summary>The time to the tick, for rows that are ordered by it.</summary>
+    /// <summary>The time to the tick, for rows listed by when they came (equal scores, the earlier first).</summary>
     public static string PreciseNow() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 }

@@ -1,10 +1,10 @@
 namespace Quindle.Server.Storage;
 
 /// <summary>
-/// The store in plain parameterised SQL over any ADO.NET connection; a subclass says which
-/// database. It holds no data: every call opens a connection, does its work and closes it, so
-/// several server instances may share one database. Each call of <see cref="IAppStore"/> and
-/// <see cref="IRewardStore"/> is handed to the store of its area, which holds that area's SQL.
+/// The store in plain parameterised SQL, on the database a subclass picks. Each call of
+/// <see cref="IAppStore"/> and <see cref="IRewardStore"/> is handed to the store of its area,
+/// which holds that area's SQL; the areas share one <see cref="SqlDatabase"/>, which keeps
+/// nothing between calls, so several server instances may share one database.
 /// </summary>
 public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
 {

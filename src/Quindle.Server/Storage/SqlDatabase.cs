@@ -30,7 +30,7 @@ internal abstract class SqlDatabase(SqlDialect dialect) : IAsyncDisposable
     /// <summary>Readies the database before the schema is migrated; nothing unless the database needs it.</summary>
     public virtual Task SetUpAsync(CancellationToken ct) => Task.CompletedTask;
 
-    // The spaces of the named locks, so that an account's lock never meets an address's.
+    /// <summary>The spaces of the named locks, so that an account's lock never meets an address's.</summary>
     public const int MigrationLock = 1, AccountLock = 2, AddressLock = 3;
 
     /// <summary>Holds a named lock until the transaction ends, where the database needs one (SQLite's write lock already covers it).</summary>
