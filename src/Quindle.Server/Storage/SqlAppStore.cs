@@ -1,32 +1,36 @@
-using System.Data;
-using System.Data.Common;
-using System.Globalization;
-
 namespace Quindle.Server.Storage;
 
 /// <summary>
-/// The store in plain parameterised SQL over any ADO.NET connection; a subclass says how to open
-/// one. It holds no data: every call opens a connection, does its work and closes it, so several
-/// server instances may share one database.
+/// The store in plain parameterised SQL, on the database a subclass picks. Each call of
+/// <see cref="IAppStore"/> and <see cref="IRewardStore"/> is handed to the store of its area,
+/// which holds that area's SQL; the areas share one <see cref="SqlDatabase"/>, which keeps
+/// nothing between calls, so several server instances may share one database.
 /// </summary>
-public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
+public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
 {
-    private readonly SqlDialect dialect;
+    private readonly SqlDatabase db;
+    private readonly StorePreparation preparation;
+    private readonly AppPropertyStore apps;
+    private readonly NewsStore news;
+    private readonly PromotionStore promotion;
+    private readonly LeaderboardStore leaderboards;
+    private readonly AnalyticsStore analytics;
+    private readonly RewardMissionStore missions;
+    private readonly RewardAccountStore accounts;
+    private readonly RewardLedgerStore ledger;
 
-    // The reads every game makes at its start, shared by requests that want them at the same time
-    // (never answered from a read that began before the request came; see SharedReads).
-    private readonly SharedReads<string, IReadOnlyList<CommonInfo>> commonInfoReads;
-    private readonly SharedReads<string, AppProperty?> propertyReads;
-    private readonly SharedReads<(string Bundle, string Os), IReadOnlyList<NewsItem>?> newsReads;
-    private readonly SharedReads<string, PromoList> promoReads;
-
-    protected SqlAppStore(SqlDialect dialect)
+    private protected SqlAppStore(SqlDatabase db)
     {
-        this.dialect = dialect;
-        commonInfoReads = new(_ => ReadCommonInfoAsync());
-        propertyReads = new(ReadPropertyAsync);
-        newsReads = new(key => ReadAppNewsAsync(key.Bundle, key.Os));
-        promoReads = new(_ => ReadPromoAsync());
+        this.db = db;
+        preparation = new StorePreparation(db);
+        apps = new AppPropertyStore(db);
+        news = new NewsStore(db);
+        promotion = new PromotionStore(db);
+        leaderboards = new LeaderboardStore(db);
+        analytics = new AnalyticsStore(db);
+        missions = new RewardMissionStore(db);
+        accounts = new RewardAccountStore(db);
+        ledger = new RewardLedgerStore(db);
     }
 
     /// <summary>Opens the <see cref="SqliteAppStore"/> or, when a PostgreSQL connection is set, the <see cref="PostgresAppStore"/>.</summary>
@@ -35,454 +39,68 @@ public abstract partial class SqlAppStore : IAppStore, IRewardStore, IAsyncDispo
             ? new SqliteAppStore(options.ResolvedDatabasePath)
             : new PostgresAppStore(options.PostgresConnection);
 
-    /// <summary>Which database this is, for the log: never a password.</summary>
-    public abstract string Description { get; }
+    /// <inheritdoc cref="SqlDatabase.Description"/>
+    public string Description => db.Description;
 
-    protected abstract DbConnection CreateConnection();
+    /// <inheritdoc cref="SqlDatabase.DisposeAsync"/>
+    public ValueTask DisposeAsync() => db.DisposeAsync();
 
-    /// <summary>
-    /// Opens a transaction for a read followed by a write. On SQLite it holds the write lock from
-    /// its start; on PostgreSQL it is READ COMMITTED and the statements lock what they read.
-    /// </summary>
-    protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+    public Task PrepareAsync(SeedContent seed, CancellationToken ct = default) => preparation.PrepareAsync(seed, ct);
 
-    /// <summary>Lets the connections go (and, for SQLite, the file).</summary>
-    public abstract ValueTask DisposeAsync();
+    public Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) => apps.GetCommonInfoAsync(ct);
+    public Task<bool> GetMaintenanceAsync(CancellationToken ct = default) => apps.GetMaintenanceAsync(ct);
+    public Task SetMaintenanceAsync(bool on, CancellationToken ct = default) => apps.SetMaintenanceAsync(on, ct);
+    public Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default) => apps.GetAppAsync(bundle, ct);
+    public Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default) => apps.GetPropertyAsync(bundle, ct);
+    public Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default) => apps.ListAppsAsync(ct);
+    public Task<bool> SetVersionsAsync(string bundle, string? androidVer, string? iosVer, CancellationToken ct = default) =>
+        apps.SetVersionsAsync(bundle, androidVer, iosVer, ct);
+    public Task<bool> SetReviewVersionAsync(string bundle, string version, CancellationToken ct = default) => apps.SetReviewVersionAsync(bundle, version, ct);
+    public Task<bool> SetAppMaintenanceAsync(string bundle, bool on, CancellationToken ct = default) => apps.SetAppMaintenanceAsync(bundle, on, ct);
 
-    // The spaces of the named locks, so that an account's lock never meets an address's.
-    private const int MigrationLock = 1, AccountLock = 2, AddressLock = 3;
+    public Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default) => news.GetAppNewsAsync(bundle, os, ct);
+    public Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default) => news.ListNewsAsync(ct);
+    public Task<long> AddNewsAsync(NewsItem item, CancellationToken ct = default) => news.AddNewsAsync(item, ct);
+    public Task<bool> RemoveNewsAsync(long id, CancellationToken ct = default) => news.RemoveNewsAsync(id, ct);
 
-    /// <summary>Holds a named lock until the transaction ends, where the database needs one (SQLite's write lock already covers it).</summary>
-    private async Task LockAsync(DbConnection connection, DbTransaction transaction, int space, string name, CancellationToken ct)
-    {
-        if (dialect.NamedLock is not { } sql) return;
-        // A stable hash of the name: every instance must pick the same lock for it.
-        int key = BitConverter.ToInt32(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)), 0);
-        await using var command = Command(connection, transaction, sql, ("@space", space), ("@key", key));
-        await command.ExecuteNonQueryAsync(ct);
-    }
+    public Task<IReadOnlyList<CatalogueApp>> GetCatalogueAsync(CancellationToken ct = default) => promotion.GetCatalogueAsync(ct);
+    public Task<PromoList> GetPromoAsync(CancellationToken ct = default) => promotion.GetPromoAsync(ct);
+    public Task<bool> SetPromoCountAsync(int count, CancellationToken ct = default) => promotion.SetPromoCountAsync(count, ct);
 
-    private async Task<DbConnection> OpenAsync(CancellationToken ct)
-    {
-        var connection = CreateConnection();
-        try
-        {
-            await connection.OpenAsync(ct);
-            return connection;
-        }
-        catch
-        {
-            await connection.DisposeAsync();
-            throw;
-        }
-    }
+    public Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default) => leaderboards.SignInAsync(playerId, name, ct);
+    public Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default) =>
+        leaderboards.SubmitScoreAsync(playerId, leaderboardId, score, ct);
+    public Task<Leaderboard> GetLeaderboardAsync(string leaderboardId, string? playerId, int top, CancellationToken ct = default) =>
+        leaderboards.GetLeaderboardAsync(leaderboardId, playerId, top, ct);
 
-    /// <summary>
-    /// Waits for this store's turn to write. SQLite lets one writer at a time into the file, and a
-    /// writer that finds it locked sleeps before it tries again; queueing here first keeps the
-    /// writers of one process in line without those sleeps. Null: no queue (the database orders them).
-    /// </summary>
-    protected virtual ValueTask<IDisposable?> EnterWriterAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+    public Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => analytics.AddHitAsync(hit, ct);
+    public Task<IReadOnlyList<AnalyticsHit>> ListHitsAsync(string? cid = null, int? last = null, CancellationToken ct = default) =>
+        analytics.ListHitsAsync(cid, last, ct);
 
-    /// <summary>Settings a connection needs before it writes.</summary>
-    protected virtual ValueTask PrepareWriterAsync(DbConnection connection, CancellationToken ct) => ValueTask.CompletedTask;
+    public Task<RewardApp?> GetRewardAppAsync(string appSecret, CancellationToken ct = default) => missions.GetRewardAppAsync(appSecret, ct);
+    public Task<IReadOnlyList<RewardMission>?> GetRewardMissionsAsync(string appSecret, CancellationToken ct = default) => missions.GetRewardMissionsAsync(appSecret, ct);
 
-    /// <summary>A connection for a change, held in this store's turn to write; the turn ends when it is disposed.</summary>
-    private sealed class Writer(DbConnection connection, IDisposable? turn) : IAsyncDisposable
-    {
-        public DbConnection Connection => connection;
+    public Task<bool> CreateRewardUserAsync(string userId, string name, string passwordHash, string at, CancellationToken ct = default) =>
+        accounts.CreateRewardUserAsync(userId, name, passwordHash, at, ct);
+    public Task<RewardUser?> GetRewardUserAsync(string userId, CancellationToken ct = default) => accounts.GetRewardUserAsync(userId, ct);
+    public Task<(string UserId, string PasswordHash)?> FindRewardAccountAsync(string name, CancellationToken ct = default) => accounts.FindRewardAccountAsync(name, ct);
+    public Task AddTokenAsync(string tokenHash, string userId, string at, CancellationToken ct = default) => accounts.AddTokenAsync(tokenHash, userId, at, ct);
+    public Task<string?> UserOfTokenAsync(string tokenHash, string notBefore, CancellationToken ct = default) => accounts.UserOfTokenAsync(tokenHash, notBefore, ct);
+    public Task RemoveTokenAsync(string tokenHash, CancellationToken ct = default) => accounts.RemoveTokenAsync(tokenHash, ct);
+    public Task<long?> BeginSignInAsync(string account, string address, int max, string at, string since, CancellationToken ct = default) =>
+        accounts.BeginSignInAsync(account, address, max, at, since, ct);
+    public Task ForgiveSignInAsync(long attempt, CancellationToken ct = default) => accounts.ForgiveSignInAsync(attempt, ct);
 
-        public async ValueTask DisposeAsync()
-        {
-            try { await connection.DisposeAsync(); }
-            finally { turn?.Dispose(); }
-        }
-    }
+    public Task<IReadOnlyList<MissionState>> GetMissionStatesAsync(string userId, string appSecret, string day, CancellationToken ct = default) =>
+        missions.GetMissionStatesAsync(userId, appSecret, day, ct);
+    public Task<ActionResult> RecordActionAsync(string userId, string appSecret, string missionSecret, long count, string day, string at, CancellationToken ct = default) =>
+        missions.RecordActionAsync(userId, appSecret, missionSecret, count, day, at, ct);
 
-    private async Task<Writer> OpenWriterAsync(CancellationToken ct)
-    {
-        // The turn first: waiting writers hold no connection.
-        var turn = await EnterWriterAsync(ct);
-        try
-        {
-            var connection = await OpenAsync(ct);
-            try
-            {
-                await PrepareWriterAsync(connection, ct);
-            }
-            catch
-            {
-                await connection.DisposeAsync();
-                throw;
-            }
-            return new Writer(connection, turn);
-        }
-        catch
-        {
-            turn?.Dispose();
-            throw;
-        }
-    }
-
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
-
-    private async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] parameters)
-    {
-        await using var writer = await OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        await using var command = Command(connection, null, sql, parameters);
-        return await command.ExecuteNonQueryAsync(ct);
-    }
-
-    private Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] parameters) =>
-        ReadAsync(sql, read, parameters, ct);
-
-    /// <summary>A read outside any transaction: every row of <paramref name="sql"/>, each as <paramref name="read"/> makes it.</summary>
-    protected virtual async Task<List<T>> ReadAsync<T>(string sql, Func<DbDataReader, T> read, (string Name, object? Value)[] parameters, CancellationToken ct)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null, sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(ct)) rows.Add(read(reader));
-        return rows;
-    }
-
-    public virtual async Task PrepareAsync(SeedContent seed, CancellationToken ct = default)
-    {
-        await using var writer = await OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        // Instances starting at once on one database migrate and seed one after the other.
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        await LockAsync(connection, transaction, MigrationLock, "schema", ct);
-        await using (var create = Command(connection, transaction,
-                         "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at TEXT NOT NULL)"))
-            await create.ExecuteNonQueryAsync(ct);
-
-        int current;
-        await using (var read = Command(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
-            current = Convert.ToInt32(await read.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        if (current > Migrations.Latest)
-            throw new InvalidOperationException($"The database has schema version {current}; this server knows up to {Migrations.Latest}. Run a newer server.");
-
-        foreach (var (version, sql) in Migrations.Steps)
-        {
-            if (version <= current) continue;
-            await using (var step = Command(connection, transaction, dialect.Render(sql)))
-                await step.ExecuteNonQueryAsync(ct);
-            await using var mark = Command(connection, transaction,
-                "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)", ("@version", version), ("@at", Now()));
-            await mark.ExecuteNonQueryAsync(ct);
-        }
-
-        bool seeded;
-        await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'seeded'"))
-            seeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
-        if (!seeded) await SeedAsync(connection, transaction, seed, ct);
-        // Its own mark, so that a store seeded before the promotion list existed gets it too.
-        bool promoSeeded;
-        await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'promo_seeded'"))
-            promoSeeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
-        if (!promoSeeded) await SeedPromoAsync(connection, transaction, seed.Promo, ct);
-        bool rewardsSeeded;
-        await using (var check = Command(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = 'rewards_seeded'"))
-            rewardsSeeded = Convert.ToInt64(await check.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
-        if (!rewardsSeeded) await SeedRewardsAsync(connection, transaction, seed.Rewards, ct);
-
-        await transaction.CommitAsync(ct);
-    }
-
-    private static async Task SeedAsync(DbConnection connection, DbTransaction transaction, SeedContent seed, CancellationToken ct)
-    {
-        async Task Run(string sql, params (string, object?)[] parameters)
-        {
-            await using var command = Command(connection, transaction, sql, parameters);
-            await command.ExecuteNonQueryAsync(ct);
-        }
-
-        await Run("INSERT INTO settings (name, value) VALUES ('maintenance', @value)", ("@value", Flag(seed.Maintenance)));
-        foreach (var app in seed.Apps)
-            await Run("""
-                INSERT INTO apps (bundle, android_id, android_ver, ios_id, ios_ver, review_ver,
-                                  android_admob, android_admob_video, ios_admob, ios_admob_video, maintenance)
-                VALUES (@bundle, @android_id, @android_ver, @ios_id, @ios_ver, @review_ver,
-                        @android_admob, @android_admob_video, @ios_admob, @ios_admob_video, @maintenance)
-                """,
-                ("@bundle", app.Bundle), ("@android_id", app.AndroidId), ("@android_ver", app.AndroidVer),
-                ("@ios_id", app.IosId), ("@ios_ver", app.IosVer), ("@review_ver", app.ReviewVer),
-                ("@android_admob", Bit(app.AndroidAdMob)), ("@android_admob_video", Bit(app.AndroidAdMobVideo)),
-                ("@ios_admob", Bit(app.IosAdMob)), ("@ios_admob_video", Bit(app.IosAdMobVideo)),
-                ("@maintenance", Bit(app.Maintenance)));
-        foreach (var info in seed.CommonInfo)
-            await Run("INSERT INTO common_info (kind, data) VALUES (@kind, @data)", ("@kind", info.Kind), ("@data", info.Data));
-        foreach (var item in seed.News)
-            await Run("INSERT INTO news (bundle, os, text_en, text_jp, link_url, created_at) VALUES (@bundle, @os, @en, @jp, @link, @at)",
-                ("@bundle", item.Bundle), ("@os", item.Os), ("@en", item.TextEn), ("@jp", item.TextJp), ("@link", item.LinkUrl), ("@at", Now()));
-        int position = 0;
-        foreach (var app in seed.Catalogue)
-            await Run("""
-                INSERT INTO catalogue (code, position, name_en, name_jp, blurb_en, blurb_jp, android_url, ios_url)
-                VALUES (@code, @position, @name_en, @name_jp, @blurb_en, @blurb_jp, @android_url, @ios_url)
-                """,
-                ("@code", app.Code), ("@position", position++), ("@name_en", app.NameEn), ("@name_jp", app.NameJp),
-                ("@blurb_en", app.BlurbEn), ("@blurb_jp", app.BlurbJp), ("@android_url", app.AndroidUrl), ("@ios_url", app.IosUrl));
-        await Run("INSERT INTO settings (name, value) VALUES ('seeded', @at)", ("@at", Now()));
-    }
-
-    private static async Task SeedPromoAsync(DbConnection connection, DbTransaction transaction, PromoList promo, CancellationToken ct)
-    {
-        foreach (var app in promo.Apps)
-        {
-            await using var insert = Command(connection, transaction, """
-                INSERT INTO promo (number, icon, name, android_id, ios_id, colour, motif)
-                VALUES (@number, @icon, @name, @android_id, @ios_id, @colour, @motif)
-                """,
-                ("@number", app.Number), ("@icon", app.Icon), ("@name", app.Name), ("@android_id", app.AndroidId),
-                ("@ios_id", app.IosId), ("@colour", app.Colour), ("@motif", app.Motif));
-            await insert.ExecuteNonQueryAsync(ct);
-        }
-        await using (var count = Command(connection, transaction, "INSERT INTO settings (name, value) VALUES ('promo_count', @value)",
-                         ("@value", promo.Count.ToString(CultureInfo.InvariantCulture))))
-            await count.ExecuteNonQueryAsync(ct);
-        await using var mark = Command(connection, transaction, "INSERT INTO settings (name, value) VALUES ('promo_seeded', @at)", ("@at", Now()));
-        await mark.ExecuteNonQueryAsync(ct);
-    }
-
-    public Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) =>
-        commonInfoReads.ReadAsync("", ct);
-
-    private async Task<IReadOnlyList<CommonInfo>> ReadCommonInfoAsync() =>
-        await QueryAsync("SELECT kind, data FROM common_info ORDER BY id", r => new CommonInfo(r.GetString(0), r.GetString(1)), CancellationToken.None);
-
-    public async Task<bool> GetMaintenanceAsync(CancellationToken ct = default)
-    {
-        var values = await QueryAsync("SELECT value FROM settings WHERE name = 'maintenance'", r => r.GetString(0), ct);
-        return values.Count > 0 && values[0] == "true";
-    }
-
-    public Task SetMaintenanceAsync(bool on, CancellationToken ct = default) =>
-        ExecuteAsync("""
-            INSERT INTO settings (name, value) VALUES ('maintenance', @value)
-            ON CONFLICT (name) DO UPDATE SET value = excluded.value
-            """, ct, ("@value", Flag(on)));
-
-    private const string AppColumns =
-        "bundle, android_id, android_ver, ios_id, ios_ver, review_ver, android_admob, android_admob_video, ios_admob, ios_admob_video, maintenance";
-
-    private static AppRow ReadApp(DbDataReader r) => new(
-        r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
-        r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8) != 0, r.GetInt64(9) != 0, r.GetInt64(10) != 0);
-
-    public async Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct = default) =>
-        (await QueryAsync($"SELECT {AppColumns} FROM apps WHERE bundle = @bundle", ReadApp, ct, ("@bundle", bundle))).FirstOrDefault();
-
-    public Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct = default) =>
-        propertyReads.ReadAsync(bundle, ct);
-
-    private async Task<AppProperty?> ReadPropertyAsync(string bundle) =>
-        (await QueryAsync($"SELECT {AppColumns}, (SELECT value FROM settings WHERE name = 'maintenance') FROM apps WHERE bundle = @bundle",
-            r => new AppProperty(ReadApp(r), !r.IsDBNull(11) && r.GetString(11) == "true"), CancellationToken.None, ("@bundle", bundle))).FirstOrDefault();
-
-    public async Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct = default) =>
-        await QueryAsync($"SELECT {AppColumns} FROM apps ORDER BY bundle", ReadApp, ct);
-
-    public async Task<bool> SetVersionsAsync(string bundle, string? androidVer, string? iosVer, CancellationToken ct = default) =>
-        await ExecuteAsync("""
-            UPDATE apps SET android_ver = COALESCE(@android, android_ver), ios_ver = COALESCE(@ios, ios_ver)
-            WHERE bundle = @bundle
-            """, ct, ("@bundle", bundle), ("@android", androidVer), ("@ios", iosVer)) > 0;
-
-    public async Task<bool> SetReviewVersionAsync(string bundle, string version, CancellationToken ct = default) =>
-        await ExecuteAsync("UPDATE apps SET review_ver = @version WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@version", version)) > 0;
-
-    public async Task<bool> SetAppMaintenanceAsync(string bundle, bool on, CancellationToken ct = default) =>
-        await ExecuteAsync("UPDATE apps SET maintenance = @on WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@on", Bit(on))) > 0;
-
-    private const string NewsColumns = "id, bundle, os, text_en, text_jp, link_url";
-
-    private static NewsItem ReadNews(DbDataReader r) => new(
-        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
-
-    public Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct = default) =>
-        newsReads.ReadAsync((bundle, os), ct);
-
-    private async Task<IReadOnlyList<NewsItem>?> ReadAppNewsAsync(string bundle, string os)
-    {
-        // One row per item, or one row without an item when the app has none; no row: no such app.
-        var rows = await QueryAsync("""
-            SELECT n.id, n.bundle, n.os, n.text_en, n.text_jp, n.link_url FROM apps a
-            LEFT JOIN news n ON (n.bundle = a.bundle OR n.bundle = @all) AND (n.os = @all OR LOWER(n.os) = LOWER(@os))
-            WHERE a.bundle = @bundle
-            ORDER BY n.id
-            """, r => r.IsDBNull(0) ? null : ReadNews(r), CancellationToken.None, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
-        return rows.Count == 0 ? null : rows.OfType<NewsItem>().ToList();
-    }
-
-    public async Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct = default) =>
-        await QueryAsync($"SELECT {NewsColumns} FROM news ORDER BY id", ReadNews, ct);
-
-    public async Task<long> AddNewsAsync(NewsItem item, CancellationToken ct = default)
-    {
-        await using var writer = await OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        await using var command = Command(connection, null, """
-            INSERT INTO news (bundle, os, text_en, text_jp, link_url, created_at)
-            VALUES (@bundle, @os, @en, @jp, @link, @at)
-            RETURNING id
-            """,
-            ("@bundle", item.Bundle), ("@os", item.Os), ("@en", item.TextEn), ("@jp", item.TextJp), ("@link", item.LinkUrl), ("@at", Now()));
-        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-    }
-
-    public async Task<bool> RemoveNewsAsync(long id, CancellationToken ct = default) =>
-        await ExecuteAsync("DELETE FROM news WHERE id = @id", ct, ("@id", id)) > 0;
-
-    public async Task<IReadOnlyList<CatalogueApp>> GetCatalogueAsync(CancellationToken ct = default) =>
-        await QueryAsync("SELECT code, name_en, name_jp, blurb_en, blurb_jp, android_url, ios_url FROM catalogue ORDER BY position, code",
-            r => new CatalogueApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-                r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)), ct);
-
-    public Task<PromoList> GetPromoAsync(CancellationToken ct = default) =>
-        promoReads.ReadAsync("", ct);
-
-    private async Task<PromoList> ReadPromoAsync()
-    {
-        // The count rides on every row, so that list and count come from one read.
-        string? stored = null;
-        var apps = await QueryAsync("""
-            SELECT number, icon, name, android_id, ios_id, colour, motif, (SELECT value FROM settings WHERE name = 'promo_count')
-            FROM promo ORDER BY number
-            """, r =>
-            {
-                stored = r.IsDBNull(7) ? null : r.GetString(7);
-                return new PromoApp(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6));
-            }, CancellationToken.None);
-        int count = int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : apps.Count;
-        return new PromoList(Math.Clamp(count, 0, apps.Count), apps);
-    }
-
-    public async Task<bool> SetPromoCountAsync(int count, CancellationToken ct = default)
-    {
-        // One statement, so that the check against the catalogue's size and the write cannot be split.
-        return await ExecuteAsync("""
-            INSERT INTO settings (name, value)
-            SELECT 'promo_count', @value WHERE @count >= 1 AND @count <= (SELECT COUNT(*) FROM promo)
-            ON CONFLICT (name) DO UPDATE SET value = excluded.value
-            """, ct, ("@value", count.ToString(CultureInfo.InvariantCulture)), ("@count", count)) > 0;
-    }
-
-    public async Task<Player> SignInAsync(string playerId, string? name, CancellationToken ct = default)
-    {
-        string fresh = name ?? "Player-" + playerId[^4..].ToUpperInvariant();
-        await using var writer = await OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        await using (var upsert = Command(connection, null, name == null
-                         ? "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO NOTHING"
-                         : "INSERT INTO players (player_id, name, created_at) VALUES (@id, @name, @at) ON CONFLICT (player_id) DO UPDATE SET name = excluded.name",
-                         ("@id", playerId), ("@name", fresh), ("@at", Now())))
-            await upsert.ExecuteNonQueryAsync(ct);
-        await using var read = Command(connection, null, "SELECT name FROM players WHERE player_id = @id", ("@id", playerId));
-        return new Player(playerId, (string)(await read.ExecuteScalarAsync(ct))!);
-    }
-
-    public async Task<ScoreResult?> SubmitScoreAsync(string playerId, string leaderboardId, long score, CancellationToken ct = default)
-    {
-        await using var writer = await OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        // Read and write in one transaction that holds the player's row: two posts of one player
-        // cannot both be "new best", nor can a lower one overwrite a higher one.
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        await using (var player = Command(connection, transaction, $"SELECT 1 FROM players WHERE player_id = @id{dialect.ForUpdate}", ("@id", playerId)))
-            if (await player.ExecuteScalarAsync(ct) is null or DBNull) return null;
-        object? stored;
-        await using (var read = Command(connection, transaction,
-                         "SELECT score FROM scores WHERE leaderboard_id = @board AND player_id = @id", ("@board", leaderboardId), ("@id", playerId)))
-            stored = await read.ExecuteScalarAsync(ct);
-        long? best = stored is null or DBNull ? null : Convert.ToInt64(stored, CultureInfo.InvariantCulture);
-        if (best >= score)
-        {
-            await transaction.CommitAsync(ct);
-            return new ScoreResult(best.Value, false);
-        }
-        await using (var write = Command(connection, transaction, """
-                         INSERT INTO scores (leaderboard_id, player_id, score, achieved_at) VALUES (@board, @id, @score, @at)
-                         ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
-                         """, ("@board", leaderboardId), ("@id", playerId), ("@score", score), ("@at", PreciseNow())))
-            await write.ExecuteNonQueryAsync(ct);
-        await transaction.CommitAsync(ct);
-        return new ScoreResult(score, true);
-    }
-
-    // A rank counts the strictly higher scores, so equal scores share it; the earlier one is listed first.
-    private const string RankedSelect = """
-        SELECT (SELECT COUNT(*) FROM scores o WHERE o.leaderboard_id = s.leaderboard_id AND o.score > s.score) + 1,
-               s.player_id, p.name, s.score
-        FROM scores s JOIN players p ON p.player_id = s.player_id
-        WHERE s.leaderboard_id = @board
-        """;
-
-    private static RankedScore ReadRanked(DbDataReader r) =>
-        new(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetInt64(3));
-
-    public async Task<Leaderboard> GetLeaderboardAsync(string leaderboardId, string? playerId, int top, CancellationToken ct = default)
-    {
-        var lines = await QueryAsync(RankedSelect + " ORDER BY s.score DESC, s.achieved_at, s.id LIMIT @top", ReadRanked, ct,
-            ("@board", leaderboardId), ("@top", top));
-        RankedScore? own = null;
-        if (playerId != null)
-            own = (await QueryAsync(RankedSelect + " AND s.player_id = @id", ReadRanked, ct, ("@board", leaderboardId), ("@id", playerId))).FirstOrDefault();
-        var count = await QueryAsync("SELECT COUNT(*) FROM scores WHERE leaderboard_id = @board", r => r.GetInt64(0), ct, ("@board", leaderboardId));
-        return new Leaderboard(leaderboardId, lines, own, Convert.ToInt32(count[0]));
-    }
-
-    public async Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default)
-    {
-        await using var writer = await OpenWriterAsync(ct);
-        var connection = writer.Connection;
-        await using var command = Command(connection, null, """
-            INSERT INTO hits (received_at, tid, cid, t, sc, an, av, cd, raw)
-            VALUES (@at, @tid, @cid, @t, @sc, @an, @av, @cd, @raw)
-            RETURNING id
-            """,
-            ("@at", PreciseNow()), ("@tid", hit.Tid), ("@cid", hit.Cid), ("@t", hit.T), ("@sc", hit.Sc), ("@an", hit.An),
-            ("@av", hit.Av), ("@cd", hit.Cd), ("@raw", hit.Raw));
-        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-    }
-
-    public async Task<IReadOnlyList<AnalyticsHit>> ListHitsAsync(string? cid = null, int? last = null, CancellationToken ct = default)
-    {
-        // The newest N by id, then put back in the order received.
-        // The condition is left out rather than compared with a null parameter, which PostgreSQL cannot type.
-        var hits = await QueryAsync($"""
-            SELECT id, received_at, tid, cid, t, sc, an, av, cd, raw FROM hits
-            {(cid == null ? "" : "WHERE cid = @cid")}
-            ORDER BY id DESC
-            LIMIT @limit
-            """,
-            r => new AnalyticsHit(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), Text(r, 4), Text(r, 5), Text(r, 6),
-                Text(r, 7), Text(r, 8), r.GetString(9)), ct,
-            ("@cid", cid), ("@limit", (long?)last ?? long.MaxValue));
-        hits.Reverse();
-        return hits;
-    }
-
-    private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
-    private static string PreciseNow() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
-
-    private static string Flag(bool on) => on ? "true" : "false";
-    private static long Bit(bool on) => on ? 1 : 0;
-    private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+    public Task<CollectResult> CollectAsync(string userId, int factor, string day, string at, CancellationToken ct = default) =>
+        ledger.CollectAsync(userId, factor, day, at, ct);
+    public Task<bool> HasDoubledAsync(string userId, string day, CancellationToken ct = default) => ledger.HasDoubledAsync(userId, day, ct);
+    public Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default) =>
+        ledger.ExchangeAsync(userId, appSecret, itemId, day, at, ct);
+    public Task<ExchangeRow?> GetExchangeAsync(long id, CancellationToken ct = default) => ledger.GetExchangeAsync(id, ct);
+    public Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct = default) => ledger.ListLedgerAsync(userId, ct);
 }

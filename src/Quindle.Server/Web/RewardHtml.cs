@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Quindle.Server.Storage;
+
+namespace Quindle.Server.Web;
+
+/// <summary>
+/// The portal's HTML: whole pages, and the pieces they are made of (the menu, links, forms),
+/// with every text encoded and every number written the one way.
+/// </summary>
+internal static class RewardHtml
+{
+    /// <summary>The menu line at the top of the menu pages.</summary>
+    public static string Menu(RewardApp app) =>
+        "<p>" + string.Join(" | ", new[] { ("Missions", "mission.php"), ("Exchange", "exchange.php"), ("More apps", "apps.php"), ("Account", "account.php") }
+            .Select(m => $"<a href=\"{H(Local(m.Item2, app))}\">{m.Item1}</a>")) + "</p>";
+
+    /// <summary>The address of another portal page for the same app.</summary>
+    public static string Local(string page, RewardApp app) => page + "?AppSecret=" + Uri.EscapeDataString(app.Secret);
+
+    /// <summary>A link, in a paragraph of its own unless told otherwise.</summary>
+    public static string Link(string text, string href, bool paragraph = true) =>
+        (paragraph ? "<p>" : "") + $"<a href=\"{H(href)}\">{H(text)}</a>" + (paragraph ? "</p>" : "");
+
+    /// <summary>A hidden form field.</summary>
+    public static string Hidden(string name, string value) => $"<input type=\"hidden\" name=\"{H(name)}\" value=\"{H(value)}\">";
+
+    /// <summary>A one-button form that posts the app secret and <paramref name="fields"/> to <paramref name="action"/>.</summary>
+    public static string Form(string action, RewardApp app, string submit, params (string Name, string Value)[] fields) =>
+        $"<form method=\"post\" action=\"{action}\">{Hidden("AppSecret", app.Secret)}{string.Concat(fields.Select(f => Hidden(f.Name, f.Value)))}" +
+        $"<button type=\"submit\">{H(submit)}</button></form>";
+
+    /// <summary>Text made safe for HTML.</summary>
+    public static string H(string text) => WebUtility.HtmlEncode(text);
+
+    /// <summary>A number with thousands separators, the same in every culture.</summary>
+    public static string N(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>A whole page in UTF-8 with <paramref name="title"/> and <paramref name="body"/>.</summary>
+    public static IResult Page(string title, string body, int status = StatusCodes.Status200OK)
+    {
+        string html = $"""
+            <!DOCTYPE html>
+            <html lang="en">
+            <head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1"><title>{H(title)}</title></head>
+            <body>
+            {body}
+            </body>
+            </html>
+            """;
+        return Results.Content(html, Replies.HtmlText, Encoding.UTF8, status);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Quindle.Server.Storage;
+using static Quindle.Server.Web.RewardHtml;
+using static Quindle.Server.Web.RewardPortal;
+
+namespace Quindle.Server.Web;
+
+/// <summary>
+/// The portal's missions page: today's missions with their progress, the points not yet
+/// collected and the balance; collecting them, and collecting them double after a video.
+/// </summary>
+internal static class RewardMissionPages
+{
+    /// <summary>The missions page of the signed-in user.</summary>
+    public static async Task<IResult> Missions(HttpContext context, IRewardStore store, RewardSettings settings)
+    {
+        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp();
+        if (visit.User is not { } user) return SignInFirst(visit.App);
+        return await MissionsPage(context, store, settings, visit.App, user, null);
+    }
+
+    private static async Task<IResult> MissionsPage(HttpContext context, IRewardStore store, RewardSettings settings, RewardApp app, RewardUser user, string? notice)
+    {
+        var ct = context.RequestAborted;
+        string day = settings.Day;
+        var states = await store.GetMissionStatesAsync(user.Id, app.Secret, day, ct);
+        var html = new StringBuilder();
+        html.Append(Menu(app)).Append("<h1>Missions</h1>");
+        if (notice != null) html.Append("<p>").Append(H(notice)).Append("</p>");
+        html.Append("<h2>Today, ").Append(H(day)).Append("</h2><ul>");
+        foreach (var s in states)
+        {
+            long shown = Math.Min(s.Count, s.Mission.Target);
+            html.Append("<li>").Append(H(s.Mission.Title)).Append(": ")
+                .Append(s.Complete ? "done" : $"{N(shown)} / {N(s.Mission.Target)}")
+                .Append($" ({N(s.Mission.Points)} points)</li>");
+        }
+        html.Append("</ul><h2>Points</h2>");
+        html.Append($"<p>Not yet collected: {N(user.Yet)} points</p><p>Balance: {N(user.Balance)} points</p>");
+        if (user.Yet > 0)
+        {
+            html.Append(Form("collect.php", app, $"Collect {N(user.Yet)} points"));
+            if (!await store.HasDoubledAsync(user.Id, day, ct))
+                html.Append(Link("Watch a video to collect double (once a day)", settings.Message("videoPlay")));
+        }
+        html.Append(Link("Exchange points", Local("exchange.php", app)));
+        return Page("Missions", html.ToString());
+    }
+
+    /// <summary>Moves the points not yet collected to the balance, and shows the missions page with what moved.</summary>
+    public static async Task<IResult> Collect(HttpContext context, IRewardStore store, RewardSettings settings)
+    {
+        if (await Forms.ReadAsync(context) is not { } form || await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp();
+        if (visit.User is not { } user) return SignInFirst(visit.App);
+        long moved = (await store.CollectAsync(user.Id, 1, settings.Day, RewardSettings.Text(settings.Now), context.RequestAborted)).Moved;
+        user = (await store.GetRewardUserAsync(user.Id, context.RequestAborted))!;
+        return await MissionsPage(context, store, settings, visit.App, user,
+            moved > 0 ? $"Collected {N(moved)} points." : "There were no points to collect.");
+    }
+
+    /// <summary>Where the game comes back after the video: one that played to its end collects double, once a day.</summary>
+    public static async Task<IResult> VideoResult(HttpContext context, IRewardStore store, RewardSettings settings)
+    {
+        var ct = context.RequestAborted;
+        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp();
+        if (visit.User is not { } user) return SignInFirst(visit.App);
+        string? result = Single(context.Request.Query["VideoResult"]);
+        string notice;
+        if (!string.Equals(result, "True", StringComparison.OrdinalIgnoreCase))
+            notice = "The video did not play to its end, so nothing was doubled. Your points wait for you.";
+        else
+        {
+            // The store checks the day's doubling under the user's lock, so two requests at once cannot both have it.
+            var collected = await store.CollectAsync(user.Id, 2, settings.Day, RewardSettings.Text(settings.Now), ct);
+            notice = collected.Outcome switch
+            {
+                CollectOutcome.Collected => $"Thanks for watching: collected {N(collected.Moved)} points, double.",
+                CollectOutcome.AlreadyDoubled => "Points are doubled once a day, and today's doubling is used.",
+                _ => "There were no points to collect.",
+            };
+            user = (await store.GetRewardUserAsync(user.Id, ct))!;
+        }
+        return await MissionsPage(context, store, settings, visit.App, user, notice);
+    }
+}
