@@ -23,9 +23,11 @@ internal static class HeardBeatBench
     private static readonly Regex Underrun = new(@"^\(\s*([0-9.]+)\|.*(Implicit|Actual) underrun of '", RegexOptions.Compiled);
 
     private sealed record Options(double Seconds, string? Keep, double HitchAt, double Warmup, double GridMs, bool Ci, string? From);
-    // The short form's game starts once the audio output has measured its latency and its clock
-    // map has settled (about 10 s after launch with the mixer as it is); the full run starts at once.
-    private const double CiWarmup = 12;
+    // The short form's game starts once the audio output has measured its latency (about 2.5 s
+    // after launch), so that its few clicks are all placed; the full run starts at once.
+    private const double CiWarmup = 3;
+    // Seconds after the last click's due time by which it has sounded: its latency and its length, with room.
+    private const double AfterLastClick = 1;
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -136,6 +138,10 @@ internal static class HeardBeatBench
         var report = JsonSerializer.Deserialize<WindowReport>(File.ReadAllText(reportPath))!;
         long serverStart = long.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(pulseLog)!, "server-start.txt")), CultureInfo.InvariantCulture);
         var underrunTimes = UnderrunTimes(pulseLog, (double)(serverStart - report.ClockOrigin) / Stopwatch.Frequency);
+        // A stream that runs dry once the last click has sounded (the window closing) takes nothing from what is heard.
+        double heardEnd = report.Clicks.Count > 0 ? report.Clicks[^1].Due + AfterLastClick : double.PositiveInfinity;
+        int atClose = underrunTimes.RemoveAll(t => t > heardEnd);
+        if (atClose > 0) Console.WriteLine($"  ({atClose} underrun{(atClose == 1 ? "" : "s")} in the sound server's log after the last click had sounded, as the window closed: not counted)");
         if (!report.AudioReady)
         {
             Console.WriteLine("heard-beat: FAIL: the window opened no audio device (see the log kept with --keep)");
