@@ -161,8 +161,10 @@ public sealed class ClickMixer
         if (frame == 0) frame = 1.0 / 60; // no frame seen yet: the usual one
         // Half a frame more than the longest one seen: a game's frames run a little longer than the title's.
         latency = maxAhead / rate + FrameAllowance * frame + Margin;
-        // What the device holds: how far the map runs ahead of the samples taken since it started.
-        bufferSeconds = Math.Max(0, clock.Offset / rate + firstRequest);
+        // What the device holds before it plays a sample written: how far the map runs ahead of
+        // the samples taken since it started, but at least the request it plays while the next one
+        // is written (a device that starts late hides the first).
+        bufferSeconds = Math.Max(clock.Offset / rate + firstRequest, maxAhead / rate);
         ready = true;
         notes.Enqueue($"audio: mixing at {rate} Hz; output latency {latency * 1000:0.0} ms (the device writes {maxAhead / rate * 1000:0.0} ms ahead, " +
             $"{FrameAllowance} frames of {frame * 1000:0.0} ms, margin {Margin * 1000:0} ms); heard about {(latency + bufferSeconds) * 1000:0} ms after its beat");
