@@ -1,6 +1,7 @@
 using Quindle.Ads;
 using Quindle.Engine;
 using Quindle.Points;
+using Quindle.Rules;
 
 namespace Quindle.Shell;
 
@@ -17,7 +18,7 @@ public partial class CmnMng
     /// <summary>The reward-point service's menu button; shown where the service is offered.</summary>
     public SceneObject ZelvoBtn;
 
-    private static bool ZelvoOffered => DataMng.Area == "JP" && ZelvoSDK.available;
+    private static bool ZelvoOffered => AdPolicy.RewardServiceOffered(DataMng.Area, ZelvoSDK.available);
 
     public void AdInit()
     {
@@ -34,27 +35,26 @@ public partial class CmnMng
     /// <summary>The network has started: the units this run uses begin to load.</summary>
     public void InitializedAds()
     {
-        if (!DataMng.NoAdsFlag)
+        var (bannerAndInterstitial, rewarded) = AdPolicy.UnitsToLoad(DataMng.NoAdsFlag, ZelvoOffered);
+        if (bannerAndInterstitial)
         {
             MaxMng.mng?.LoadBanner();
             MaxMng.mng?.LoadInterstitial();
         }
-        if (ZelvoOffered) MaxMng.mng?.LoadRewardedAd();
+        if (rewarded) MaxMng.mng?.LoadRewardedAd();
     }
 
     /// <summary>Only the first banner result starts the content; only a first success shows the banner.</summary>
-    public void LoadedBannerAd()
-    {
-        if (AdInitFlag) return;
-        AdInitFlag = true;
-        ShowBannerAd();
-        StartContent();
-    }
+    public void LoadedBannerAd() => BannerResult(loaded: true);
 
-    public void FailedBannerAd()
+    public void FailedBannerAd() => BannerResult(loaded: false);
+
+    private void BannerResult(bool loaded)
     {
-        if (AdInitFlag) return;
+        var (startContent, showBanner) = AdPolicy.BannerResult(AdInitFlag, loaded);
+        if (!startContent) return;
         AdInitFlag = true;
+        if (showBanner) ShowBannerAd();
         StartContent();
     }
 
@@ -63,24 +63,12 @@ public partial class CmnMng
     public void ShowRectangleAd() { }
     public void HideRectangleAd() { }
 
-    /// <summary>
-    /// The frequency rule at a game's end. Signed in to the reward service: every time. Otherwise
-    /// at the position 0 of a cycle that only moves in "JP", so elsewhere it is every time too.
-    /// </summary>
+    /// <summary>The frequency rule at a game's end (<see cref="AdPolicy.Interstitial"/>) over <see cref="InstCnt"/>.</summary>
     public void InterstitialControl()
     {
-        if (ZelvoSDK.Logined)
-        {
-            ShowInterstitial();
-            return;
-        }
-        if (InstCnt == 0)
-        {
-            ShowInterstitial();
-            if (DataMng.Area == "JP") InstCnt++;
-        }
-        else if (InstCnt >= InstWaitCnt) InstCnt = 0;
-        else InstCnt++;
+        var (show, next) = AdPolicy.Interstitial(ZelvoSDK.Logined, InstCnt, InstWaitCnt, cycles: DataMng.Area == "JP");
+        if (show) ShowInterstitial();
+        InstCnt = next;
     }
 
     public void ShowInterstitial() => MaxMng.mng?.ShowInterstitial();
@@ -94,14 +82,14 @@ public partial class CmnMng
     /// <summary>Pays the reward of a finished rewarded video; <see cref="RewardType"/> stays as it was.</summary>
     public void GetReward()
     {
-        switch (RewardType)
+        switch (AdPolicy.RewardOf(RewardType))
         {
-            case "ZelvoVideo":
+            case VideoReward.VideoMission:
                 if (ZelvoSDK.mng == null || ZelvoSDK.MissionSecret.Count < 2)
                     Log.Line("GetReward: the reward service or its video mission is missing; nothing reported");
                 else ZelvoSDK.mng.postActionData(ZelvoSDK.MissionSecret[1], 1);
                 break;
-            case "ZelvoDouble":
+            case VideoReward.DoubledResult:
                 var sdk = ZelvoSdk ?? ZelvoSDK.mng;
                 if (sdk == null) Log.Line("GetReward: no reward service for the video result");
                 else sdk.videoResult(true);

@@ -1,5 +1,6 @@
 using Quindle.Engine;
 using Quindle.Points;
+using Quindle.Rules;
 
 namespace Quindle.Shell;
 
@@ -14,7 +15,7 @@ public partial class DataMng
     {
         CmnMng.InstWaitCnt = 2;
         ZelvoSDK.available = true;
-        if (Area == "JP" && ZelvoSDK.available) NamedCalls.Call(cmnMng ?? GetComponent<CmnMng>(), "ZelvoInit");
+        if (AdPolicy.RewardServiceOffered(Area, ZelvoSDK.available)) NamedCalls.Call(cmnMng ?? GetComponent<CmnMng>(), "ZelvoInit");
         if (!NoAdsFlag && ReadNoAdsTime() is { Length: > 0 } stored)
         {
             // A period that cannot be read counts as none; advertising still starts.

@@ -1,5 +1,6 @@
 using Quindle.Config;
 using Quindle.Engine;
+using Quindle.Rules;
 using Quindle.Shell;
 
 namespace Quindle.Ads;
@@ -128,8 +129,7 @@ public class MaxMng : Component
     {
         Log.Line("InterstitialLoadFailedEvent: " + error);
         interstitialRetryAttempt++;
-        double retryDelay = Math.Pow(2, Math.Min(6, interstitialRetryAttempt));
-        Invoke(nameof(LoadInterstitial), (float)retryDelay);
+        Invoke(nameof(LoadInterstitial), (float)AdPolicy.RetryDelay(interstitialRetryAttempt));
     }
 
     private void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo) { }
@@ -160,8 +160,7 @@ public class MaxMng : Component
     {
         Log.Line("RewardedAdLoadFailedEvent: " + error);
         rewardedRetryAttempt++;
-        double retryDelay = Math.Pow(2, Math.Min(6, rewardedRetryAttempt));
-        Invoke(nameof(LoadRewardedAd), (float)retryDelay);
+        Invoke(nameof(LoadRewardedAd), (float)AdPolicy.RetryDelay(rewardedRetryAttempt));
     }
 
     private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo) =>

@@ -1,12 +1,13 @@
 using System.Collections;
 using Quindle.Engine;
+using Quindle.Rules;
 
 namespace Quindle.Game;
 
 /// <summary>
-/// One pad of the grid: its number (0 empty, 1 to 3), its look, and the line rule. Placing a
-/// number looks along the neighbour links for a straight run reading 1-2-3 through this pad and
-/// clears each run half a beat later.
+/// One pad of the grid: its number (0 empty, 1 to 3), its look, and the line rule's clears. Placing
+/// a number asks <see cref="LineRule"/> along the neighbour links for the straight runs reading 1-2-3
+/// through this pad and clears each run half a beat later.
 /// </summary>
 public class PadMng : Component
 {
@@ -56,21 +57,12 @@ public class PadMng : Component
         PadDig.Sprite = PadNums[MyNo];
         GmMng.padCnt += 1;
 
-        for (int d = 0; d < 4; d++)
-        {
-            var near = padMngs[d];
-            switch (no)
-            {
-                case 1 when near is { MyNo: 2 } && near.padMngs[d] is { MyNo: 3 }:
-                case 3 when near is { MyNo: 2 } && near.padMngs[d] is { MyNo: 1 }:
-                    StartSequence(NumDel(Pads[d], near.Pads[d]), nameof(NumDel));
-                    break;
-                case 2 when near is { MyNo: 1 } && padMngs[3 - d] is { MyNo: 3 }:
-                    StartSequence(NumDel(Pads[d], Pads[3 - d]), nameof(NumDel));
-                    break;
-            }
-        }
+        foreach (var line in LineRule.Through(no, s => Before(s)?.padMngs[s.Direction]?.MyNo ?? 0))
+            StartSequence(NumDel(Before(line.First).Pads[line.First.Direction], Before(line.Second).Pads[line.Second.Direction]), nameof(NumDel));
     }
+
+    /// <summary>The pad whose slot leads to a step: this one for a neighbour, the neighbour for the pad beyond.</summary>
+    private PadMng Before(PadStep s) => s.Distance == 1 ? this : padMngs[s.Direction];
 
     /// <summary>The clear of one line, half a beat (as long as it was at placement) after it formed.</summary>
     public IEnumerator NumDel(SceneObject tile0, SceneObject tile1)

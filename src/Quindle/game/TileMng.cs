@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quindle.Engine;
 using Quindle.Presentation;
+using Quindle.Rules;
 
 namespace Quindle.Game;
 
@@ -44,21 +45,12 @@ public class TileMng : Component
         Digs[0].Visible = true;
         Functions.DispNumber(MyNo, 2, Digs, Nums);
 
-        for (int d = 0; d < 4; d++)
-        {
-            var near = tileMngs[d];
-            switch (no)
-            {
-                case 1 when near is { MyNo: 2 } && near.tileMngs[d] is { MyNo: 3 }:
-                case 3 when near is { MyNo: 2 } && near.tileMngs[d] is { MyNo: 1 }:
-                    StartSequence(NumDel(Tiles[d], near.Tiles[d]), nameof(NumDel));
-                    break;
-                case 2 when near is { MyNo: 1 } && tileMngs[3 - d] is { MyNo: 3 }:
-                    StartSequence(NumDel(Tiles[d], Tiles[3 - d]), nameof(NumDel));
-                    break;
-            }
-        }
+        foreach (var line in LineRule.Through(no, s => Before(s)?.tileMngs[s.Direction]?.MyNo ?? 0))
+            StartSequence(NumDel(Before(line.First).Tiles[line.First.Direction], Before(line.Second).Tiles[line.Second.Direction]), nameof(NumDel));
     }
+
+    /// <summary>The tile whose slot leads to a step: this one for a neighbour, the neighbour for the tile beyond.</summary>
+    private TileMng Before(PadStep s) => s.Distance == 1 ? this : tileMngs[s.Direction];
 
     /// <summary>Clears one line half a beat after it formed: one point, then the tempo rises.</summary>
     public IEnumerator NumDel(SceneObject tile0, SceneObject tile1)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quindle.Config;
 using Quindle.Engine;
+using Quindle.Rules;
 
 namespace Quindle.Notices;
 
@@ -13,12 +14,16 @@ public partial class Velmora
         AlertObj.SetActive(true);
         canvas.Enabled = true;
         if (boxCollider != null) boxCollider.Enabled = true;
+        var alert = StartupVerdict.Of(Replies, OfflinePermission);
         // After a "Retry" that went through, the network alert gives way to the one now due.
-        AlertNetwork.SetActive(NonNetworkFlag);
-        if (NonNetworkFlag) yield break;
-        if (UpdateFlag) { AlertUpdate.SetActive(true); yield break; }
-        if (MaintenanceFlag) { AlertMaintenance.SetActive(true); yield break; }
-        if (!NewsFlag) yield break;
+        AlertNetwork.SetActive(alert == StartupAlert.Network);
+        switch (alert)
+        {
+            case StartupAlert.Update: AlertUpdate.SetActive(true); yield break;
+            case StartupAlert.Maintenance: AlertMaintenance.SetActive(true); yield break;
+            case StartupAlert.News: break;
+            default: yield break;
+        }
 
         var box = NewsDiscriptObj.GetComponent<RectTransform>();
         float noted = box.SizeDelta.Y;
@@ -80,7 +85,7 @@ public partial class Velmora
             case "Close":
                 OnClose();
                 // Closing the news is the last step of the start-up.
-                if (!continued && !NonNetworkFlag && !UpdateFlag && !MaintenanceFlag) ProcessContinue();
+                if (!continued && StartupVerdict.ClosingGoesOn(Replies)) ProcessContinue();
                 break;
             case "Allow":
             case "NotAllow":

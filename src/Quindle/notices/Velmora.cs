@@ -3,6 +3,7 @@ using System.Numerics;
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Presentation;
+using Quindle.Rules;
 using Quindle.Shell;
 
 namespace Quindle.Notices;
@@ -210,14 +211,8 @@ public partial class Velmora : Component
         if (rows != null && !read) Failed(req);
 
         // Made in every case, also after a failure (then against the app's own version).
-        var own = Scene.Platform.AppVersion;
-        if (own != ReviewVer)
-        {
-            var newest = VersionText.Parse(Version);
-            var mine = VersionText.Parse(own);
-            if (newest != null && mine != null) UpdateFlag |= VersionText.IsNewer(newest, mine);
-            else if (read) Failed(req);
-        }
+        if (StartupVerdict.UpdateDue(Scene.Platform.AppVersion, ReviewVer, Version) is { } due) UpdateFlag |= due;
+        else if (read) Failed(req);
         StartSequence(GetNortification(), nameof(GetNortification));
     }
 
@@ -281,12 +276,14 @@ public partial class Velmora : Component
         }
     }
 
-    /// <summary>The end of the chain: continue, or show the alert the flags call for.</summary>
+    /// <summary>What the chain's replies said, as the verdict reads them.</summary>
+    private StartupReplies Replies => new(NonNetworkFlag, UpdateFlag, MaintenanceFlag, NewsFlag);
+
+    /// <summary>The end of the chain: continue, or show the alert the verdict calls for.</summary>
     private void Decide()
     {
         chainRunning = false;
-        if (NonNetworkFlag && !OfflinePermission) StartSequence(ShowAlert(), nameof(ShowAlert));
-        else if (!UpdateFlag && !MaintenanceFlag && !NewsFlag)
+        if (StartupVerdict.Of(Replies, OfflinePermission) == StartupAlert.None)
         {
             // A retry that goes through takes its network alert away too.
             AlertNetwork?.SetActive(false);

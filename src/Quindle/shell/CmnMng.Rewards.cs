@@ -2,6 +2,7 @@ using System.Globalization;
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Points;
+using Quindle.Rules;
 
 namespace Quindle.Shell;
 
@@ -101,23 +102,14 @@ public partial class CmnMng
         {
             // The game's clock, the one the reward client stamps the period with.
             var now = Scene.Platform.LocalNow();
-            DateTime end;
-            try
+            DateTime? old = null;
+            if (days != 0)
             {
-                if (days == 0) end = now.AddYears(100);
-                else
-                {
-                    var start = now;
-                    var stored = ZelvoData.LoadString("NoAdsTime", "");
-                    if (StoredDate.TryParse(stored, out var old))
-                    {
-                        if (old > now) start = old;
-                    }
-                    else if (stored.Length > 0) Log.Line($"ZVExchangeItem: stored NoAdsTime '{stored}' is not a date; the period starts now");
-                    end = start.AddDays(days);
-                }
+                var stored = ZelvoData.LoadString("NoAdsTime", "");
+                if (StoredDate.TryParse(stored, out var read)) old = read;
+                else if (stored.Length > 0) Log.Line($"ZVExchangeItem: stored NoAdsTime '{stored}' is not a date; the period starts now");
             }
-            catch (ArgumentOutOfRangeException)
+            if (NoAdsPeriod.End(now, old, days) is not { } end)
             {
                 Log.Line($"ZVExchangeItem: {days} days run past the calendar; nothing granted");
                 return;

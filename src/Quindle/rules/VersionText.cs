@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quindle.Notices;
+namespace Quindle.Rules;
 
 /// <summary>Version texts such as "1.2.10", compared part by part as numbers.</summary>
 public static class VersionText
