@@ -20,15 +20,6 @@ public sealed class HtmlWebView : IWebView
     public const string DefaultMessageScheme = "quindle";
     public const string DefaultUserAgent = "Mozilla/5.0 (X11; Linux x86_64) QuindleView/1.0";
 
-    private sealed class Entry(Uri address, List<KeyValuePair<string, string>>? form)
-    {
-        public readonly Uri Address = address;
-        public readonly List<KeyValuePair<string, string>>? Form = form;
-        public Uri? Final;
-        public HtmlPage? Page;
-        public float Scroll;
-    }
-
     private sealed class Shown(SceneObject obj, RectTransform rt, Piece piece)
     {
         public readonly SceneObject Obj = obj;
@@ -46,15 +37,14 @@ public sealed class HtmlWebView : IWebView
     private readonly Scene scene;
     private readonly WebViewDriver driver;
     private readonly HashSet<string> schemes = new(StringComparer.OrdinalIgnoreCase) { DefaultMessageScheme };
-    private readonly List<Entry> history = new();
+    private readonly WebHistory history = new();
     private readonly Dictionary<string, ImageSlot> images = new();
     private readonly List<ImageSlot> loadingImages = new();
     private readonly List<Shown> shown = new();
     private readonly List<(Component Graphic, Color Base)> graphics = new();
     private readonly List<HtmlTextBox> boxes = new();
     private readonly UiImage[] dots = new UiImage[8];
-    private int index = -1;
-    private Entry? loading;
+    private WebHistoryEntry? loading;
     private HttpRequest? request;
     private HtmlPage? page;
     private RectTransform? follow;
@@ -80,8 +70,8 @@ public sealed class HtmlWebView : IWebView
     public float BaseFontSize { get; set; } = 20;
     public double RequestTimeout { get; set; } = 30;
 
-    public bool CanGoBack => index > 0;
-    public string? Url => (loading ?? Current) is { } e ? (e.Final ?? e.Address).AbsoluteUri : null;
+    public bool CanGoBack => history.CanGoBack;
+    public string? Url => (loading ?? history.Current)?.Url;
     public bool IsLoading => request != null;
     /// <summary>How far the page is scrolled, in canvas units from its top.</summary>
     public float ScrollOffset => scroll;
@@ -92,8 +82,6 @@ public sealed class HtmlWebView : IWebView
     public event Action<int, string>? PageFinished;
     public event Action<int, string>? PageErrorReceived;
     public event Action<WebViewMessage>? MessageReceived;
-
-    private Entry? Current => index >= 0 && index < history.Count ? history[index] : null;
 
     public void AddUrlScheme(string scheme) => schemes.Add(scheme.TrimEnd(':', '/'));
 
@@ -126,16 +114,15 @@ public sealed class HtmlWebView : IWebView
 
     public void GoBack()
     {
-        if (destroyed || index <= 0) return;
+        if (destroyed || !history.CanGoBack) return;
         Leave();
-        index--;
-        var entry = history[index];
+        var entry = history.Back()!;
         if (entry.Page == null)
         {
             Fetch(entry);
             return;
         }
-        string url = (entry.Final ?? entry.Address).AbsoluteUri;
+        string url = entry.Url;
         Raise(() => PageStarted?.Invoke(url));
         Display(entry.Page, entry.Scroll);
         int status = entry.Page.StatusCode;
@@ -144,15 +131,14 @@ public sealed class HtmlWebView : IWebView
 
     public void Reload()
     {
-        if (destroyed || Current is not { } entry) return;
+        if (destroyed || history.Current is not { } entry) return;
         Leave();
         Fetch(entry);
     }
 
     public void CleanCache()
     {
-        foreach (var e in history)
-            e.Page = null;
+        history.ForgetPages();
         foreach (var slot in images.Values) slot.Request?.Dispose();
         images.Clear();
         loadingImages.Clear();
@@ -197,11 +183,7 @@ public sealed class HtmlWebView : IWebView
             return;
         }
         Leave();
-        history.RemoveRange(index + 1, history.Count - index - 1);
-        var entry = new Entry(address, form);
-        history.Add(entry);
-        index = history.Count - 1;
-        Fetch(entry);
+        Fetch(history.Open(address, form));
     }
 
     private static bool SameDocument(Uri a, Uri b) =>
@@ -219,14 +201,14 @@ public sealed class HtmlWebView : IWebView
     /// <summary>Before another page: remembers where this one was scrolled and drops a load in flight.</summary>
     private void Leave()
     {
-        if (Current is { } e && page != null) e.Scroll = scroll;
+        if (history.Current is { } e && page != null) e.Scroll = scroll;
         request?.Dispose();
         request = null;
         loading = null;
         RefreshSpinner();
     }
 
-    private void Fetch(Entry entry)
+    private void Fetch(WebHistoryEntry entry)
     {
         loading = entry;
         string url = entry.Address.AbsoluteUri;
