@@ -36,7 +36,7 @@ public sealed class HtmlWebView : IWebView
     private readonly SceneObject host;
     private readonly Scene scene;
     private readonly WebViewDriver driver;
-    private readonly HashSet<string> schemes = new(StringComparer.OrdinalIgnoreCase) { DefaultMessageScheme };
+    private readonly WebAddresses addresses = new();
     private readonly WebHistory history = new();
     private readonly Dictionary<string, ImageSlot> images = new();
     private readonly List<ImageSlot> loadingImages = new();
@@ -83,7 +83,7 @@ public sealed class HtmlWebView : IWebView
     public event Action<int, string>? PageErrorReceived;
     public event Action<WebViewMessage>? MessageReceived;
 
-    public void AddUrlScheme(string scheme) => schemes.Add(scheme.TrimEnd(':', '/'));
+    public void AddUrlScheme(string scheme) => addresses.AddMessageScheme(scheme);
 
     public void SetFrame(RectTransform follow)
     {
@@ -162,21 +162,17 @@ public sealed class HtmlWebView : IWebView
     {
         if (destroyed) return;
         href = href.Trim();
-        string? scheme = SchemeOf(href);
-        if (scheme != null && schemes.Contains(scheme))
+        if (addresses.IsMessage(href))
         {
             if (WebViewMessage.Parse(href) is { } message) Raise(() => MessageReceived?.Invoke(message));
             return;
         }
-        Uri? address = null;
-        if (scheme != null) Uri.TryCreate(href, UriKind.Absolute, out address);
-        else if (fromPage && page != null) Uri.TryCreate(page.BaseAddress, href, out address);
-        if (address == null || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        if (WebAddresses.Loadable(href, fromPage ? page?.BaseAddress : null) is not { } address)
         {
             Log.Line($"web view: refused to open {href}");
             return;
         }
-        if (form == null && page != null && address.Fragment.Length > 1 && SameDocument(address, page.Address))
+        if (form == null && page != null && WebAddresses.WithinPage(address, page.Address))
         {
             // A link within the page only scrolls.
             if (contentLayout?.Anchors.TryGetValue(Uri.UnescapeDataString(address.Fragment[1..]), out var at) == true) ScrollTo(at - BaseFontSize);
@@ -184,18 +180,6 @@ public sealed class HtmlWebView : IWebView
         }
         Leave();
         Fetch(history.Open(address, form));
-    }
-
-    private static bool SameDocument(Uri a, Uri b) =>
-        string.Equals(a.GetLeftPart(UriPartial.Query), b.GetLeftPart(UriPartial.Query), StringComparison.Ordinal);
-
-    private static string? SchemeOf(string href)
-    {
-        int colon = href.IndexOf(':');
-        if (colon <= 0 || !char.IsAsciiLetter(href[0])) return null;
-        for (int i = 1; i < colon; i++)
-            if (!char.IsAsciiLetterOrDigit(href[i]) && href[i] is not ('+' or '-' or '.')) return null;
-        return href[..colon].ToLowerInvariant();
     }
 
     /// <summary>Before another page: remembers where this one was scrolled and drops a load in flight.</summary>
@@ -266,22 +250,8 @@ public sealed class HtmlWebView : IWebView
 
     private void Submit(HtmlForm form, string? name, string? value)
     {
-        var pairs = new List<KeyValuePair<string, string>>();
-        foreach (var f in form.Fields)
-            if (f.Name.Length > 0) pairs.Add(new(f.Name, f.Value));
-        if (!string.IsNullOrEmpty(name)) pairs.Add(new(name, value ?? ""));
-        string action = form.Action.Length > 0 ? form.Action : page?.Address.AbsoluteUri ?? "";
-        string? scheme = SchemeOf(action);
-        if (form.Post && (scheme == null || scheme is "http" or "https"))
-        {
-            Navigate(action, pairs, fromPage: true);
-            return;
-        }
-        // A GET form replaces the address's query with its fields.
-        int cut = action.IndexOfAny(['?', '#']);
-        if (cut >= 0) action = action[..cut];
-        string query = string.Join("&", pairs.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value)));
-        Navigate(action + "?" + query, null, fromPage: true);
+        var (href, post) = form.Submission(name, value, page?.Address);
+        Navigate(href, post, fromPage: true);
     }
 
     // ---- frame and drawing
@@ -514,7 +484,7 @@ public sealed class HtmlWebView : IWebView
     private Sprite? ImageFor(string src)
     {
         if (page == null || !Uri.TryCreate(page.BaseAddress, src, out var address)) return null;
-        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps) return null;
+        if (!WebAddresses.IsWeb(address)) return null;
         string key = address.AbsoluteUri;
         if (images.TryGetValue(key, out var slot)) return slot.Sprite;
         slot = new ImageSlot();
