@@ -27,25 +27,17 @@ public sealed class HtmlWebView : IWebView
         public readonly Piece Piece = piece;
     }
 
-    private sealed class ImageSlot
-    {
-        public HttpRequest? Request;
-        public Sprite? Sprite;
-    }
-
     private readonly SceneObject host;
     private readonly Scene scene;
     private readonly WebViewDriver driver;
     private readonly WebAddresses addresses = new();
     private readonly WebHistory history = new();
-    private readonly Dictionary<string, ImageSlot> images = new();
-    private readonly List<ImageSlot> loadingImages = new();
+    private readonly WebLoader loader;
+    private readonly WebImages images;
     private readonly List<Shown> shown = new();
     private readonly List<(Component Graphic, Color Base)> graphics = new();
     private readonly List<HtmlTextBox> boxes = new();
     private readonly UiImage[] dots = new UiImage[8];
-    private WebHistoryEntry? loading;
-    private HttpRequest? request;
     private HtmlPage? page;
     private RectTransform? follow;
     private SceneObject? root, pageObj, content, spinner;
@@ -60,19 +52,21 @@ public sealed class HtmlWebView : IWebView
     {
         this.host = host;
         scene = host.Scene;
+        loader = new WebLoader(scene);
+        images = new WebImages(loader);
         driver = host.AddComponent(new WebViewDriver { View = this });
     }
 
     public bool SpinnerEnabled { get; set; }
     public bool BackButtonEnabled { get; set; } = true;
-    public string UserAgent { get; set; } = DefaultUserAgent;
+    public string UserAgent { get => loader.UserAgent; set => loader.UserAgent = value; }
     /// <summary>Body text size in canvas units; headings scale from it.</summary>
     public float BaseFontSize { get; set; } = 20;
-    public double RequestTimeout { get; set; } = 30;
+    public double RequestTimeout { get => loader.Timeout; set => loader.Timeout = value; }
 
     public bool CanGoBack => history.CanGoBack;
-    public string? Url => (loading ?? history.Current)?.Url;
-    public bool IsLoading => request != null;
+    public string? Url => (loader.Loading ?? history.Current)?.Url;
+    public bool IsLoading => loader.IsLoading;
     /// <summary>How far the page is scrolled, in canvas units from its top.</summary>
     public float ScrollOffset => scroll;
     /// <summary>The object everything is drawn under, once a frame has been set.</summary>
@@ -139,9 +133,7 @@ public sealed class HtmlWebView : IWebView
     public void CleanCache()
     {
         history.ForgetPages();
-        foreach (var slot in images.Values) slot.Request?.Dispose();
         images.Clear();
-        loadingImages.Clear();
     }
 
     public void Destroy()
@@ -186,58 +178,30 @@ public sealed class HtmlWebView : IWebView
     private void Leave()
     {
         if (history.Current is { } e && page != null) e.Scroll = scroll;
-        request?.Dispose();
-        request = null;
-        loading = null;
+        loader.Cancel();
         RefreshSpinner();
     }
 
     private void Fetch(WebHistoryEntry entry)
     {
-        loading = entry;
         string url = entry.Address.AbsoluteUri;
         Raise(() => PageStarted?.Invoke(url));
-        var http = scene.Services.Http;
-        if (http == null)
-        {
-            Log.Line("web view: no HTTP client");
-            request = new HttpRequest("GET", url);
-            request.Complete(0, null, "No network");
-        }
-        else
-        {
-            var headers = new Dictionary<string, string> { ["User-Agent"] = UserAgent };
-            request = entry.Form != null
-                ? http.PostForm(url, entry.Form, RequestTimeout, headers)
-                : http.Get(url, RequestTimeout, headers);
-        }
+        loader.Start(entry);
         RefreshSpinner();
     }
 
     private void FinishLoad()
     {
-        var r = request!;
-        var entry = loading!;
-        request = null;
-        loading = null;
-        var final = Uri.TryCreate(r.ResponseUrl, UriKind.Absolute, out var u) ? u : entry.Address;
-        entry.Final = final;
-        string url = final.AbsoluteUri;
-        int status = r.StatusCode;
-        if (r.Succeeded)
+        var entry = loader.Finish(out string? error);
+        var page = entry.Page!;
+        string url = entry.Url;
+        int status = page.StatusCode;
+        if (error != null)
         {
-            entry.Page = HtmlPage.Parse(r.Text, final, status);
-        }
-        else
-        {
-            string title = status == 404 ? "Page not found" : status > 0 ? "This page could not be shown" : "This page could not be opened";
-            string error = r.Error ?? "Error";
-            entry.Page = HtmlPage.Error(title, error, final, status);
             int code = status > 0 ? status : -1;
             Raise(() => PageErrorReceived?.Invoke(code, error));
         }
-        r.Dispose();
-        Display(entry.Page, 0);
+        Display(page, 0);
         RefreshSpinner();
         Raise(() => PageFinished?.Invoke(status, url));
     }
@@ -481,39 +445,7 @@ public sealed class HtmlWebView : IWebView
 
     // ---- images
 
-    private Sprite? ImageFor(string src)
-    {
-        if (page == null || !Uri.TryCreate(page.BaseAddress, src, out var address)) return null;
-        if (!WebAddresses.IsWeb(address)) return null;
-        string key = address.AbsoluteUri;
-        if (images.TryGetValue(key, out var slot)) return slot.Sprite;
-        slot = new ImageSlot();
-        images[key] = slot;
-        if (scene.Services.Http is { } http)
-        {
-            slot.Request = http.Get(key, RequestTimeout, new Dictionary<string, string> { ["User-Agent"] = UserAgent });
-            loadingImages.Add(slot);
-        }
-        return null;
-    }
-
-    private void PollImages()
-    {
-        for (int i = loadingImages.Count - 1; i >= 0; i--)
-        {
-            var slot = loadingImages[i];
-            if (slot.Request is not { IsDone: true } r) continue;
-            loadingImages.RemoveAt(i);
-            if (r.Succeeded && ImageHeader.Size(r.Bytes) is var (w, h))
-            {
-                slot.Sprite = Sprite.FromTexture(r.Url, new Texture(r.Bytes, w, h));
-                relayout = true;
-            }
-            else Log.Line($"web view: image {r.Url} not shown ({r.Error ?? "neither PNG nor JPEG"})");
-            r.Dispose();
-            slot.Request = null;
-        }
-    }
+    private Sprite? ImageFor(string src) => page == null ? null : images.For(page.BaseAddress, src);
 
     // ---- focus and typing
 
@@ -555,8 +487,8 @@ public sealed class HtmlWebView : IWebView
     {
         if (destroyed) return;
         SyncFrame();
-        if (request is { IsDone: true }) FinishLoad();
-        if (loadingImages.Count > 0) PollImages();
+        if (loader.Arrived) FinishLoad();
+        if (images.Pending && images.Poll()) relayout = true;
         if (relayout) Render();
         if (alpha < 1 && visible)
         {
@@ -573,7 +505,7 @@ public sealed class HtmlWebView : IWebView
         if (BackButtonEnabled && visible && root is { ActiveSelf: true } && CanGoBack && scene.GetKeyDown("Escape")) GoBack();
     }
 
-    private void RefreshSpinner() => spinner?.SetActive(SpinnerEnabled && request != null);
+    private void RefreshSpinner() => spinner?.SetActive(SpinnerEnabled && loader.IsLoading);
 
     internal void HostDisabled()
     {
