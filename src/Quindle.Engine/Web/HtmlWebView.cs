@@ -35,16 +35,15 @@ public sealed class HtmlWebView : IWebView
     private readonly WebLoader loader;
     private readonly WebImages images;
     private readonly List<Shown> shown = new();
-    private readonly List<(Component Graphic, Color Base)> graphics = new();
+    private readonly WebFade fade = new();
+    private readonly WebSpinner spinner = new();
     private readonly List<HtmlTextBox> boxes = new();
-    private readonly UiImage[] dots = new UiImage[8];
     private HtmlPage? page;
     private RectTransform? follow;
-    private SceneObject? root, pageObj, content, spinner;
+    private SceneObject? root, pageObj, content;
     private RectTransform? rootRt;
     private Vector2 frameMin, frameSize;
-    private float scale = 1, scroll, contentHeight, alpha = 1;
-    private double fadeStart, fadeDuration;
+    private float scale = 1, scroll, contentHeight;
     private bool visible, destroyed, relayout;
     private ITextInputTarget? lastFocus;
 
@@ -92,10 +91,7 @@ public sealed class HtmlWebView : IWebView
     {
         if (destroyed) return;
         visible = true;
-        fadeStart = scene.Now;
-        fadeDuration = duration;
-        alpha = duration > 0 ? 0 : 1;
-        ApplyAlpha();
+        fade.Start(scene.Now, duration);
         SyncFrame();
     }
 
@@ -233,28 +229,19 @@ public sealed class HtmlWebView : IWebView
         if (root != null && root.Parent == parent) return true;
         root?.Destroy();
         shown.Clear();
-        graphics.Clear();
+        fade.Clear();
         boxes.Clear();
 
         root = parent.AddChild("WebViewFrame");
         rootRt = root.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, SizeDelta = Vector2.Zero });
-        Graphic(root.AddComponent(new UiImage { Color = PageStyle.Background }));
+        fade.Add(root.AddComponent(new UiImage { Color = PageStyle.Background }));
         root.AddComponent<UiButton>().Clicked += Blur;
         root.AddComponent(new WebViewScroller { View = this });
         pageObj = root.AddChild("Page");
         pageObj.AddComponent<RectTransform>().Stretch();
         content = null;
 
-        spinner = root.AddChild("Spinner");
-        spinner.AddComponent(new RectTransform { SizeDelta = new Vector2(64, 64) });
-        for (int i = 0; i < dots.Length; i++)
-        {
-            var dot = spinner.AddChild("Dot");
-            float a = MathF.PI * 2 * i / dots.Length;
-            dot.AddComponent(new RectTransform { SizeDelta = new Vector2(10, 10), AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 22 });
-            dots[i] = dot.AddComponent(new UiImage { Color = PageStyle.Link, CornerRadius = 5, RaycastTarget = false });
-        }
-        spinner.SetActive(false);
+        spinner.Build(root);
         root.SetActive(false);
         frameSize = Vector2.Zero;
         relayout = page != null;
@@ -312,7 +299,7 @@ public sealed class HtmlWebView : IWebView
         content.AddComponent<RectTransform>().Stretch();
         shown.Clear();
         boxes.Clear();
-        graphics.RemoveAll(g => g.Graphic.GameObject.Destroyed);
+        fade.DropDestroyed();
 
         var measurer = scene.Services.TextMeasurer;
         float k = Math.Max(0.01f, scale);
@@ -324,7 +311,7 @@ public sealed class HtmlWebView : IWebView
         contentHeight = contentLayout.Height;
         scroll = Math.Clamp(scroll, 0, MaxScroll);
         Cull();
-        ApplyAlpha();
+        fade.Apply();
         foreach (var b in boxes) b.Refresh();
     }
 
@@ -341,30 +328,30 @@ public sealed class HtmlWebView : IWebView
         switch (p.Kind)
         {
             case PieceKind.Text:
-                Graphic(obj.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = p.Bold, Color = p.Color, Align = TextAlign.Left }));
+                fade.Add(obj.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = p.Bold, Color = p.Color, Align = TextAlign.Left }));
                 break;
             case PieceKind.Box:
-                Graphic(obj.AddComponent(new UiImage { Color = p.Color, RaycastTarget = false }));
+                fade.Add(obj.AddComponent(new UiImage { Color = p.Color, RaycastTarget = false }));
                 break;
             case PieceKind.Image:
-                Graphic(obj.AddComponent(new UiImage { Sprite = p.Image, Color = p.Color, RaycastTarget = false }));
+                fade.Add(obj.AddComponent(new UiImage { Sprite = p.Image, Color = p.Color, RaycastTarget = false }));
                 break;
             case PieceKind.Button:
-                Graphic(obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius }));
+                fade.Add(obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius }));
                 var label = obj.AddChild("Label");
                 label.AddComponent<RectTransform>().Stretch();
-                Graphic(label.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = true, Color = Color.White }));
+                fade.Add(label.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = true, Color = Color.White }));
                 break;
             case PieceKind.Field:
                 var border = obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius });
-                Graphic(border);
+                fade.Add(border);
                 var fill = obj.AddChild("Fill");
                 fill.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-3, -3) });
-                Graphic(fill.AddComponent(new UiImage { Color = PageStyle.FieldFill, CornerRadius = p.Radius - 1, RaycastTarget = false }));
+                fade.Add(fill.AddComponent(new UiImage { Color = PageStyle.FieldFill, CornerRadius = p.Radius - 1, RaycastTarget = false }));
                 var value = obj.AddChild("Value");
                 value.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-p.Size, 0) });
                 var text = value.AddComponent(new UiText { FontSize = p.Size, Color = PageStyle.Text, Align = TextAlign.Left });
-                Graphic(text);
+                fade.Add(text);
                 var box = obj.AddComponent(new HtmlTextBox { View = this, Field = p.Field!, Border = border, Value = text, Placeholder = p.Text, Width = p.W - p.Size });
                 boxes.Add(box);
                 obj.AddComponent<UiButton>().Clicked += () => Focus(box);
@@ -385,12 +372,6 @@ public sealed class HtmlWebView : IWebView
         return new Shown(obj, rt, p);
     }
 
-    private void Graphic(Component g)
-    {
-        var color = g switch { UiImage i => i.Color, UiText t => t.Color, _ => Color.White };
-        graphics.Add((g, color));
-    }
-
     /// <summary>Switches off what is not wholly inside the frame, as nothing clips the UI.</summary>
     private void Cull()
     {
@@ -405,26 +386,7 @@ public sealed class HtmlWebView : IWebView
         }
     }
 
-    private void ApplyAlpha()
-    {
-        for (int i = 0; i < graphics.Count; i++)
-        {
-            var (g, c) = graphics[i];
-            var tinted = c.WithAlpha(c.A * alpha);
-            if (g is UiImage img) img.Color = tinted;
-            else if (g is UiText t) t.Color = tinted;
-        }
-    }
-
-    /// <summary>A field's border colour changed (focus); the fade applies on top.</summary>
-    internal void Recolour(Component g, Color baseColor)
-    {
-        for (int i = 0; i < graphics.Count; i++)
-            if (ReferenceEquals(graphics[i].Graphic, g)) graphics[i] = (g, baseColor);
-        var tinted = baseColor.WithAlpha(baseColor.A * alpha);
-        if (g is UiImage img) img.Color = tinted;
-        else if (g is UiText t) t.Color = tinted;
-    }
+    internal void Recolour(Component g, Color baseColor) => fade.Recolour(g, baseColor);
 
     internal float Measure(string text, float size)
     {
@@ -490,22 +452,13 @@ public sealed class HtmlWebView : IWebView
         if (loader.Arrived) FinishLoad();
         if (images.Pending && images.Poll()) relayout = true;
         if (relayout) Render();
-        if (alpha < 1 && visible)
-        {
-            alpha = fadeDuration > 0 ? (float)Math.Clamp((scene.Now - fadeStart) / fadeDuration, 0, 1) : 1;
-            ApplyAlpha();
-        }
-        if (spinner is { ActiveSelf: true })
-        {
-            int head = (int)(scene.Now * 12) % dots.Length;
-            for (int i = 0; i < dots.Length; i++)
-                dots[i].Color = PageStyle.Link.WithAlpha(alpha * (1 - ((head - i + dots.Length) % dots.Length) / (float)dots.Length));
-        }
+        fade.Tick(scene.Now, visible);
+        spinner.Tick(scene.Now, fade.Alpha);
         if (scene.Focus != lastFocus) RefreshBoxes();
         if (BackButtonEnabled && visible && root is { ActiveSelf: true } && CanGoBack && scene.GetKeyDown("Escape")) GoBack();
     }
 
-    private void RefreshSpinner() => spinner?.SetActive(SpinnerEnabled && loader.IsLoading);
+    private void RefreshSpinner() => spinner.Show(SpinnerEnabled && loader.IsLoading);
 
     internal void HostDisabled()
     {
