@@ -37,7 +37,7 @@ public sealed class HtmlWebView : IWebView
     private readonly List<Shown> shown = new();
     private readonly WebFade fade = new();
     private readonly WebSpinner spinner = new();
-    private readonly List<HtmlTextBox> boxes = new();
+    private readonly TextFieldFocus fields;
     private HtmlPage? page;
     private RectTransform? follow;
     private SceneObject? root, pageObj, content;
@@ -45,7 +45,6 @@ public sealed class HtmlWebView : IWebView
     private Vector2 frameMin, frameSize;
     private float scale = 1, scroll, contentHeight;
     private bool visible, destroyed, relayout;
-    private ITextInputTarget? lastFocus;
 
     public HtmlWebView(SceneObject host)
     {
@@ -53,6 +52,7 @@ public sealed class HtmlWebView : IWebView
         scene = host.Scene;
         loader = new WebLoader(scene);
         images = new WebImages(loader);
+        fields = new TextFieldFocus(scene, Reveal, form => Submit(form, null, null));
         driver = host.AddComponent(new WebViewDriver { View = this });
     }
 
@@ -98,7 +98,7 @@ public sealed class HtmlWebView : IWebView
     public void Hide()
     {
         visible = false;
-        Blur();
+        fields.Blur();
         root?.SetActive(false);
     }
 
@@ -230,12 +230,12 @@ public sealed class HtmlWebView : IWebView
         root?.Destroy();
         shown.Clear();
         fade.Clear();
-        boxes.Clear();
+        fields.Clear();
 
         root = parent.AddChild("WebViewFrame");
         rootRt = root.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, SizeDelta = Vector2.Zero });
         fade.Add(root.AddComponent(new UiImage { Color = PageStyle.Background }));
-        root.AddComponent<UiButton>().Clicked += Blur;
+        root.AddComponent<UiButton>().Clicked += fields.Blur;
         root.AddComponent(new WebViewScroller { View = this });
         pageObj = root.AddChild("Page");
         pageObj.AddComponent<RectTransform>().Stretch();
@@ -298,7 +298,7 @@ public sealed class HtmlWebView : IWebView
         content = pageObj.AddChild("Content");
         content.AddComponent<RectTransform>().Stretch();
         shown.Clear();
-        boxes.Clear();
+        fields.Clear();
         fade.DropDestroyed();
 
         var measurer = scene.Services.TextMeasurer;
@@ -312,7 +312,7 @@ public sealed class HtmlWebView : IWebView
         scroll = Math.Clamp(scroll, 0, MaxScroll);
         Cull();
         fade.Apply();
-        foreach (var b in boxes) b.Refresh();
+        fields.RefreshAll();
     }
 
     private float MaxScroll => Math.Max(0, contentHeight - frameSize.Y);
@@ -352,9 +352,9 @@ public sealed class HtmlWebView : IWebView
                 value.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-p.Size, 0) });
                 var text = value.AddComponent(new UiText { FontSize = p.Size, Color = PageStyle.Text, Align = TextAlign.Left });
                 fade.Add(text);
-                var box = obj.AddComponent(new HtmlTextBox { View = this, Field = p.Field!, Border = border, Value = text, Placeholder = p.Text, Width = p.W - p.Size });
-                boxes.Add(box);
-                obj.AddComponent<UiButton>().Clicked += () => Focus(box);
+                var box = obj.AddComponent(new HtmlTextBox { Group = fields, Fade = fade, Measure = Measure, Field = p.Field!, Border = border, Value = text, Placeholder = p.Text, Width = p.W - p.Size });
+                fields.Add(box);
+                obj.AddComponent<UiButton>().Clicked += () => fields.Focus(box);
                 break;
         }
         if ((p.Kind is PieceKind.Text or PieceKind.Image or PieceKind.Button) && (p.Href != null || p.Form != null))
@@ -386,7 +386,6 @@ public sealed class HtmlWebView : IWebView
         }
     }
 
-    internal void Recolour(Component g, Color baseColor) => fade.Recolour(g, baseColor);
 
     internal float Measure(string text, float size)
     {
@@ -409,38 +408,12 @@ public sealed class HtmlWebView : IWebView
 
     private Sprite? ImageFor(string src) => page == null ? null : images.For(page.BaseAddress, src);
 
-    // ---- focus and typing
-
-    private void Focus(HtmlTextBox box)
+    /// <summary>Scrolls a piece that is not wholly in view (a field just focused) to a third of the way down.</summary>
+    private void Reveal(SceneObject obj)
     {
-        scene.Focus = box;
         foreach (var s in shown)
-            if (s.Obj == box.GameObject && (s.Piece.Y < scroll || s.Piece.Y + s.Piece.H > scroll + frameSize.Y))
+            if (s.Obj == obj && (s.Piece.Y < scroll || s.Piece.Y + s.Piece.H > scroll + frameSize.Y))
                 ScrollTo(s.Piece.Y - frameSize.Y / 3);
-        RefreshBoxes();
-    }
-
-    private void Blur()
-    {
-        if (scene.Focus is HtmlTextBox b && b.View == this) scene.Focus = null;
-        RefreshBoxes();
-    }
-
-    internal void FocusNext(HtmlTextBox box)
-    {
-        int i = boxes.IndexOf(box);
-        if (boxes.Count > 0) Focus(boxes[(i + 1) % boxes.Count]);
-    }
-
-    internal void SubmitFrom(HtmlTextBox box)
-    {
-        if (box.Field.Form is { } form) Submit(form, null, null);
-    }
-
-    private void RefreshBoxes()
-    {
-        lastFocus = scene.Focus;
-        foreach (var b in boxes) b.Refresh();
     }
 
     // ---- each frame
@@ -454,7 +427,7 @@ public sealed class HtmlWebView : IWebView
         if (relayout) Render();
         fade.Tick(scene.Now, visible);
         spinner.Tick(scene.Now, fade.Alpha);
-        if (scene.Focus != lastFocus) RefreshBoxes();
+        fields.Tick();
         if (BackButtonEnabled && visible && root is { ActiveSelf: true } && CanGoBack && scene.GetKeyDown("Escape")) GoBack();
     }
 
@@ -465,7 +438,7 @@ public sealed class HtmlWebView : IWebView
         if (host.Destroyed) Destroy();
         else
         {
-            Blur();
+            fields.Blur();
             root?.SetActive(false);
         }
     }
@@ -484,69 +457,4 @@ internal sealed class WebViewScroller : Component, IScrollable
 {
     public HtmlWebView View = null!;
     public void OnScroll(float deltaY) => View.Scroll(deltaY);
-}
-
-/// <summary>A text or password field: click to focus, type, Backspace deletes, Enter submits, Tab moves on.</summary>
-internal sealed class HtmlTextBox : Component, ITextInputTarget
-{
-    public HtmlWebView View = null!;
-    public HtmlField Field = null!;
-    public UiImage Border = null!;
-    public UiText Value = null!;
-    public string Placeholder = "";
-    public float Width;
-
-    public bool Focused => Scene.Focus == this;
-
-    public void OnTextInput(char c)
-    {
-        if (c < ' ') return;
-        Field.Value += c;
-        Refresh();
-    }
-
-    public void OnTextKey(string key)
-    {
-        switch (key)
-        {
-            case "Backspace" when Field.Value.Length > 0:
-                int cut = Field.Value.Length - 1;
-                if (cut > 0 && char.IsLowSurrogate(Field.Value[cut])) cut--;
-                Field.Value = Field.Value[..cut];
-                Refresh();
-                break;
-            case "Enter": View.SubmitFrom(this); break;
-            case "Tab": View.FocusNext(this); break;
-        }
-    }
-
-    /// <summary>Shows the value (dots for a password) with a caret when focused; the end stays in view.</summary>
-    public void Refresh()
-    {
-        bool focused = Focused;
-        View.Recolour(Border, focused ? PageStyle.Link : PageStyle.FieldBorder);
-        string text = Field.Password ? new string('•', Field.Value.Length) : Field.Value;
-        if (text.Length == 0 && !focused)
-        {
-            Value.Text = Placeholder;
-            View.Recolour(Value, PageStyle.Muted);
-            return;
-        }
-        View.Recolour(Value, PageStyle.Text);
-        if (focused) text += "|";
-        // The longest tail that fits, found by halving: a value may be a whole pasted page, and
-        // dropping one character at a time would measure it once per character.
-        if (text.Length > 1 && View.Measure(text, Value.FontSize) > Width)
-        {
-            int lo = 1, hi = text.Length - 1;
-            while (lo < hi)
-            {
-                int mid = lo + (hi - lo) / 2;
-                if (View.Measure(text[mid..], Value.FontSize) <= Width) hi = mid;
-                else lo = mid + 1;
-            }
-            text = text[lo..];
-        }
-        Value.Text = text;
-    }
 }
