@@ -1,10 +1,9 @@
-using System.Numerics;
-
 namespace Quindle.Engine;
 
 /// <summary>Makes <see cref="HtmlWebView"/>s.</summary>
 public sealed class HtmlWebViewFactory : IWebViewFactory
 {
+    /// <inheritdoc/>
     public IWebView Create(SceneObject host) => new HtmlWebView(host);
 }
 
@@ -13,19 +12,15 @@ public sealed class HtmlWebViewFactory : IWebViewFactory
 /// parsed without scripts and laid out in the followed rectangle, on that rectangle's canvas.
 /// Text, links, images, buttons and simple forms work; the page scrolls with the wheel or a drag.
 /// The engine's UI has no clipping, so whatever is not wholly inside the frame is switched off.
+/// This type only ties its parts together: the history, the loader and the image cache, the
+/// address rules, the frame, the page's renderer, the fade, the spinner and the text fields' focus.
 /// </summary>
 public sealed class HtmlWebView : IWebView
 {
     /// <summary>The scheme every view turns into messages: "quindle://path?key=value".</summary>
     public const string DefaultMessageScheme = "quindle";
+    /// <summary>The user agent a view starts with: a desktop browser's form, with the view's own name.</summary>
     public const string DefaultUserAgent = "Mozilla/5.0 (X11; Linux x86_64) QuindleView/1.0";
-
-    private sealed class Shown(SceneObject obj, RectTransform rt, Piece piece)
-    {
-        public readonly SceneObject Obj = obj;
-        public readonly RectTransform Rt = rt;
-        public readonly Piece Piece = piece;
-    }
 
     private readonly SceneObject host;
     private readonly Scene scene;
@@ -34,74 +29,92 @@ public sealed class HtmlWebView : IWebView
     private readonly WebHistory history = new();
     private readonly WebLoader loader;
     private readonly WebImages images;
-    private readonly List<Shown> shown = new();
     private readonly WebFade fade = new();
     private readonly WebSpinner spinner = new();
     private readonly TextFieldFocus fields;
-    private HtmlPage? page;
-    private RectTransform? follow;
-    private SceneObject? root, pageObj, content;
-    private RectTransform? rootRt;
-    private Vector2 frameMin, frameSize;
-    private float scale = 1, scroll, contentHeight;
-    private bool visible, destroyed, relayout;
+    private readonly WebFrame frame;
+    private readonly WebPageRenderer renderer;
+    private bool destroyed;
 
+    /// <summary>A view on the host object: it runs while the host is active and goes with it.</summary>
     public HtmlWebView(SceneObject host)
     {
         this.host = host;
         scene = host.Scene;
         loader = new WebLoader(scene);
         images = new WebImages(loader);
-        fields = new TextFieldFocus(scene, Reveal, form => Submit(form, null, null));
+        // The focus and the frame call the renderer, made below, only once the view is built.
+        fields = new TextFieldFocus(scene, obj => renderer!.Reveal(obj), form => Submit(form, null, null));
+        frame = new WebFrame(host, fade, spinner, fields.Blur, deltaY => renderer!.ScrollBy(deltaY));
+        var builder = new WebPieceBuilder(fade, fields, (text, size) => frame.Measure(text, size, false),
+            href => Navigate(href, null, fromPage: true), Submit);
+        renderer = new WebPageRenderer(frame, builder, fade, fields, images);
         driver = host.AddComponent(new WebViewDriver { View = this });
     }
 
+    /// <inheritdoc/>
     public bool SpinnerEnabled { get; set; }
+    /// <inheritdoc/>
     public bool BackButtonEnabled { get; set; } = true;
+    /// <inheritdoc/>
     public string UserAgent { get => loader.UserAgent; set => loader.UserAgent = value; }
     /// <summary>Body text size in canvas units; headings scale from it.</summary>
-    public float BaseFontSize { get; set; } = 20;
+    public float BaseFontSize { get => renderer.BaseFontSize; set => renderer.BaseFontSize = value; }
+    /// <summary>Seconds a page or an image may take before it fails.</summary>
     public double RequestTimeout { get => loader.Timeout; set => loader.Timeout = value; }
 
+    /// <inheritdoc/>
     public bool CanGoBack => history.CanGoBack;
+    /// <inheritdoc/>
     public string? Url => (loader.Loading ?? history.Current)?.Url;
+    /// <summary>Whether a page is on its way.</summary>
     public bool IsLoading => loader.IsLoading;
     /// <summary>How far the page is scrolled, in canvas units from its top.</summary>
-    public float ScrollOffset => scroll;
+    public float ScrollOffset => renderer.ScrollOffset;
     /// <summary>The object everything is drawn under, once a frame has been set.</summary>
-    public SceneObject? Root => root;
+    public SceneObject? Root => frame.Root;
 
+    /// <inheritdoc/>
     public event Action<string>? PageStarted;
+    /// <inheritdoc/>
     public event Action<int, string>? PageFinished;
+    /// <inheritdoc/>
     public event Action<int, string>? PageErrorReceived;
+    /// <inheritdoc/>
     public event Action<WebViewMessage>? MessageReceived;
 
+    /// <inheritdoc/>
     public void AddUrlScheme(string scheme) => addresses.AddMessageScheme(scheme);
 
+    /// <inheritdoc/>
     public void SetFrame(RectTransform follow)
     {
-        if (destroyed) return;
-        this.follow = follow;
-        if (EnsureRoot()) SyncFrame();
+        if (destroyed || !frame.Follow(follow, out bool rebuilt)) return;
+        if (rebuilt) renderer.Reset();
+        SyncFrame();
     }
 
+    /// <inheritdoc/>
     public void Load(string url) => Navigate(url, null, fromPage: false);
 
+    /// <inheritdoc/>
     public void Show(double duration = 0.4)
     {
         if (destroyed) return;
-        visible = true;
+        frame.Visible = true;
         fade.Start(scene.Now, duration);
         SyncFrame();
     }
 
+    /// <inheritdoc/>
     public void Hide()
     {
-        visible = false;
+        frame.Visible = false;
         fields.Blur();
-        root?.SetActive(false);
+        frame.SwitchOff();
     }
 
+    /// <inheritdoc/>
     public void GoBack()
     {
         if (destroyed || !history.CanGoBack) return;
@@ -114,11 +127,12 @@ public sealed class HtmlWebView : IWebView
         }
         string url = entry.Url;
         Raise(() => PageStarted?.Invoke(url));
-        Display(entry.Page, entry.Scroll);
+        renderer.Display(entry.Page, entry.Scroll);
         int status = entry.Page.StatusCode;
         Raise(() => PageFinished?.Invoke(status, url));
     }
 
+    /// <inheritdoc/>
     public void Reload()
     {
         if (destroyed || history.Current is not { } entry) return;
@@ -126,24 +140,23 @@ public sealed class HtmlWebView : IWebView
         Fetch(entry);
     }
 
+    /// <inheritdoc/>
     public void CleanCache()
     {
         history.ForgetPages();
         images.Clear();
     }
 
+    /// <inheritdoc/>
     public void Destroy()
     {
         if (destroyed) return;
         destroyed = true;
         Leave();
         CleanCache();
-        root?.Destroy();
-        root = null;
+        frame.Destroy();
         driver.Enabled = false;
     }
-
-    // ---- navigation
 
     /// <summary>Opens an address written in the page (or given to Load): a message, a page, or refused.</summary>
     private void Navigate(string href, List<KeyValuePair<string, string>>? form, bool fromPage)
@@ -155,6 +168,7 @@ public sealed class HtmlWebView : IWebView
             if (WebViewMessage.Parse(href) is { } message) Raise(() => MessageReceived?.Invoke(message));
             return;
         }
+        var page = renderer.Page;
         if (WebAddresses.Loadable(href, fromPage ? page?.BaseAddress : null) is not { } address)
         {
             Log.Line($"web view: refused to open {href}");
@@ -163,17 +177,23 @@ public sealed class HtmlWebView : IWebView
         if (form == null && page != null && WebAddresses.WithinPage(address, page.Address))
         {
             // A link within the page only scrolls.
-            if (contentLayout?.Anchors.TryGetValue(Uri.UnescapeDataString(address.Fragment[1..]), out var at) == true) ScrollTo(at - BaseFontSize);
+            renderer.ScrollToAnchor(Uri.UnescapeDataString(address.Fragment[1..]));
             return;
         }
         Leave();
         Fetch(history.Open(address, form));
     }
 
+    private void Submit(HtmlForm form, string? name, string? value)
+    {
+        var (href, post) = form.Submission(name, value, renderer.Page?.Address);
+        Navigate(href, post, fromPage: true);
+    }
+
     /// <summary>Before another page: remembers where this one was scrolled and drops a load in flight.</summary>
     private void Leave()
     {
-        if (history.Current is { } e && page != null) e.Scroll = scroll;
+        if (history.Current is { } e && renderer.Page != null) e.Scroll = renderer.ScrollOffset;
         loader.Cancel();
         RefreshSpinner();
     }
@@ -197,7 +217,7 @@ public sealed class HtmlWebView : IWebView
             int code = status > 0 ? status : -1;
             Raise(() => PageErrorReceived?.Invoke(code, error));
         }
-        Display(page, 0);
+        renderer.Display(page, 0);
         RefreshSpinner();
         Raise(() => PageFinished?.Invoke(status, url));
     }
@@ -208,238 +228,39 @@ public sealed class HtmlWebView : IWebView
         if (!destroyed) raise();
     });
 
-    private void Submit(HtmlForm form, string? name, string? value)
-    {
-        var (href, post) = form.Submission(name, value, page?.Address);
-        Navigate(href, post, fromPage: true);
-    }
+    private void RefreshSpinner() => spinner.Show(SpinnerEnabled && loader.IsLoading);
 
-    // ---- frame and drawing
-
-    /// <summary>Makes the drawn subtree on the followed rectangle's canvas: under the host when it is on that canvas.</summary>
-    private bool EnsureRoot()
-    {
-        var canvas = follow?.Canvas;
-        if (canvas == null)
-        {
-            Log.Line($"web view on {host.Path}: the followed rectangle is on no canvas");
-            return false;
-        }
-        var parent = IsUnder(host, canvas.GameObject) ? host : canvas.GameObject;
-        if (root != null && root.Parent == parent) return true;
-        root?.Destroy();
-        shown.Clear();
-        fade.Clear();
-        fields.Clear();
-
-        root = parent.AddChild("WebViewFrame");
-        rootRt = root.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, SizeDelta = Vector2.Zero });
-        fade.Add(root.AddComponent(new UiImage { Color = PageStyle.Background }));
-        root.AddComponent<UiButton>().Clicked += fields.Blur;
-        root.AddComponent(new WebViewScroller { View = this });
-        pageObj = root.AddChild("Page");
-        pageObj.AddComponent<RectTransform>().Stretch();
-        content = null;
-
-        spinner.Build(root);
-        root.SetActive(false);
-        frameSize = Vector2.Zero;
-        relayout = page != null;
-        return true;
-    }
-
-    private static bool IsUnder(SceneObject obj, SceneObject ancestor)
-    {
-        for (var o = obj; o != null; o = o.Parent)
-            if (o == ancestor) return true;
-        return false;
-    }
-
-    /// <summary>Follows the rectangle: position every frame, a new layout when the width or the scale changes.</summary>
+    /// <summary>Keeps the frame on its rectangle; what the move changed is shown at once or at the next layout.</summary>
     private void SyncFrame()
     {
-        if (root == null || rootRt == null || follow == null) return;
-        var (min, size) = follow.CanvasRect();
-        var parentRt = root.Parent?.GetComponent<RectTransform>();
-        var parentMin = parentRt != null ? parentRt.CanvasRect().Min : Vector2.Zero;
-        float k = follow.Canvas?.ScaleFactor ?? 1;
-        if (min != frameMin || size != frameSize)
-        {
-            rootRt.AnchoredPosition = min - parentMin;
-            rootRt.SizeDelta = size;
-            if (size.X != frameSize.X) relayout = true;
-            bool taller = size.Y != frameSize.Y;
-            frameMin = min;
-            frameSize = size;
-            if (taller) Cull();
-        }
-        if (MathF.Abs(k - scale) > scale * 0.01f)
-        {
-            scale = k;
-            relayout = true;
-        }
-        root.SetActive(visible && host.ActiveInHierarchy && follow.GameObject.ActiveInHierarchy);
+        var change = frame.Sync();
+        if ((change & FrameChange.Height) != 0) renderer.Cull();
+        if ((change & FrameChange.Layout) != 0) renderer.NeedsLayout = true;
+        frame.UpdateActive();
     }
 
-    private void Display(HtmlPage next, float scrollTo)
-    {
-        page = next;
-        scroll = scrollTo;
-        Render();
-    }
-
-    private PageLayout? contentLayout;
-
-    private void Render()
-    {
-        relayout = false;
-        if (page == null || pageObj == null || frameSize.X <= 0) { relayout = page != null; return; }
-        content?.Destroy();
-        content = pageObj.AddChild("Content");
-        content.AddComponent<RectTransform>().Stretch();
-        shown.Clear();
-        fields.Clear();
-        fade.DropDestroyed();
-
-        var measurer = scene.Services.TextMeasurer;
-        float k = Math.Max(0.01f, scale);
-        contentLayout = HtmlLayout.Run(page, frameSize.X, BaseFontSize, (t, size, bold) => measurer.Width(t, size * k, bold) / k, ImageFor);
-        // The address without its query, which may carry the caller's keys.
-        if (contentLayout.Truncated)
-            Log.Line($"web view: {page.Address.GetLeftPart(UriPartial.Path)} is too long to show whole; it is cut after {HtmlLayout.MaxPieces} pieces");
-        foreach (var piece in contentLayout.Pieces) shown.Add(Build(piece));
-        contentHeight = contentLayout.Height;
-        scroll = Math.Clamp(scroll, 0, MaxScroll);
-        Cull();
-        fade.Apply();
-        fields.RefreshAll();
-    }
-
-    private float MaxScroll => Math.Max(0, contentHeight - frameSize.Y);
-
-    private Shown Build(Piece p)
-    {
-        var obj = content!.AddChild(p.Kind switch
-        {
-            PieceKind.Text => p.Href != null ? "Link" : "Text",
-            _ => p.Kind.ToString(),
-        });
-        var rt = obj.AddComponent(new RectTransform { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), SizeDelta = new Vector2(p.W, p.H) });
-        switch (p.Kind)
-        {
-            case PieceKind.Text:
-                fade.Add(obj.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = p.Bold, Color = p.Color, Align = TextAlign.Left }));
-                break;
-            case PieceKind.Box:
-                fade.Add(obj.AddComponent(new UiImage { Color = p.Color, RaycastTarget = false }));
-                break;
-            case PieceKind.Image:
-                fade.Add(obj.AddComponent(new UiImage { Sprite = p.Image, Color = p.Color, RaycastTarget = false }));
-                break;
-            case PieceKind.Button:
-                fade.Add(obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius }));
-                var label = obj.AddChild("Label");
-                label.AddComponent<RectTransform>().Stretch();
-                fade.Add(label.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = true, Color = Color.White }));
-                break;
-            case PieceKind.Field:
-                var border = obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius });
-                fade.Add(border);
-                var fill = obj.AddChild("Fill");
-                fill.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-3, -3) });
-                fade.Add(fill.AddComponent(new UiImage { Color = PageStyle.FieldFill, CornerRadius = p.Radius - 1, RaycastTarget = false }));
-                var value = obj.AddChild("Value");
-                value.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-p.Size, 0) });
-                var text = value.AddComponent(new UiText { FontSize = p.Size, Color = PageStyle.Text, Align = TextAlign.Left });
-                fade.Add(text);
-                var box = obj.AddComponent(new HtmlTextBox { Group = fields, Fade = fade, Measure = Measure, Field = p.Field!, Border = border, Value = text, Placeholder = p.Text, Width = p.W - p.Size });
-                fields.Add(box);
-                obj.AddComponent<UiButton>().Clicked += () => fields.Focus(box);
-                break;
-        }
-        if ((p.Kind is PieceKind.Text or PieceKind.Image or PieceKind.Button) && (p.Href != null || p.Form != null))
-        {
-            var button = obj.GetComponent<UiButton>() ?? obj.AddComponent<UiButton>();
-            string? href = p.Href;
-            var form = p.Form;
-            string? name = p.SubmitName, submitValue = p.SubmitValue;
-            button.Clicked += () =>
-            {
-                if (href != null) Navigate(href, null, fromPage: true);
-                else if (form != null) Submit(form, name, submitValue);
-            };
-        }
-        return new Shown(obj, rt, p);
-    }
-
-    /// <summary>Switches off what is not wholly inside the frame, as nothing clips the UI.</summary>
-    private void Cull()
-    {
-        float h = frameSize.Y;
-        for (int i = 0; i < shown.Count; i++)
-        {
-            var s = shown[i];
-            float top = s.Piece.Y - scroll;
-            bool inside = top >= 0 && top + s.Piece.H <= h + 0.5f;
-            if (inside) s.Rt.AnchoredPosition = new Vector2(s.Piece.X, -top);
-            s.Obj.SetActive(inside);
-        }
-    }
-
-
-    internal float Measure(string text, float size)
-    {
-        float k = Math.Max(0.01f, scale);
-        return scene.Services.TextMeasurer.Width(text, size * k, false) / k;
-    }
-
-    /// <summary>Scrolls by screen pixels; positive moves the page down.</summary>
-    internal void Scroll(float deltaY) => ScrollTo(scroll - deltaY / Math.Max(0.01f, scale));
-
-    private void ScrollTo(float offset)
-    {
-        float next = Math.Clamp(offset, 0, MaxScroll);
-        if (next == scroll) return;
-        scroll = next;
-        Cull();
-    }
-
-    // ---- images
-
-    private Sprite? ImageFor(string src) => page == null ? null : images.For(page.BaseAddress, src);
-
-    /// <summary>Scrolls a piece that is not wholly in view (a field just focused) to a third of the way down.</summary>
-    private void Reveal(SceneObject obj)
-    {
-        foreach (var s in shown)
-            if (s.Obj == obj && (s.Piece.Y < scroll || s.Piece.Y + s.Piece.H > scroll + frameSize.Y))
-                ScrollTo(s.Piece.Y - frameSize.Y / 3);
-    }
-
-    // ---- each frame
-
+    /// <summary>The frame's work, in this order: follow the rectangle, take what arrived, lay out, fade, spin, focus, Escape.</summary>
     internal void Tick()
     {
         if (destroyed) return;
         SyncFrame();
         if (loader.Arrived) FinishLoad();
-        if (images.Pending && images.Poll()) relayout = true;
-        if (relayout) Render();
-        fade.Tick(scene.Now, visible);
+        if (images.Pending && images.Poll()) renderer.NeedsLayout = true;
+        if (renderer.NeedsLayout) renderer.Render();
+        fade.Tick(scene.Now, frame.Visible);
         spinner.Tick(scene.Now, fade.Alpha);
         fields.Tick();
-        if (BackButtonEnabled && visible && root is { ActiveSelf: true } && CanGoBack && scene.GetKeyDown("Escape")) GoBack();
+        if (BackButtonEnabled && frame.Visible && frame.Root is { ActiveSelf: true } && CanGoBack && scene.GetKeyDown("Escape")) GoBack();
     }
 
-    private void RefreshSpinner() => spinner.Show(SpinnerEnabled && loader.IsLoading);
-
+    /// <summary>A host switched off hides the view; a host destroyed takes it along.</summary>
     internal void HostDisabled()
     {
         if (host.Destroyed) Destroy();
         else
         {
             fields.Blur();
-            root?.SetActive(false);
+            frame.SwitchOff();
         }
     }
 }
@@ -450,11 +271,4 @@ internal sealed class WebViewDriver : Component
     public HtmlWebView View = null!;
     protected internal override void Update() => View.Tick();
     protected internal override void OnDisable() => View.HostDisabled();
-}
-
-/// <summary>Takes wheel turns and drags over the view.</summary>
-internal sealed class WebViewScroller : Component, IScrollable
-{
-    public HtmlWebView View = null!;
-    public void OnScroll(float deltaY) => View.Scroll(deltaY);
 }
