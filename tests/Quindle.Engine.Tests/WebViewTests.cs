@@ -139,6 +139,26 @@ public class WebViewTests
 
     private static string QuindleView() => HtmlWebView.DefaultUserAgent;
 
+    [Theory]
+    [InlineData("a < b", "a a b")] // back at the first entry stays there
+    [InlineData("a b c < <", "a b c b a")]
+    [InlineData("a b c < < d < <", "a b c b a d a a")] // opening after going back drops b and c
+    [InlineData("a b < c < d", "a b a c a d")]
+    public void History_steps_back_one_entry_and_opening_after_going_back_drops_what_lay_ahead(string steps, string shown)
+    {
+        var history = new WebHistory();
+        var opened = new Dictionary<WebHistoryEntry, string>();
+        var trail = new List<string>();
+        foreach (var step in steps.Split(' '))
+        {
+            if (step == "<") Assert.Equal(history.CanGoBack, history.Back() != null);
+            else opened[history.Open(new Uri(WebRig.Site + step), null)] = step;
+            // The same entry comes back, with the page and scroll it kept.
+            trail.Add(opened[history.Current!]);
+        }
+        Assert.Equal(shown, string.Join(" ", trail));
+    }
+
     [Fact]
     public void Forms_send_what_was_typed_a_post_on_its_button_and_a_get_on_enter()
     {

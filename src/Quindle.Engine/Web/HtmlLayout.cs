@@ -4,54 +4,6 @@ using AngleSharp.Html.Dom;
 
 namespace Quindle.Engine;
 
-internal enum PieceKind { Text, Box, Image, Button, Field }
-
-/// <summary>One thing to draw on a laid-out page, in page units with y down from the page's top.</summary>
-internal sealed class Piece
-{
-    public PieceKind Kind;
-    public float X, Y, W, H;
-    public string Text = "";
-    public float Size;
-    public bool Bold;
-    public Color Color;
-    public float Radius;
-    /// <summary>The link a text piece opens, as written in the page.</summary>
-    public string? Href;
-    public Sprite? Image;
-    public HtmlField? Field;
-    /// <summary>The form a button submits, and the button's own name and value.</summary>
-    public HtmlForm? Form;
-    public string? SubmitName, SubmitValue;
-
-    public override string ToString() => $"{Kind} '{Text}' ({X:0},{Y:0} {W:0}x{H:0})";
-}
-
-internal sealed class PageLayout
-{
-    public readonly List<Piece> Pieces = new();
-    public float Height;
-    /// <summary>Where elements with an id begin, for links to "#id".</summary>
-    public readonly Dictionary<string, float> Anchors = new();
-    /// <summary>The page had more than <see cref="HtmlLayout.MaxPieces"/> pieces; the rest is not shown.</summary>
-    public bool Truncated;
-}
-
-/// <summary>Colours and sizes of the page's look.</summary>
-internal static class PageStyle
-{
-    public static readonly Color Background = Color.Hex("#FCFCFA");
-    public static readonly Color Text = Color.Hex("#1F2328");
-    public static readonly Color Heading = Color.Hex("#111827");
-    public static readonly Color Muted = Color.Hex("#5F6B7A");
-    public static readonly Color Link = Color.Hex("#1658C9");
-    public static readonly Color Rule = Color.Hex("#D9DDE3");
-    public static readonly Color ButtonFill = Color.Hex("#1658C9");
-    public static readonly Color FieldBorder = Color.Hex("#9AA3AE");
-    public static readonly Color FieldFill = Color.White;
-    public const float LineHeight = 1.45f;
-}
-
 /// <summary>
 /// Lays a page out in a width: block elements stack with collapsed margins, inline content
 /// (words, links, images, fields, buttons) wraps greedily into lines. Widths come from the
@@ -131,7 +83,7 @@ internal sealed class HtmlLayout
         }
         if (node is not IElement e) return;
         if (e.Id is { Length: > 0 } id) result.Anchors.TryAdd(id, y + (placedAny ? pendingMargin : 0));
-        style = style with { Color = ColourOf(e) ?? style.Color };
+        style = style with { Color = HtmlColour.Of(e) ?? style.Color };
         float em = style.Size;
         switch (e.LocalName)
         {
@@ -149,29 +101,21 @@ internal sealed class HtmlLayout
             case "button": Button(e, style, e.TextContent); return;
             case "a":
                 var href = e.GetAttribute("href");
-                Children(e, string.IsNullOrWhiteSpace(href) ? style : style with { Href = href.Trim(), Color = ColourOf(e) ?? PageStyle.Link });
+                Children(e, string.IsNullOrWhiteSpace(href) ? style : style with { Href = href.Trim(), Color = HtmlColour.Of(e) ?? PageStyle.Link });
                 return;
             case "strong" or "b" or "th": Children(e, style with { Bold = true }); return;
             case "small": Children(e, style with { Size = em * 0.85f }); return;
-            case "h1": Block(e, style with { Size = baseSize * 1.6f, Bold = true, Color = ColourOf(e) ?? PageStyle.Heading }, 0.75f, 0.4f); return;
-            case "h2": Block(e, style with { Size = baseSize * 1.3f, Bold = true, Color = ColourOf(e) ?? PageStyle.Heading }, 0.9f, 0.35f); return;
-            case "h3": Block(e, style with { Size = baseSize * 1.12f, Bold = true, Color = ColourOf(e) ?? PageStyle.Heading }, 0.9f, 0.3f); return;
+            case "h1": Block(e, style with { Size = baseSize * 1.6f, Bold = true, Color = HtmlColour.Of(e) ?? PageStyle.Heading }, 0.75f, 0.4f); return;
+            case "h2": Block(e, style with { Size = baseSize * 1.3f, Bold = true, Color = HtmlColour.Of(e) ?? PageStyle.Heading }, 0.9f, 0.35f); return;
+            case "h3": Block(e, style with { Size = baseSize * 1.12f, Bold = true, Color = HtmlColour.Of(e) ?? PageStyle.Heading }, 0.9f, 0.3f); return;
             case "h4" or "h5" or "h6": Block(e, style with { Bold = true }, 0.9f, 0.3f); return;
             case "p" or "pre" or "address" or "figure" or "fieldset" or "details": Block(e, style, 0.7f, 0.7f); return;
-            case "blockquote": Block(e, style with { Color = ColourOf(e) ?? PageStyle.Muted }, 0.7f, 0.7f, indent: em * 1.4f); return;
+            case "blockquote": Block(e, style with { Color = HtmlColour.Of(e) ?? PageStyle.Muted }, 0.7f, 0.7f, indent: em * 1.4f); return;
             case "dd": Block(e, style, 0.1f, 0.3f, indent: em * 1.4f); return;
             case "ul" or "ol": List(e, style); return;
-            case "hr":
-                FlushInline();
-                AddMargin(em * 0.8f);
-                if (placedAny) y += pendingMargin;
-                pendingMargin = 0;
-                placedAny = true;
-                result.Pieces.Add(new Piece { Kind = PieceKind.Box, X = left, Y = y, W = right - left, H = 1.5f, Color = PageStyle.Rule });
-                y += 1.5f;
-                AddMargin(em * 0.8f);
-                return;
+            case "hr": Rule(em); return;
             case "td":
+                // A cell is followed by an em of room, so a row's cells read apart on their line.
                 Children(e, style);
                 inline.Add(new Token(TokenKind.Atom, "", style, true, new Piece { Kind = PieceKind.Box, W = em, H = 0, Color = Color.Clear }));
                 return;
@@ -216,7 +160,7 @@ internal sealed class HtmlLayout
                 FlushInline();
                 AddMargin(style.Size * 0.3f);
                 marker = ordered ? $"{n++}." : listDepth > 1 ? "◦" : "•";
-                Children(li, style with { Color = ColourOf(li) ?? style.Color });
+                Children(li, style with { Color = HtmlColour.Of(li) ?? style.Color });
                 FlushInline();
                 marker = null;
             }
@@ -225,6 +169,19 @@ internal sealed class HtmlLayout
         listDepth--;
         left -= indent;
         AddMargin(style.Size * (listDepth == 0 ? 0.6f : 0.2f));
+    }
+
+    /// <summary>A horizontal rule across the content, with its own margins.</summary>
+    private void Rule(float em)
+    {
+        FlushInline();
+        AddMargin(em * 0.8f);
+        if (placedAny) y += pendingMargin;
+        pendingMargin = 0;
+        placedAny = true;
+        result.Pieces.Add(new Piece { Kind = PieceKind.Box, X = left, Y = y, W = right - left, H = 1.5f, Color = PageStyle.Rule });
+        y += 1.5f;
+        AddMargin(em * 0.8f);
     }
 
     private void AddMargin(float m) => pendingMargin = Math.Max(pendingMargin, m);
@@ -399,85 +356,68 @@ internal sealed class HtmlLayout
         pendingMargin = 0;
         placedAny = true;
 
-        if (marker != null && line.Count > 0)
-        {
-            var st = line[0].Token.Style;
-            float mw = measure(marker, st.Size, false);
-            float mh = st.Size * PageStyle.LineHeight;
-            result.Pieces.Add(new Piece { Kind = PieceKind.Text, Text = marker, Size = st.Size, Color = PageStyle.Muted, X = left - mw - st.Size * 0.5f, Y = y + (lineH - mh) / 2, W = mw, H = mh });
-            marker = null;
-        }
+        if (marker != null && line.Count > 0) Marker(lineH);
 
         int i = 0;
         while (i < line.Count)
         {
             var p = line[i];
-            if (p.Token.Kind == TokenKind.Atom)
+            if (p.Token.Kind == TokenKind.Word)
             {
-                var a = p.Token.Atom!;
-                a.X = left + p.X;
-                a.Y = y + (lineH - a.H) / 2;
-                if (a.Kind != PieceKind.Box || a.H > 0) result.Pieces.Add(a);
-                i++;
+                i = Words(i, lineH);
                 continue;
             }
-            // Neighbouring words of one style make one text piece.
-            var st = p.Token.Style;
-            var text = new System.Text.StringBuilder(p.Token.Text);
-            float x0 = p.X, x1 = p.X + p.W;
-            int j = i + 1;
-            for (; j < line.Count && line[j].Token.Kind == TokenKind.Word && line[j].Token.Style == st; j++)
-            {
-                if (line[j].X > x1 + 0.01f) text.Append(' ');
-                text.Append(line[j].Token.Text);
-                x1 = line[j].X + line[j].W;
-            }
-            float h = st.Size * PageStyle.LineHeight;
-            var piece = new Piece
-            {
-                Kind = PieceKind.Text, Text = text.ToString(), Size = st.Size, Bold = st.Bold, Color = st.Color, Href = st.Href,
-                X = left + x0, Y = y + (lineH - h) / 2, W = x1 - x0, H = h,
-            };
-            result.Pieces.Add(piece);
-            if (st.Href != null)
-                result.Pieces.Add(new Piece { Kind = PieceKind.Box, X = piece.X, Y = piece.Y + h / 2 + st.Size * 0.45f, W = piece.W, H = Math.Max(1, st.Size / 16), Color = st.Color.WithAlpha(0.6f) });
-            i = j;
+            var a = p.Token.Atom!;
+            a.X = left + p.X;
+            a.Y = y + (lineH - a.H) / 2;
+            if (a.Kind != PieceKind.Box || a.H > 0) result.Pieces.Add(a);
+            i++;
         }
         y += lineH;
         line.Clear();
+    }
+
+    /// <summary>A list item's bullet or number, left of its first line.</summary>
+    private void Marker(float lineH)
+    {
+        var st = line[0].Token.Style;
+        float mw = measure(marker!, st.Size, false);
+        float mh = st.Size * PageStyle.LineHeight;
+        result.Pieces.Add(new Piece { Kind = PieceKind.Text, Text = marker!, Size = st.Size, Color = PageStyle.Muted, X = left - mw - st.Size * 0.5f, Y = y + (lineH - mh) / 2, W = mw, H = mh });
+        marker = null;
+    }
+
+    /// <summary>
+    /// The words from this one on that share its style, as one text piece (underlined for a link):
+    /// a line becomes a few pieces, not one per word. Returns the index after them.
+    /// </summary>
+    private int Words(int i, float lineH)
+    {
+        var p = line[i];
+        var st = p.Token.Style;
+        var text = new System.Text.StringBuilder(p.Token.Text);
+        float x0 = p.X, x1 = p.X + p.W;
+        int j = i + 1;
+        for (; j < line.Count && line[j].Token.Kind == TokenKind.Word && line[j].Token.Style == st; j++)
+        {
+            if (line[j].X > x1 + 0.01f) text.Append(' ');
+            text.Append(line[j].Token.Text);
+            x1 = line[j].X + line[j].W;
+        }
+        float h = st.Size * PageStyle.LineHeight;
+        var piece = new Piece
+        {
+            Kind = PieceKind.Text, Text = text.ToString(), Size = st.Size, Bold = st.Bold, Color = st.Color, Href = st.Href,
+            X = left + x0, Y = y + (lineH - h) / 2, W = x1 - x0, H = h,
+        };
+        result.Pieces.Add(piece);
+        if (st.Href != null)
+            result.Pieces.Add(new Piece { Kind = PieceKind.Box, X = piece.X, Y = piece.Y + h / 2 + st.Size * 0.45f, W = piece.W, H = Math.Max(1, st.Size / 16), Color = st.Color.WithAlpha(0.6f) });
+        return j;
     }
 
     private static string Collapse(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
 
     private static float? Number(string? s) =>
         s != null && float.TryParse(s.Trim().TrimEnd('p', 'x'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : null;
-
-    /// <summary>A colour from a "color:" in the element's own style, or a font's color attribute.</summary>
-    private static Color? ColourOf(IElement e)
-    {
-        string? value = e.GetAttribute("color");
-        if (e.GetAttribute("style") is { } css)
-        {
-            foreach (var decl in css.Split(';'))
-            {
-                int colon = decl.IndexOf(':');
-                if (colon > 0 && decl[..colon].Trim().Equals("color", StringComparison.OrdinalIgnoreCase)) value = decl[(colon + 1)..].Trim();
-            }
-        }
-        if (value == null) return null;
-        value = value.Trim().ToLowerInvariant();
-        switch (value)
-        {
-            case "black": return Color.Black;
-            case "white": return Color.White;
-            case "red": return Color.Hex("#C62828");
-            case "green": return Color.Hex("#2E7D32");
-            case "blue": return Color.Hex("#1565C0");
-            case "gray" or "grey": return Color.Hex("#6B7280");
-        }
-        if (!value.StartsWith('#')) return null;
-        var hex = value[1..];
-        if (hex.Length == 3) hex = string.Concat(hex.Select(c => $"{c}{c}"));
-        return hex.Length == 6 && hex.All(Uri.IsHexDigit) ? Color.Hex(hex) : null;
-    }
 }

@@ -10,6 +10,27 @@ internal sealed class HtmlForm
     public string Action = "";
     public bool Post;
     public readonly List<HtmlField> Fields = new();
+
+    /// <summary>
+    /// What submitting opens: the address, and for a POST the named fields (then the pressed
+    /// button's name and value) as its body. A form without an action goes to its page's address.
+    /// </summary>
+    public (string Href, List<KeyValuePair<string, string>>? Post) Submission(string? button, string? buttonValue, Uri? pageAddress)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        foreach (var f in Fields)
+            if (f.Name.Length > 0) pairs.Add(new(f.Name, f.Value));
+        if (!string.IsNullOrEmpty(button)) pairs.Add(new(button, buttonValue ?? ""));
+        string action = Action.Length > 0 ? Action : pageAddress?.AbsoluteUri ?? "";
+        string? scheme = WebAddresses.SchemeOf(action);
+        if (Post && (scheme == null || scheme is "http" or "https")) return (action, pairs);
+        // A GET form replaces the address's query with its fields; so does a POST to another
+        // scheme (a message), which has no body to carry them.
+        int cut = action.IndexOfAny(['?', '#']);
+        if (cut >= 0) action = action[..cut];
+        string query = string.Join("&", pairs.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value)));
+        return (action + "?" + query, null);
+    }
 }
 
 /// <summary>A field's value, kept while the page is, so a relayout or a scroll loses nothing typed.</summary>

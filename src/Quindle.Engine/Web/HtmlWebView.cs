@@ -1,10 +1,9 @@
-using System.Numerics;
-
 namespace Quindle.Engine;
 
 /// <summary>Makes <see cref="HtmlWebView"/>s.</summary>
 public sealed class HtmlWebViewFactory : IWebViewFactory
 {
+    /// <inheritdoc/>
     public IWebView Create(SceneObject host) => new HtmlWebView(host);
 }
 
@@ -13,265 +12,212 @@ public sealed class HtmlWebViewFactory : IWebViewFactory
 /// parsed without scripts and laid out in the followed rectangle, on that rectangle's canvas.
 /// Text, links, images, buttons and simple forms work; the page scrolls with the wheel or a drag.
 /// The engine's UI has no clipping, so whatever is not wholly inside the frame is switched off.
+/// This type only ties its parts together: the history, the loader and the image cache, the
+/// address rules, the frame, the page's renderer, the fade, the spinner and the text fields' focus.
 /// </summary>
 public sealed class HtmlWebView : IWebView
 {
     /// <summary>The scheme every view turns into messages: "quindle://path?key=value".</summary>
     public const string DefaultMessageScheme = "quindle";
+    /// <summary>The user agent a view starts with: a desktop browser's form, with the view's own name.</summary>
     public const string DefaultUserAgent = "Mozilla/5.0 (X11; Linux x86_64) QuindleView/1.0";
-
-    private sealed class Entry(Uri address, List<KeyValuePair<string, string>>? form)
-    {
-        public readonly Uri Address = address;
-        public readonly List<KeyValuePair<string, string>>? Form = form;
-        public Uri? Final;
-        public HtmlPage? Page;
-        public float Scroll;
-    }
-
-    private sealed class Shown(SceneObject obj, RectTransform rt, Piece piece)
-    {
-        public readonly SceneObject Obj = obj;
-        public readonly RectTransform Rt = rt;
-        public readonly Piece Piece = piece;
-    }
-
-    private sealed class ImageSlot
-    {
-        public HttpRequest? Request;
-        public Sprite? Sprite;
-    }
 
     private readonly SceneObject host;
     private readonly Scene scene;
     private readonly WebViewDriver driver;
-    private readonly HashSet<string> schemes = new(StringComparer.OrdinalIgnoreCase) { DefaultMessageScheme };
-    private readonly List<Entry> history = new();
-    private readonly Dictionary<string, ImageSlot> images = new();
-    private readonly List<ImageSlot> loadingImages = new();
-    private readonly List<Shown> shown = new();
-    private readonly List<(Component Graphic, Color Base)> graphics = new();
-    private readonly List<HtmlTextBox> boxes = new();
-    private readonly UiImage[] dots = new UiImage[8];
-    private int index = -1;
-    private Entry? loading;
-    private HttpRequest? request;
-    private HtmlPage? page;
-    private RectTransform? follow;
-    private SceneObject? root, pageObj, content, spinner;
-    private RectTransform? rootRt;
-    private Vector2 frameMin, frameSize;
-    private float scale = 1, scroll, contentHeight, alpha = 1;
-    private double fadeStart, fadeDuration;
-    private bool visible, destroyed, relayout;
-    private ITextInputTarget? lastFocus;
+    private readonly WebAddresses addresses = new();
+    private readonly WebHistory history = new();
+    private readonly WebLoader loader;
+    private readonly WebImages images;
+    private readonly WebFade fade = new();
+    private readonly WebSpinner spinner = new();
+    private readonly TextFieldFocus fields;
+    private readonly WebFrame frame;
+    private readonly WebPageRenderer renderer;
+    private bool destroyed;
 
+    /// <summary>A view on the host object: it runs while the host is active and goes with it.</summary>
     public HtmlWebView(SceneObject host)
     {
         this.host = host;
         scene = host.Scene;
+        loader = new WebLoader(scene);
+        images = new WebImages(loader);
+        // The focus and the frame call the renderer, made below, only once the view is built.
+        fields = new TextFieldFocus(scene, obj => renderer!.Reveal(obj), form => Submit(form, null, null));
+        frame = new WebFrame(host, fade, spinner, fields.Blur, deltaY => renderer!.ScrollBy(deltaY));
+        var builder = new WebPieceBuilder(fade, fields, (text, size) => frame.Measure(text, size, false),
+            href => Navigate(href, null, fromPage: true), Submit);
+        renderer = new WebPageRenderer(frame, builder, fade, fields, images);
         driver = host.AddComponent(new WebViewDriver { View = this });
     }
 
+    /// <inheritdoc/>
     public bool SpinnerEnabled { get; set; }
+    /// <inheritdoc/>
     public bool BackButtonEnabled { get; set; } = true;
-    public string UserAgent { get; set; } = DefaultUserAgent;
+    /// <inheritdoc/>
+    public string UserAgent { get => loader.UserAgent; set => loader.UserAgent = value; }
     /// <summary>Body text size in canvas units; headings scale from it.</summary>
-    public float BaseFontSize { get; set; } = 20;
-    public double RequestTimeout { get; set; } = 30;
+    public float BaseFontSize { get => renderer.BaseFontSize; set => renderer.BaseFontSize = value; }
+    /// <summary>Seconds a page or an image may take before it fails.</summary>
+    public double RequestTimeout { get => loader.Timeout; set => loader.Timeout = value; }
 
-    public bool CanGoBack => index > 0;
-    public string? Url => (loading ?? Current) is { } e ? (e.Final ?? e.Address).AbsoluteUri : null;
-    public bool IsLoading => request != null;
+    /// <inheritdoc/>
+    public bool CanGoBack => history.CanGoBack;
+    /// <inheritdoc/>
+    public string? Url => (loader.Loading ?? history.Current)?.Url;
+    /// <summary>Whether a page is on its way.</summary>
+    public bool IsLoading => loader.IsLoading;
     /// <summary>How far the page is scrolled, in canvas units from its top.</summary>
-    public float ScrollOffset => scroll;
+    public float ScrollOffset => renderer.ScrollOffset;
     /// <summary>The object everything is drawn under, once a frame has been set.</summary>
-    public SceneObject? Root => root;
+    public SceneObject? Root => frame.Root;
 
+    /// <inheritdoc/>
     public event Action<string>? PageStarted;
+    /// <inheritdoc/>
     public event Action<int, string>? PageFinished;
+    /// <inheritdoc/>
     public event Action<int, string>? PageErrorReceived;
+    /// <inheritdoc/>
     public event Action<WebViewMessage>? MessageReceived;
 
-    private Entry? Current => index >= 0 && index < history.Count ? history[index] : null;
+    /// <inheritdoc/>
+    public void AddUrlScheme(string scheme) => addresses.AddMessageScheme(scheme);
 
-    public void AddUrlScheme(string scheme) => schemes.Add(scheme.TrimEnd(':', '/'));
-
+    /// <inheritdoc/>
     public void SetFrame(RectTransform follow)
     {
-        if (destroyed) return;
-        this.follow = follow;
-        if (EnsureRoot()) SyncFrame();
-    }
-
-    public void Load(string url) => Navigate(url, null, fromPage: false);
-
-    public void Show(double duration = 0.4)
-    {
-        if (destroyed) return;
-        visible = true;
-        fadeStart = scene.Now;
-        fadeDuration = duration;
-        alpha = duration > 0 ? 0 : 1;
-        ApplyAlpha();
+        if (destroyed || !frame.Follow(follow, out bool rebuilt)) return;
+        if (rebuilt) renderer.Reset();
         SyncFrame();
     }
 
-    public void Hide()
+    /// <inheritdoc/>
+    public void Load(string url) => Navigate(url, null, fromPage: false);
+
+    /// <inheritdoc/>
+    public void Show(double duration = 0.4)
     {
-        visible = false;
-        Blur();
-        root?.SetActive(false);
+        if (destroyed) return;
+        frame.Visible = true;
+        fade.Start(scene.Now, duration);
+        SyncFrame();
     }
 
+    /// <inheritdoc/>
+    public void Hide()
+    {
+        frame.Visible = false;
+        fields.Blur();
+        frame.SwitchOff();
+    }
+
+    /// <inheritdoc/>
     public void GoBack()
     {
-        if (destroyed || index <= 0) return;
+        if (destroyed || !history.CanGoBack) return;
         Leave();
-        index--;
-        var entry = history[index];
+        var entry = history.Back()!;
         if (entry.Page == null)
         {
             Fetch(entry);
             return;
         }
-        string url = (entry.Final ?? entry.Address).AbsoluteUri;
+        string url = entry.Url;
         Raise(() => PageStarted?.Invoke(url));
-        Display(entry.Page, entry.Scroll);
+        renderer.Display(entry.Page, entry.Scroll);
         int status = entry.Page.StatusCode;
         Raise(() => PageFinished?.Invoke(status, url));
     }
 
+    /// <inheritdoc/>
     public void Reload()
     {
-        if (destroyed || Current is not { } entry) return;
+        if (destroyed || history.Current is not { } entry) return;
         Leave();
         Fetch(entry);
     }
 
+    /// <inheritdoc/>
     public void CleanCache()
     {
-        foreach (var e in history)
-            e.Page = null;
-        foreach (var slot in images.Values) slot.Request?.Dispose();
+        history.ForgetPages();
         images.Clear();
-        loadingImages.Clear();
     }
 
+    /// <inheritdoc/>
     public void Destroy()
     {
         if (destroyed) return;
         destroyed = true;
         Leave();
         CleanCache();
-        root?.Destroy();
-        root = null;
+        frame.Destroy();
         driver.Enabled = false;
     }
-
-    // ---- navigation
 
     /// <summary>Opens an address written in the page (or given to Load): a message, a page, or refused.</summary>
     private void Navigate(string href, List<KeyValuePair<string, string>>? form, bool fromPage)
     {
         if (destroyed) return;
         href = href.Trim();
-        string? scheme = SchemeOf(href);
-        if (scheme != null && schemes.Contains(scheme))
+        if (addresses.IsMessage(href))
         {
             if (WebViewMessage.Parse(href) is { } message) Raise(() => MessageReceived?.Invoke(message));
             return;
         }
-        Uri? address = null;
-        if (scheme != null) Uri.TryCreate(href, UriKind.Absolute, out address);
-        else if (fromPage && page != null) Uri.TryCreate(page.BaseAddress, href, out address);
-        if (address == null || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        var page = renderer.Page;
+        if (WebAddresses.Loadable(href, fromPage ? page?.BaseAddress : null) is not { } address)
         {
             Log.Line($"web view: refused to open {href}");
             return;
         }
-        if (form == null && page != null && address.Fragment.Length > 1 && SameDocument(address, page.Address))
+        if (form == null && page != null && WebAddresses.WithinPage(address, page.Address))
         {
             // A link within the page only scrolls.
-            if (contentLayout?.Anchors.TryGetValue(Uri.UnescapeDataString(address.Fragment[1..]), out var at) == true) ScrollTo(at - BaseFontSize);
+            renderer.ScrollToAnchor(Uri.UnescapeDataString(address.Fragment[1..]));
             return;
         }
         Leave();
-        history.RemoveRange(index + 1, history.Count - index - 1);
-        var entry = new Entry(address, form);
-        history.Add(entry);
-        index = history.Count - 1;
-        Fetch(entry);
+        Fetch(history.Open(address, form));
     }
 
-    private static bool SameDocument(Uri a, Uri b) =>
-        string.Equals(a.GetLeftPart(UriPartial.Query), b.GetLeftPart(UriPartial.Query), StringComparison.Ordinal);
-
-    private static string? SchemeOf(string href)
+    private void Submit(HtmlForm form, string? name, string? value)
     {
-        int colon = href.IndexOf(':');
-        if (colon <= 0 || !char.IsAsciiLetter(href[0])) return null;
-        for (int i = 1; i < colon; i++)
-            if (!char.IsAsciiLetterOrDigit(href[i]) && href[i] is not ('+' or '-' or '.')) return null;
-        return href[..colon].ToLowerInvariant();
+        var (href, post) = form.Submission(name, value, renderer.Page?.Address);
+        Navigate(href, post, fromPage: true);
     }
 
     /// <summary>Before another page: remembers where this one was scrolled and drops a load in flight.</summary>
     private void Leave()
     {
-        if (Current is { } e && page != null) e.Scroll = scroll;
-        request?.Dispose();
-        request = null;
-        loading = null;
+        if (history.Current is { } e && renderer.Page != null) e.Scroll = renderer.ScrollOffset;
+        loader.Cancel();
         RefreshSpinner();
     }
 
-    private void Fetch(Entry entry)
+    private void Fetch(WebHistoryEntry entry)
     {
-        loading = entry;
         string url = entry.Address.AbsoluteUri;
         Raise(() => PageStarted?.Invoke(url));
-        var http = scene.Services.Http;
-        if (http == null)
-        {
-            Log.Line("web view: no HTTP client");
-            request = new HttpRequest("GET", url);
-            request.Complete(0, null, "No network");
-        }
-        else
-        {
-            var headers = new Dictionary<string, string> { ["User-Agent"] = UserAgent };
-            request = entry.Form != null
-                ? http.PostForm(url, entry.Form, RequestTimeout, headers)
-                : http.Get(url, RequestTimeout, headers);
-        }
+        loader.Start(entry);
         RefreshSpinner();
     }
 
     private void FinishLoad()
     {
-        var r = request!;
-        var entry = loading!;
-        request = null;
-        loading = null;
-        var final = Uri.TryCreate(r.ResponseUrl, UriKind.Absolute, out var u) ? u : entry.Address;
-        entry.Final = final;
-        string url = final.AbsoluteUri;
-        int status = r.StatusCode;
-        if (r.Succeeded)
+        var entry = loader.Finish(out string? error);
+        var page = entry.Page!;
+        string url = entry.Url;
+        int status = page.StatusCode;
+        if (error != null)
         {
-            entry.Page = HtmlPage.Parse(r.Text, final, status);
-        }
-        else
-        {
-            string title = status == 404 ? "Page not found" : status > 0 ? "This page could not be shown" : "This page could not be opened";
-            string error = r.Error ?? "Error";
-            entry.Page = HtmlPage.Error(title, error, final, status);
             int code = status > 0 ? status : -1;
             Raise(() => PageErrorReceived?.Invoke(code, error));
         }
-        r.Dispose();
-        Display(entry.Page, 0);
+        renderer.Display(page, 0);
         RefreshSpinner();
         Raise(() => PageFinished?.Invoke(status, url));
     }
@@ -282,354 +228,39 @@ public sealed class HtmlWebView : IWebView
         if (!destroyed) raise();
     });
 
-    private void Submit(HtmlForm form, string? name, string? value)
-    {
-        var pairs = new List<KeyValuePair<string, string>>();
-        foreach (var f in form.Fields)
-            if (f.Name.Length > 0) pairs.Add(new(f.Name, f.Value));
-        if (!string.IsNullOrEmpty(name)) pairs.Add(new(name, value ?? ""));
-        string action = form.Action.Length > 0 ? form.Action : page?.Address.AbsoluteUri ?? "";
-        string? scheme = SchemeOf(action);
-        if (form.Post && (scheme == null || scheme is "http" or "https"))
-        {
-            Navigate(action, pairs, fromPage: true);
-            return;
-        }
-        // A GET form replaces the address's query with its fields.
-        int cut = action.IndexOfAny(['?', '#']);
-        if (cut >= 0) action = action[..cut];
-        string query = string.Join("&", pairs.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value)));
-        Navigate(action + "?" + query, null, fromPage: true);
-    }
+    private void RefreshSpinner() => spinner.Show(SpinnerEnabled && loader.IsLoading);
 
-    // ---- frame and drawing
-
-    /// <summary>Makes the drawn subtree on the followed rectangle's canvas: under the host when it is on that canvas.</summary>
-    private bool EnsureRoot()
-    {
-        var canvas = follow?.Canvas;
-        if (canvas == null)
-        {
-            Log.Line($"web view on {host.Path}: the followed rectangle is on no canvas");
-            return false;
-        }
-        var parent = IsUnder(host, canvas.GameObject) ? host : canvas.GameObject;
-        if (root != null && root.Parent == parent) return true;
-        root?.Destroy();
-        shown.Clear();
-        graphics.Clear();
-        boxes.Clear();
-
-        root = parent.AddChild("WebViewFrame");
-        rootRt = root.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, SizeDelta = Vector2.Zero });
-        Graphic(root.AddComponent(new UiImage { Color = PageStyle.Background }));
-        root.AddComponent<UiButton>().Clicked += Blur;
-        root.AddComponent(new WebViewScroller { View = this });
-        pageObj = root.AddChild("Page");
-        pageObj.AddComponent<RectTransform>().Stretch();
-        content = null;
-
-        spinner = root.AddChild("Spinner");
-        spinner.AddComponent(new RectTransform { SizeDelta = new Vector2(64, 64) });
-        for (int i = 0; i < dots.Length; i++)
-        {
-            var dot = spinner.AddChild("Dot");
-            float a = MathF.PI * 2 * i / dots.Length;
-            dot.AddComponent(new RectTransform { SizeDelta = new Vector2(10, 10), AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 22 });
-            dots[i] = dot.AddComponent(new UiImage { Color = PageStyle.Link, CornerRadius = 5, RaycastTarget = false });
-        }
-        spinner.SetActive(false);
-        root.SetActive(false);
-        frameSize = Vector2.Zero;
-        relayout = page != null;
-        return true;
-    }
-
-    private static bool IsUnder(SceneObject obj, SceneObject ancestor)
-    {
-        for (var o = obj; o != null; o = o.Parent)
-            if (o == ancestor) return true;
-        return false;
-    }
-
-    /// <summary>Follows the rectangle: position every frame, a new layout when the width or the scale changes.</summary>
+    /// <summary>Keeps the frame on its rectangle; what the move changed is shown at once or at the next layout.</summary>
     private void SyncFrame()
     {
-        if (root == null || rootRt == null || follow == null) return;
-        var (min, size) = follow.CanvasRect();
-        var parentRt = root.Parent?.GetComponent<RectTransform>();
-        var parentMin = parentRt != null ? parentRt.CanvasRect().Min : Vector2.Zero;
-        float k = follow.Canvas?.ScaleFactor ?? 1;
-        if (min != frameMin || size != frameSize)
-        {
-            rootRt.AnchoredPosition = min - parentMin;
-            rootRt.SizeDelta = size;
-            if (size.X != frameSize.X) relayout = true;
-            bool taller = size.Y != frameSize.Y;
-            frameMin = min;
-            frameSize = size;
-            if (taller) Cull();
-        }
-        if (MathF.Abs(k - scale) > scale * 0.01f)
-        {
-            scale = k;
-            relayout = true;
-        }
-        root.SetActive(visible && host.ActiveInHierarchy && follow.GameObject.ActiveInHierarchy);
+        var change = frame.Sync();
+        if ((change & FrameChange.Height) != 0) renderer.Cull();
+        if ((change & FrameChange.Layout) != 0) renderer.NeedsLayout = true;
+        frame.UpdateActive();
     }
 
-    private void Display(HtmlPage next, float scrollTo)
-    {
-        page = next;
-        scroll = scrollTo;
-        Render();
-    }
-
-    private PageLayout? contentLayout;
-
-    private void Render()
-    {
-        relayout = false;
-        if (page == null || pageObj == null || frameSize.X <= 0) { relayout = page != null; return; }
-        content?.Destroy();
-        content = pageObj.AddChild("Content");
-        content.AddComponent<RectTransform>().Stretch();
-        shown.Clear();
-        boxes.Clear();
-        graphics.RemoveAll(g => g.Graphic.GameObject.Destroyed);
-
-        var measurer = scene.Services.TextMeasurer;
-        float k = Math.Max(0.01f, scale);
-        contentLayout = HtmlLayout.Run(page, frameSize.X, BaseFontSize, (t, size, bold) => measurer.Width(t, size * k, bold) / k, ImageFor);
-        // The address without its query, which may carry the caller's keys.
-        if (contentLayout.Truncated)
-            Log.Line($"web view: {page.Address.GetLeftPart(UriPartial.Path)} is too long to show whole; it is cut after {HtmlLayout.MaxPieces} pieces");
-        foreach (var piece in contentLayout.Pieces) shown.Add(Build(piece));
-        contentHeight = contentLayout.Height;
-        scroll = Math.Clamp(scroll, 0, MaxScroll);
-        Cull();
-        ApplyAlpha();
-        foreach (var b in boxes) b.Refresh();
-    }
-
-    private float MaxScroll => Math.Max(0, contentHeight - frameSize.Y);
-
-    private Shown Build(Piece p)
-    {
-        var obj = content!.AddChild(p.Kind switch
-        {
-            PieceKind.Text => p.Href != null ? "Link" : "Text",
-            _ => p.Kind.ToString(),
-        });
-        var rt = obj.AddComponent(new RectTransform { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), SizeDelta = new Vector2(p.W, p.H) });
-        switch (p.Kind)
-        {
-            case PieceKind.Text:
-                Graphic(obj.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = p.Bold, Color = p.Color, Align = TextAlign.Left }));
-                break;
-            case PieceKind.Box:
-                Graphic(obj.AddComponent(new UiImage { Color = p.Color, RaycastTarget = false }));
-                break;
-            case PieceKind.Image:
-                Graphic(obj.AddComponent(new UiImage { Sprite = p.Image, Color = p.Color, RaycastTarget = false }));
-                break;
-            case PieceKind.Button:
-                Graphic(obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius }));
-                var label = obj.AddChild("Label");
-                label.AddComponent<RectTransform>().Stretch();
-                Graphic(label.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = true, Color = Color.White }));
-                break;
-            case PieceKind.Field:
-                var border = obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius });
-                Graphic(border);
-                var fill = obj.AddChild("Fill");
-                fill.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-3, -3) });
-                Graphic(fill.AddComponent(new UiImage { Color = PageStyle.FieldFill, CornerRadius = p.Radius - 1, RaycastTarget = false }));
-                var value = obj.AddChild("Value");
-                value.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-p.Size, 0) });
-                var text = value.AddComponent(new UiText { FontSize = p.Size, Color = PageStyle.Text, Align = TextAlign.Left });
-                Graphic(text);
-                var box = obj.AddComponent(new HtmlTextBox { View = this, Field = p.Field!, Border = border, Value = text, Placeholder = p.Text, Width = p.W - p.Size });
-                boxes.Add(box);
-                obj.AddComponent<UiButton>().Clicked += () => Focus(box);
-                break;
-        }
-        if ((p.Kind is PieceKind.Text or PieceKind.Image or PieceKind.Button) && (p.Href != null || p.Form != null))
-        {
-            var button = obj.GetComponent<UiButton>() ?? obj.AddComponent<UiButton>();
-            string? href = p.Href;
-            var form = p.Form;
-            string? name = p.SubmitName, submitValue = p.SubmitValue;
-            button.Clicked += () =>
-            {
-                if (href != null) Navigate(href, null, fromPage: true);
-                else if (form != null) Submit(form, name, submitValue);
-            };
-        }
-        return new Shown(obj, rt, p);
-    }
-
-    private void Graphic(Component g)
-    {
-        var color = g switch { UiImage i => i.Color, UiText t => t.Color, _ => Color.White };
-        graphics.Add((g, color));
-    }
-
-    /// <summary>Switches off what is not wholly inside the frame, as nothing clips the UI.</summary>
-    private void Cull()
-    {
-        float h = frameSize.Y;
-        for (int i = 0; i < shown.Count; i++)
-        {
-            var s = shown[i];
-            float top = s.Piece.Y - scroll;
-            bool inside = top >= 0 && top + s.Piece.H <= h + 0.5f;
-            if (inside) s.Rt.AnchoredPosition = new Vector2(s.Piece.X, -top);
-            s.Obj.SetActive(inside);
-        }
-    }
-
-    private void ApplyAlpha()
-    {
-        for (int i = 0; i < graphics.Count; i++)
-        {
-            var (g, c) = graphics[i];
-            var tinted = c.WithAlpha(c.A * alpha);
-            if (g is UiImage img) img.Color = tinted;
-            else if (g is UiText t) t.Color = tinted;
-        }
-    }
-
-    /// <summary>A field's border colour changed (focus); the fade applies on top.</summary>
-    internal void Recolour(Component g, Color baseColor)
-    {
-        for (int i = 0; i < graphics.Count; i++)
-            if (ReferenceEquals(graphics[i].Graphic, g)) graphics[i] = (g, baseColor);
-        var tinted = baseColor.WithAlpha(baseColor.A * alpha);
-        if (g is UiImage img) img.Color = tinted;
-        else if (g is UiText t) t.Color = tinted;
-    }
-
-    internal float Measure(string text, float size)
-    {
-        float k = Math.Max(0.01f, scale);
-        return scene.Services.TextMeasurer.Width(text, size * k, false) / k;
-    }
-
-    /// <summary>Scrolls by screen pixels; positive moves the page down.</summary>
-    internal void Scroll(float deltaY) => ScrollTo(scroll - deltaY / Math.Max(0.01f, scale));
-
-    private void ScrollTo(float offset)
-    {
-        float next = Math.Clamp(offset, 0, MaxScroll);
-        if (next == scroll) return;
-        scroll = next;
-        Cull();
-    }
-
-    // ---- images
-
-    private Sprite? ImageFor(string src)
-    {
-        if (page == null || !Uri.TryCreate(page.BaseAddress, src, out var address)) return null;
-        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps) return null;
-        string key = address.AbsoluteUri;
-        if (images.TryGetValue(key, out var slot)) return slot.Sprite;
-        slot = new ImageSlot();
-        images[key] = slot;
-        if (scene.Services.Http is { } http)
-        {
-            slot.Request = http.Get(key, RequestTimeout, new Dictionary<string, string> { ["User-Agent"] = UserAgent });
-            loadingImages.Add(slot);
-        }
-        return null;
-    }
-
-    private void PollImages()
-    {
-        for (int i = loadingImages.Count - 1; i >= 0; i--)
-        {
-            var slot = loadingImages[i];
-            if (slot.Request is not { IsDone: true } r) continue;
-            loadingImages.RemoveAt(i);
-            if (r.Succeeded && ImageHeader.Size(r.Bytes) is var (w, h))
-            {
-                slot.Sprite = Sprite.FromTexture(r.Url, new Texture(r.Bytes, w, h));
-                relayout = true;
-            }
-            else Log.Line($"web view: image {r.Url} not shown ({r.Error ?? "neither PNG nor JPEG"})");
-            r.Dispose();
-            slot.Request = null;
-        }
-    }
-
-    // ---- focus and typing
-
-    private void Focus(HtmlTextBox box)
-    {
-        scene.Focus = box;
-        foreach (var s in shown)
-            if (s.Obj == box.GameObject && (s.Piece.Y < scroll || s.Piece.Y + s.Piece.H > scroll + frameSize.Y))
-                ScrollTo(s.Piece.Y - frameSize.Y / 3);
-        RefreshBoxes();
-    }
-
-    private void Blur()
-    {
-        if (scene.Focus is HtmlTextBox b && b.View == this) scene.Focus = null;
-        RefreshBoxes();
-    }
-
-    internal void FocusNext(HtmlTextBox box)
-    {
-        int i = boxes.IndexOf(box);
-        if (boxes.Count > 0) Focus(boxes[(i + 1) % boxes.Count]);
-    }
-
-    internal void SubmitFrom(HtmlTextBox box)
-    {
-        if (box.Field.Form is { } form) Submit(form, null, null);
-    }
-
-    private void RefreshBoxes()
-    {
-        lastFocus = scene.Focus;
-        foreach (var b in boxes) b.Refresh();
-    }
-
-    // ---- each frame
-
+    /// <summary>The frame's work, in this order: follow the rectangle, take what arrived, lay out, fade, spin, focus, Escape.</summary>
     internal void Tick()
     {
         if (destroyed) return;
         SyncFrame();
-        if (request is { IsDone: true }) FinishLoad();
-        if (loadingImages.Count > 0) PollImages();
-        if (relayout) Render();
-        if (alpha < 1 && visible)
-        {
-            alpha = fadeDuration > 0 ? (float)Math.Clamp((scene.Now - fadeStart) / fadeDuration, 0, 1) : 1;
-            ApplyAlpha();
-        }
-        if (spinner is { ActiveSelf: true })
-        {
-            int head = (int)(scene.Now * 12) % dots.Length;
-            for (int i = 0; i < dots.Length; i++)
-                dots[i].Color = PageStyle.Link.WithAlpha(alpha * (1 - ((head - i + dots.Length) % dots.Length) / (float)dots.Length));
-        }
-        if (scene.Focus != lastFocus) RefreshBoxes();
-        if (BackButtonEnabled && visible && root is { ActiveSelf: true } && CanGoBack && scene.GetKeyDown("Escape")) GoBack();
+        if (loader.Arrived) FinishLoad();
+        if (images.Pending && images.Poll()) renderer.NeedsLayout = true;
+        if (renderer.NeedsLayout) renderer.Render();
+        fade.Tick(scene.Now, frame.Visible);
+        spinner.Tick(scene.Now, fade.Alpha);
+        fields.Tick();
+        if (BackButtonEnabled && frame.Visible && frame.Root is { ActiveSelf: true } && CanGoBack && scene.GetKeyDown("Escape")) GoBack();
     }
 
-    private void RefreshSpinner() => spinner?.SetActive(SpinnerEnabled && request != null);
-
+    /// <summary>A host switched off hides the view; a host destroyed takes it along.</summary>
     internal void HostDisabled()
     {
         if (host.Destroyed) Destroy();
         else
         {
-            Blur();
-            root?.SetActive(false);
+            fields.Blur();
+            frame.SwitchOff();
         }
     }
 }
@@ -640,76 +271,4 @@ internal sealed class WebViewDriver : Component
     public HtmlWebView View = null!;
     protected internal override void Update() => View.Tick();
     protected internal override void OnDisable() => View.HostDisabled();
-}
-
-/// <summary>Takes wheel turns and drags over the view.</summary>
-internal sealed class WebViewScroller : Component, IScrollable
-{
-    public HtmlWebView View = null!;
-    public void OnScroll(float deltaY) => View.Scroll(deltaY);
-}
-
-/// <summary>A text or password field: click to focus, type, Backspace deletes, Enter submits, Tab moves on.</summary>
-internal sealed class HtmlTextBox : Component, ITextInputTarget
-{
-    public HtmlWebView View = null!;
-    public HtmlField Field = null!;
-    public UiImage Border = null!;
-    public UiText Value = null!;
-    public string Placeholder = "";
-    public float Width;
-
-    public bool Focused => Scene.Focus == this;
-
-    public void OnTextInput(char c)
-    {
-        if (c < ' ') return;
-        Field.Value += c;
-        Refresh();
-    }
-
-    public void OnTextKey(string key)
-    {
-        switch (key)
-        {
-            case "Backspace" when Field.Value.Length > 0:
-                int cut = Field.Value.Length - 1;
-                if (cut > 0 && char.IsLowSurrogate(Field.Value[cut])) cut--;
-                Field.Value = Field.Value[..cut];
-                Refresh();
-                break;
-            case "Enter": View.SubmitFrom(this); break;
-            case "Tab": View.FocusNext(this); break;
-        }
-    }
-
-    /// <summary>Shows the value (dots for a password) with a caret when focused; the end stays in view.</summary>
-    public void Refresh()
-    {
-        bool focused = Focused;
-        View.Recolour(Border, focused ? PageStyle.Link : PageStyle.FieldBorder);
-        string text = Field.Password ? new string('•', Field.Value.Length) : Field.Value;
-        if (text.Length == 0 && !focused)
-        {
-            Value.Text = Placeholder;
-            View.Recolour(Value, PageStyle.Muted);
-            return;
-        }
-        View.Recolour(Value, PageStyle.Text);
-        if (focused) text += "|";
-        // The longest tail that fits, found by halving: a value may be a whole pasted page, and
-        // dropping one character at a time would measure it once per character.
-        if (text.Length > 1 && View.Measure(text, Value.FontSize) > Width)
-        {
-            int lo = 1, hi = text.Length - 1;
-            while (lo < hi)
-            {
-                int mid = lo + (hi - lo) / 2;
-                if (View.Measure(text[mid..], Value.FontSize) <= Width) hi = mid;
-                else lo = mid + 1;
-            }
-            text = text[lo..];
-        }
-        Value.Text = text;
-    }
 }

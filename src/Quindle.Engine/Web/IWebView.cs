@@ -13,26 +13,34 @@ public interface IWebView
     bool SpinnerEnabled { get; set; }
     /// <summary>Whether the device's back key (Escape) goes back a page.</summary>
     bool BackButtonEnabled { get; set; }
+    /// <summary>The User-Agent header sent with every request the view makes.</summary>
     string UserAgent { get; set; }
     /// <summary>Navigations to "scheme://..." become messages.</summary>
     void AddUrlScheme(string scheme);
+    /// <summary>Opens an absolute http or https address (or a message); anything else is refused and logged.</summary>
     void Load(string url);
     /// <summary>Shows the view, fading it in over the duration in seconds.</summary>
     void Show(double duration = 0.4);
+    /// <summary>Hides the view at once; the page and its history stay.</summary>
     void Hide();
+    /// <summary>Whether there is a page before the current one.</summary>
     bool CanGoBack { get; }
+    /// <summary>Shows the page before, from the cache where it is kept and where it was scrolled.</summary>
     void GoBack();
+    /// <summary>Fetches the current page again (posting its form again, if it came from one).</summary>
     void Reload();
     /// <summary>Drops cached pages and images.</summary>
     void CleanCache();
     /// <summary>The page shown or loading, after redirects; null before the first load.</summary>
     string? Url { get; }
 
+    /// <summary>A page began loading (or coming back from the cache): its address.</summary>
     event Action<string>? PageStarted;
     /// <summary>A page ended loading, failed ones too: the status code (0 without a reply) and its address.</summary>
     event Action<int, string>? PageFinished;
     /// <summary>A page failed: the HTTP status, or -1 when no reply came, and the error text.</summary>
     event Action<int, string>? PageErrorReceived;
+    /// <summary>A navigation to one of the message schemes.</summary>
     event Action<WebViewMessage>? MessageReceived;
 
     /// <summary>Removes the view and everything it drew; it does nothing after this.</summary>
@@ -42,6 +50,7 @@ public interface IWebView
 /// <summary>Makes web views on scene objects.</summary>
 public interface IWebViewFactory
 {
+    /// <summary>A new view on the host object, hidden and without a frame.</summary>
     IWebView Create(SceneObject host);
 }
 

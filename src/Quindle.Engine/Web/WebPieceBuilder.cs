@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Quindle.Engine;
+
+/// <summary>
+/// Makes the UI objects of one laid-out piece (a text, a box, an image, a button or a field) and
+/// what a click on it does. Every graphic goes into the view's fade, every field into its focus.
+/// </summary>
+internal sealed class WebPieceBuilder(WebFade fade, TextFieldFocus fields, Func<string, float, float> measure,
+    Action<string> open, Action<HtmlForm, string?, string?> submit)
+{
+    /// <summary>Builds the piece under the parent, at its size; where it goes is up to the caller, as it scrolls.</summary>
+    public (SceneObject Obj, RectTransform Rt) Build(Piece p, SceneObject parent)
+    {
+        var obj = parent.AddChild(p.Kind switch
+        {
+            PieceKind.Text => p.Href != null ? "Link" : "Text",
+            _ => p.Kind.ToString(),
+        });
+        var rt = obj.AddComponent(new RectTransform { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), SizeDelta = new Vector2(p.W, p.H) });
+        switch (p.Kind)
+        {
+            case PieceKind.Text:
+                fade.Add(obj.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = p.Bold, Color = p.Color, Align = TextAlign.Left }));
+                break;
+            case PieceKind.Box:
+                fade.Add(obj.AddComponent(new UiImage { Color = p.Color, RaycastTarget = false }));
+                break;
+            case PieceKind.Image:
+                fade.Add(obj.AddComponent(new UiImage { Sprite = p.Image, Color = p.Color, RaycastTarget = false }));
+                break;
+            case PieceKind.Button:
+                fade.Add(obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius }));
+                var label = obj.AddChild("Label");
+                label.AddComponent<RectTransform>().Stretch();
+                fade.Add(label.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = true, Color = Color.White }));
+                break;
+            case PieceKind.Field:
+                Field(obj, p);
+                break;
+        }
+        if ((p.Kind is PieceKind.Text or PieceKind.Image or PieceKind.Button) && (p.Href != null || p.Form != null)) Clickable(obj, p);
+        return (obj, rt);
+    }
+
+    /// <summary>A bordered box with the value inside; a click gives it the keyboard.</summary>
+    private void Field(SceneObject obj, Piece p)
+    {
+        var border = obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius });
+        fade.Add(border);
+        var fill = obj.AddChild("Fill");
+        fill.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-3, -3) });
+        fade.Add(fill.AddComponent(new UiImage { Color = PageStyle.FieldFill, CornerRadius = p.Radius - 1, RaycastTarget = false }));
+        var value = obj.AddChild("Value");
+        value.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-p.Size, 0) });
+        var text = value.AddComponent(new UiText { FontSize = p.Size, Color = PageStyle.Text, Align = TextAlign.Left });
+        fade.Add(text);
+        var box = obj.AddComponent(new HtmlTextBox
+        {
+            Group = fields, Fade = fade, Measure = measure, Field = p.Field!, Border = border, Value = text, Placeholder = p.Text, Width = p.W - p.Size,
+        });
+        fields.Add(box);
+        obj.AddComponent<UiButton>().Clicked += () => fields.Focus(box);
+    }
+
+    /// <summary>A link opens its address; a submit button sends its form with its own name and value.</summary>
+    private void Clickable(SceneObject obj, Piece p)
+    {
+        var button = obj.GetComponent<UiButton>() ?? obj.AddComponent<UiButton>();
+        string? href = p.Href;
+        var form = p.Form;
+        string? name = p.SubmitName, submitValue = p.SubmitValue;
+        button.Clicked += () =>
+        {
+            if (href != null) open(href);
+            else if (form != null) submit(form, name, submitValue);
+        };
+    }
+}
