@@ -3,7 +3,6 @@ using System.Numerics;
 using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Engine;
-using Quindle.Engine.Testing;
 using Quindle.Game;
 using Quindle.Points;
 using Quindle.Scenes;
@@ -251,7 +250,7 @@ internal sealed class AppSession : IDisposable
         yield return phase;
     }
 
-    private Vector2 PointOf(string name) => SceneDriver.ScreenPointOf(Scene, name);
+    private Vector2 PointOf(string name) => ScreenPoint.Of(Scene, name);
 
     private void Glide()
     {

@@ -83,26 +83,8 @@ public sealed class SceneDriver
     public SceneObject Object(string name) =>
         Scene.Find(name) ?? throw new ArgumentException($"no scene object named {name}");
 
-    public Vector2 ScreenPointOf(string name) => ScreenPointOf(Scene, name);
-
-    /// <summary>The screen point over the centre of the named object's collider (or its rectangle, or its position).</summary>
-    public static Vector2 ScreenPointOf(Scene scene, string name)
-    {
-        var obj = scene.Find(name) ?? throw new ArgumentException($"no scene object named {name}");
-        var collider = obj.GetComponent<BoxCollider2D>();
-        var world = collider != null ? new Vector3(collider.WorldCenter, 0) : obj.WorldPosition;
-        var rt = obj.GetComponent<RectTransform>();
-        if (rt != null && collider == null)
-        {
-            var (tl, size) = rt.ScreenRect();
-            return tl + size / 2;
-        }
-        var cam = scene.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
-        return cam.WorldToScreen(world);
-    }
-
-    public void Press(string name) => PressAt(ScreenPointOf(name));
-    public void Move(string name) => MoveTo(ScreenPointOf(name));
+    public void Press(string name) => PressAt(ScreenPoint.Of(Scene, name));
+    public void Move(string name) => MoveTo(ScreenPoint.Of(Scene, name));
 
     public void PressAt(Vector2 screen)
     {

@@ -1,6 +1,5 @@
 using Quindle.Config;
 using Quindle.Engine;
-using Quindle.Engine.Testing;
 using Quindle.Scenes;
 
 namespace Quindle.Host;
@@ -192,7 +191,7 @@ public sealed class AppRunner : IDisposable
         }
         try
         {
-            point = SceneDriver.ScreenPointOf(Scene, step.Argument);
+            point = ScreenPoint.Of(Scene, step.Argument);
             return true;
         }
         catch (ArgumentException)
