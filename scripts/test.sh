@@ -53,6 +53,7 @@ run_tests() {
 
 for project in tests/*/*.csproj; do
   name=$(basename "$project" .csproj)
+  grep -q '<IsTestProject>true</IsTestProject>' "$project" || continue # the harnesses' library
   if [ "$name" != Quindle.Server.Tests ]; then
     run_tests "$name" "$project"
     continue

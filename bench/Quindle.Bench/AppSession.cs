@@ -3,7 +3,6 @@ using System.Numerics;
 using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Engine;
-using Quindle.Engine.Testing;
 using Quindle.Game;
 using Quindle.Points;
 using Quindle.Scenes;
@@ -35,14 +34,15 @@ internal sealed class AppSession : IDisposable
     private readonly AppServer server;
     private readonly string dir;
     private readonly int fps;
+    private readonly FrameClock clock;
     private readonly IEnumerator<Phase> script;
     private Vector2 pointer, glideTo;
     private bool pointerQueued, inGame;
-    private long frame;
 
     public AppSession(int fps, int seed, bool recordBeats)
     {
         this.fps = fps;
+        clock = FrameClock.FixedFrame(fps);
         dir = Directory.CreateTempSubdirectory("quindle-session").FullName;
         // The server answers "JP" for the region, so the reward modal, its portal and rewarded videos are offered.
         server = AppServer.StartAsync(new ServerOptions { DataFolder = Path.Combine(dir, "server"), DefaultCountry = "JP" })
@@ -79,7 +79,7 @@ internal sealed class AppSession : IDisposable
     public int Interstitials { get; private set; }
     public int RewardedVideos { get; private set; }
     public int PortalOpenings { get; private set; }
-    public double Now => frame / (double)fps;
+    public double Now => clock.Now;
 
     private HouseAdNetwork Ads => (HouseAdNetwork)Scene.Services.Ads!;
 
@@ -89,7 +89,8 @@ internal sealed class AppSession : IDisposable
         pointerQueued = false;
         var phase = Advance();
         Settle();
-        double t = ++frame / (double)fps;
+        clock.Step(Scene);
+        double t = clock.Now;
         bool input = pointerQueued;
         bool quiet = !input && !(Scene.NextDueTime() <= t);
         long beatsBefore = Probe.Beats;
@@ -249,7 +250,7 @@ internal sealed class AppSession : IDisposable
         yield return phase;
     }
 
-    private Vector2 PointOf(string name) => SceneDriver.ScreenPointOf(Scene, name);
+    private Vector2 PointOf(string name) => ScreenPoint.Of(Scene, name);
 
     private void Glide()
     {

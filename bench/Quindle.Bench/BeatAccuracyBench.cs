@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quindle.Engine;
 using Quindle.Game;
 
 namespace Quindle.Bench;
@@ -37,7 +38,12 @@ internal static class BeatAccuracyBench
         double frame = 1.0 / fps;
         var game = new BenchGame(Seed, recordBeats: true);
         long frames = (long)Math.Round(RunSeconds * fps);
-        for (long n = 1; n <= frames; n++) game.Frame(n / (double)fps);
+        var clock = FrameClock.FixedFrame(fps);
+        for (long n = 1; n <= frames; n++)
+        {
+            clock.Step(game.Scene);
+            game.Frame(clock.Now);
+        }
         var beats = BeatGrid.Of(game.Probe.Records!);
 
         double maxLate = double.NegativeInfinity, sumLate = 0, maxFirst = 0, maxTenth = 0, maxOff = 0, maxStartOff = 0;
@@ -90,23 +96,24 @@ internal static class BeatAccuracyBench
         double frame = 1.0 / fps;
         var game = new BenchGame(Seed, recordBeats: true);
         var records = game.Probe.Records!;
-        double t = 0, baseT = 0, hitchFrom = double.NaN, hitchTo = double.NaN;
-        long baseN = 0;
-        for (long n = 1; t < 120; n++)
+        var clock = FrameClock.FixedFrame(fps);
+        double t = 0, hitchFrom = double.NaN, hitchTo = double.NaN;
+        while (t < 120)
         {
-            double next = baseT + (n - baseN) / (double)fps;
-            // Once a minute in, put the hitch over the next beat start of a running beat loop.
+            clock.Step(game.Scene);
+            // Once a minute in, put the hitch over the next beat start of a running beat loop;
+            // the frames after it keep the frame length from there.
             if (double.IsNaN(hitchFrom) && t >= 60 && records.Count > 0 && records[^1].Game == game.Games)
             {
                 double due = records[^1].Logical + GmMng.ClapTime;
                 if (due - t > 0.05 && due - t < HitchSeconds - 0.05)
                 {
-                    next = t + HitchSeconds;
-                    (hitchFrom, hitchTo, baseT, baseN) = (t, next, next, n);
+                    clock.Now = t + HitchSeconds;
+                    (hitchFrom, hitchTo) = (t, clock.Now);
                 }
             }
-            game.Frame(next);
-            t = next;
+            game.Frame(clock.Now);
+            t = clock.Now;
         }
         var beats = BeatGrid.Of(records);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quindle.Engine;
 using Quindle.Game;
 
 namespace Quindle.Bench;
@@ -19,10 +20,14 @@ internal static class FrameCostBench
     public static bool Run()
     {
         var game = new BenchGame(Seed, recordBeats: false);
-        long n = 0;
+        var clock = FrameClock.FixedFrame(Fps);
+        long warmupFrames = 0;
         var warm = Stopwatch.StartNew();
-        while (n < MinWarmupFrames || warm.Elapsed.TotalSeconds < MinWarmupSeconds) game.Frame(++n / (double)Fps);
-        long warmupFrames = n;
+        for (; warmupFrames < MinWarmupFrames || warm.Elapsed.TotalSeconds < MinWarmupSeconds; warmupFrames++)
+        {
+            clock.Step(game.Scene);
+            game.Frame(clock.Now);
+        }
 
         var ticks = new long[MeasuredFrames];
         long quietFrames = 0, quietBytes = 0, quietMax = 0, quietAllocFrames = 0, quietMoves = 0, quietMoveBytes = 0;
@@ -30,7 +35,8 @@ internal static class FrameCostBench
         long beats0 = game.Probe.Beats, games0 = game.Games, inGame0 = game.InGameFrames;
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            double t = ++n / (double)Fps;
+            clock.Step(game.Scene);
+            double t = clock.Now;
             game.Player.BeforeFrame();
             // Between beats: nothing timed falls due in this frame and no press or release arrives.
             bool quiet = !game.Player.InputQueued && !(game.Scene.NextDueTime() <= t);

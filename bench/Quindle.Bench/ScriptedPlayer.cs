@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quindle.Engine;
-using Quindle.Engine.Testing;
 using Quindle.Game;
 using Quindle.Shell;
 
@@ -32,10 +31,10 @@ internal sealed class ScriptedPlayer
         for (int i = 0; i < 25; i++)
         {
             pads[i] = scene.Find($"Pad{i}")!.GetComponent<PadMng>()!;
-            padPoints[i] = SceneDriver.ScreenPointOf(scene, $"Pad{i}");
+            padPoints[i] = ScreenPoint.Of(scene, $"Pad{i}");
         }
-        startPoint = SceneDriver.ScreenPointOf(scene, "StartBtn");
-        stopPoint = SceneDriver.ScreenPointOf(scene, "StopBtn");
+        startPoint = ScreenPoint.Of(scene, "StartBtn");
+        stopPoint = ScreenPoint.Of(scene, "StopBtn");
         pointer = rest = padPoints[12];
     }
 

@@ -133,7 +133,8 @@ internal static class StartupBench
             var scene = QuindleScene.Build(services);
             var http = new TimedHttp(new SystemHttpClient(scene), wall);
             services.Http = http;
-            var clock = new WallClock();
+            var clock = FrameClock.Wall();
+            clock.Step(scene);
             scene.Load(clock.Now);
             double sceneMs = wall.Elapsed.TotalMilliseconds;
             double chainMs = 0, adsMs = 0, fadeMs = 0;
@@ -141,6 +142,7 @@ internal static class StartupBench
             long next = Stopwatch.GetTimestamp();
             while (CmnMng.mng.StartCover.ActiveSelf && wall.Elapsed.TotalSeconds < 30)
             {
+                clock.Step(scene);
                 scene.Tick(clock.Now);
                 scene.EndFrame();
                 double ms = wall.Elapsed.TotalMilliseconds;

@@ -32,7 +32,7 @@ public class SchedulerTests
         {
             if (hitch && hitchFrame < 0 && rig.Driver.Now >= 2)
             {
-                rig.Driver.Clock.Advance(0.5);
+                rig.Driver.Clock.Now += 0.5;
                 rig.Driver.Frame();
                 hitchFrame = rig.Scene.FrameCount;
             }

@@ -3,30 +3,30 @@ using System.Numerics;
 namespace Quindle.Engine.Testing;
 
 /// <summary>
-/// Drives a scene with a manual clock, as tests and headless runs do. In exact mode (no frame
-/// length) every frame lands on the next due time, so a run sees the design's timings with no
-/// frame delays; in frame mode the clock steps a fixed frame length. Only an exact step ever
-/// blocks, and only while a request on another thread is in flight.
+/// Drives a scene frame by frame, as tests do, on a <see cref="FrameClock"/>: exact (no frame
+/// length), every frame on the next due time, or a fixed frame length.
 /// </summary>
 public sealed class SceneDriver
 {
     private readonly Action<Scene>? afterFrame;
 
     /// <summary>The longest exact steps wait for outside work, in all, before moving time on.</summary>
-    public TimeSpan OutsideWaitLimit { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan OutsideWaitLimit
+    {
+        get => Clock.OutsideWaitLimit;
+        set => Clock.OutsideWaitLimit = value;
+    }
 
     public SceneDriver(Scene scene, double? frameLength = null, Action<Scene>? afterFrame = null)
     {
         Scene = scene;
-        FrameLength = frameLength;
+        Clock = frameLength is { } f ? FrameClock.FixedFrame(f) : FrameClock.Exact();
         this.afterFrame = afterFrame;
         Clock.Now = scene.FrameTime;
     }
 
     public Scene Scene { get; }
-    public ManualClock Clock { get; } = new();
-    /// <summary>Seconds per frame, or null for exact mode.</summary>
-    public double? FrameLength { get; }
+    public FrameClock Clock { get; }
     public double Now => Clock.Now;
 
     /// <summary>Runs one frame at the clock's current time.</summary>
@@ -38,22 +38,10 @@ public sealed class SceneDriver
     }
 
     /// <summary>Runs one frame after stepping the clock (a frame length, or to the next due time).</summary>
+    /// <remarks>Work due now runs at the current time; with nothing due an exact step jumps to the limit, or stays without one.</remarks>
     public void Step(double limit = double.PositiveInfinity)
     {
-        if (FrameLength is { } f) Clock.Now = Math.Min(Clock.Now + f, limit);
-        else
-        {
-            // Work due now runs at the current time; nothing due jumps to the limit. A request in
-            // flight on another thread finishes first, at the same logical time (bounded).
-            var next = Scene.NextDueTime();
-            if (!(next <= Clock.Now) && Scene.OutsideWorkPending > 0 && Scene.WaitForOutsideWork(OutsideWaitLimit))
-            {
-                Frame();
-                return;
-            }
-            if (next is { } n) Clock.Now = Math.Max(Clock.Now, Math.Min(n, limit));
-            else if (!double.IsPositiveInfinity(limit)) Clock.Now = Math.Max(Clock.Now, limit);
-        }
+        Clock.Step(Scene, limit);
         Frame();
     }
 
@@ -70,7 +58,7 @@ public sealed class SceneDriver
             // Frames that do not move the clock (work due now) are bounded, so a loop that waits
             // only for the next frame cannot hang an exact run.
             stalled = Clock.Now > before ? 0 : stalled + 1;
-            if (stalled > 1000) Clock.Now = target;
+            if (stalled > FrameClock.SameTimeLimit) Clock.Now = target;
         }
     }
 
@@ -86,7 +74,7 @@ public sealed class SceneDriver
             Step(end);
             stalled = Clock.Now > before ? 0 : stalled + 1;
             // Nothing left that could make the condition true: the time limit passes.
-            if (stalled > 1000 || (Clock.Now <= before && Scene.Settled && Scene.NextDueTime() is null && !condition()))
+            if (stalled > FrameClock.SameTimeLimit || (Clock.Now <= before && Scene.Settled && Scene.NextDueTime() is null && !condition()))
                 Clock.Now = end;
         }
         return true;
@@ -95,26 +83,8 @@ public sealed class SceneDriver
     public SceneObject Object(string name) =>
         Scene.Find(name) ?? throw new ArgumentException($"no scene object named {name}");
 
-    public Vector2 ScreenPointOf(string name) => ScreenPointOf(Scene, name);
-
-    /// <summary>The screen point over the centre of the named object's collider (or its rectangle, or its position).</summary>
-    public static Vector2 ScreenPointOf(Scene scene, string name)
-    {
-        var obj = scene.Find(name) ?? throw new ArgumentException($"no scene object named {name}");
-        var collider = obj.GetComponent<BoxCollider2D>();
-        var world = collider != null ? new Vector3(collider.WorldCenter, 0) : obj.WorldPosition;
-        var rt = obj.GetComponent<RectTransform>();
-        if (rt != null && collider == null)
-        {
-            var (tl, size) = rt.ScreenRect();
-            return tl + size / 2;
-        }
-        var cam = scene.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
-        return cam.WorldToScreen(world);
-    }
-
-    public void Press(string name) => PressAt(ScreenPointOf(name));
-    public void Move(string name) => MoveTo(ScreenPointOf(name));
+    public void Press(string name) => PressAt(ScreenPoint.Of(Scene, name));
+    public void Move(string name) => MoveTo(ScreenPoint.Of(Scene, name));
 
     public void PressAt(Vector2 screen)
     {

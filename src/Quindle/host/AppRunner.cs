@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using Quindle.Config;
 using Quindle.Engine;
-using Quindle.Engine.Testing;
 using Quindle.Scenes;
 
 namespace Quindle.Host;
@@ -13,14 +11,12 @@ namespace Quindle.Host;
 public sealed class AppRunner : IDisposable
 {
     private const double AutoFlushSeconds = 2.0;
-    private static readonly TimeSpan OutsideWaitLimit = TimeSpan.FromSeconds(30);
     private readonly AppOptions options;
     private readonly IFrontend frontend = null!;
     private readonly List<IDisposable> logSinks = new();
     private readonly Script script;
     private readonly FilePreferences prefs;
     private readonly TextWriter output;
-    private int sameTimeFrames;
     private readonly IAsyncDisposable? server;
 
     /// <summary>
@@ -104,16 +100,16 @@ public sealed class AppRunner : IDisposable
     /// <summary>Runs until the end; returns the process exit code.</summary>
     public int Run()
     {
-        long origin = Stopwatch.GetTimestamp();
+        var clock = MakeClock();
+        clock.FirstFrameAtStart = true;
         frontend.PollInput(Scene); // the real screen size before anything fits to it
         Scene.Load(0);
-        double now = 0;
         bool quit = false;
         while (!quit)
         {
-            now = NextTime(now, origin, out long stamp);
-            if (double.IsNaN(now)) break; // exact clock with nothing left to happen
-            frontend.BeginFrame(now, stamp);
+            if (!clock.Step(Scene, scripted: script.NextTime)) break; // exact clock with nothing left to happen
+            double now = clock.Now;
+            frontend.BeginFrame(now, clock.Stamp);
             frontend.PollInput(Scene);
             var due = script.Due(now).ToList();
             foreach (var step in due)
@@ -130,33 +126,15 @@ public sealed class AppRunner : IDisposable
         return 0;
     }
 
-    /// <param name="stamp">The wall clock when the time was chosen; in real time the time is read from it.</param>
-    private double NextTime(double now, long origin, out long stamp)
+    private FrameClock MakeClock()
     {
-        stamp = Stopwatch.GetTimestamp();
-        switch (options.EffectiveClock)
+        double frame = 1.0 / options.Fps;
+        return options.EffectiveClock switch
         {
-            case ClockMode.Frame:
-                return Scene.FrameCount == 0 ? 0 : now + 1.0 / options.Fps;
-            case ClockMode.Exact:
-                if (Scene.FrameCount == 0) return 0;
-                var due = Scene.NextDueTime();
-                // A request in flight finishes before logical time moves on (bounded).
-                if (!(due <= now) && Scene.OutsideWorkPending > 0 && Scene.WaitForOutsideWork(OutsideWaitLimit)) return now;
-                var scripted = script.NextTime;
-                double? next = due == null ? scripted : scripted == null ? due : Math.Min(due.Value, scripted.Value);
-                if (next == null) return options.Headless ? double.NaN : now + 1.0 / options.Fps;
-                // Frames that wait only for the next frame run at the same time, but not forever.
-                sameTimeFrames = next.Value > now ? 0 : sameTimeFrames + 1;
-                return sameTimeFrames > 1000 ? now + 1.0 / options.Fps : Math.Max(now, next.Value);
-            default:
-                if (options.Headless)
-                {
-                    Thread.Sleep(1);
-                    stamp = Stopwatch.GetTimestamp();
-                }
-                return (double)(stamp - origin) / Stopwatch.Frequency;
-        }
+            ClockMode.Frame => FrameClock.FixedFrame(frame),
+            ClockMode.Exact => FrameClock.Exact(frame, endsWhenIdle: options.Headless),
+            _ => FrameClock.Wall(sleeps: options.Headless),
+        };
     }
 
     private void RunFrame(double time)
@@ -213,7 +191,7 @@ public sealed class AppRunner : IDisposable
         }
         try
         {
-            point = SceneDriver.ScreenPointOf(Scene, step.Argument);
+            point = ScreenPoint.Of(Scene, step.Argument);
             return true;
         }
         catch (ArgumentException)

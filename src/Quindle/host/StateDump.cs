@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Quindle.Engine;
-using Quindle.Engine.Testing;
 using Quindle.Game;
 
 namespace Quindle.Host;
@@ -52,7 +51,7 @@ public static class StateDump
         var points = new Dictionary<string, float[]>();
         void Add(SceneObject o)
         {
-            var p = SceneDriver.ScreenPointOf(scene, o.Path);
+            var p = ScreenPoint.Of(scene, o.Path);
             points[o.Path] = [MathF.Round(p.X, 1), MathF.Round(p.Y, 1)];
         }
         void Walk(SceneObject o)

@@ -5,8 +5,6 @@ using Quindle.Engine.Testing;
 using Quindle.Game;
 using Quindle.Scenes;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Quindle.Tests;
 
 /// <summary>Records what was played and when, in logical time.</summary>
