@@ -15,13 +15,15 @@ fi
 
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
+# The title waits for the start-up checks against the embedded server, which a busy machine can
+# hold up past 3 s of frames; the start tap comes well after that.
 cat > "$out/smoke.script" <<SCRIPT
 0.5 tap StartBtn
-3.5 screenshot $out/title.png
-4 tap StartBtn
-7.9 screenshot $out/shot.png
-8 dump
-8.1 quit
+5.5 screenshot $out/title.png
+6 tap StartBtn
+9.9 screenshot $out/shot.png
+10 dump
+10.1 quit
 SCRIPT
 
 timeout 120 xvfb-run -a -s "-screen 0 1024x1024x24" \
