@@ -28,7 +28,7 @@ SCRIPT
 
 timeout 120 xvfb-run -a -s "-screen 0 1024x1024x24" \
   dotnet run -c Release --no-build --project src/Quindle.Desktop -- \
-  --data "$out/data" --script "$out/smoke.script" --clock frame:60 > "$out/stdout.txt" 2> "$out/stderr.txt"
+  --data "$out/data" --script "$out/smoke.script" --clock frame:60 --log "$out/data/trace.txt" > "$out/stdout.txt" 2> "$out/stderr.txt"
 code=$?
 if [ $code -ne 0 ]; then
   echo "smoke: the game exited with $code"
@@ -36,4 +36,9 @@ if [ $code -ne 0 ]; then
   exit 1
 fi
 if [ -n "${SMOKE_KEEP:-}" ]; then cp "$out/title.png" "$SMOKE_KEEP-title.png"; cp "$out/shot.png" "$SMOKE_KEEP-game.png"; fi
-python3 scripts/check_screenshot.py "$out/shot.png" "$out/stdout.txt"
+if ! python3 scripts/check_screenshot.py "$out/shot.png" "$out/stdout.txt"; then
+  # What the game logged and what the dump held, to tell a swallowed tap from a cleared line.
+  grep -v " click " "$out/data/trace.txt" | tail -25
+  python3 -c 'import json,sys; d=next(json.loads(l) for l in open(sys.argv[1]) if l.startswith("{")); print("dump:", json.dumps(d.get("game")))' "$out/stdout.txt"
+  exit 1
+fi
