@@ -18,7 +18,6 @@ public class NamespaceCycleTests
         ("Points", "Shell", "ZelvoMng and ZelvoSDK reach CmnMng and DataMng"),
         ("Game", "Shell", "GmMng and GmMenu drive CmnMng and SceneMng"),
         ("Shell", "Ads", "CmnMng's ad part (ads/CmnMng.Ads.cs, in Shell) drives MaxMng, which reads CmnMng"),
-        ("Ads", "Scenes", "HouseAdNetwork fills the views of scene/AdViews; HouseApps takes Palette's colours"),
     };
 
     [Fact]
