@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Quindle.Config;
 using Quindle.Engine;
-using Quindle.Scenes;
+using Quindle.Presentation;
 
 namespace Quindle.Ads;
 

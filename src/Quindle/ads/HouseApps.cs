@@ -1,6 +1,6 @@
 using Quindle.Config;
 using Quindle.Engine;
-using Quindle.Scenes;
+using Quindle.Presentation;
 
 namespace Quindle.Ads;
 

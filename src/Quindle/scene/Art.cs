@@ -1,4 +1,5 @@
 using Quindle.Engine;
+using Quindle.Presentation;
 
 namespace Quindle.Scenes;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quindle.Engine;
-using Quindle.Host;
 using Quindle.Presentation;
 using Quindle.Shell;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quindle.Engine;
+using Quindle.Presentation;
 
 namespace Quindle.Scenes;
 

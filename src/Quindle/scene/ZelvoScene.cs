@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quindle.Engine;
 using Quindle.Points;
+using Quindle.Presentation;
 
 namespace Quindle.Scenes;
 

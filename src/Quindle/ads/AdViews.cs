@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quindle.Ads;
 using Quindle.Engine;
+using Quindle.Presentation;
 
-namespace Quindle.Scenes;
+namespace Quindle.Ads;
 
 /// <summary>What one house ad shows of an app: card, icon, picture, name, line, a get button and a close button.</summary>
 public class AdCreativeView

@@ -1,6 +1,6 @@
 using Quindle.Engine;
 
-namespace Quindle.Scenes;
+namespace Quindle.Presentation;
 
 /// <summary>The game's colours: a calm night blue with one colour per number.</summary>
 public static class Palette

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quindle.Ads;
 using Quindle.Engine;
+using Quindle.Presentation;
 
-namespace Quindle.Scenes;
+namespace Quindle.Ads;
 
 /// <summary>The house ads' pictures: an icon and an illustration for each of the maker's apps, and the card behind them.</summary>
 public static class HouseAdArt

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Quindle.Engine;
 using Quindle.Game;
 
-namespace Quindle.Host;
+namespace Quindle.Scenes;
 
 /// <summary>
 /// One JSON line describing what the app shows: the active objects, the visible UI texts, the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quindle.Engine;
 
-namespace Quindle.Scenes;
+namespace Quindle.Presentation;
 
 /// <summary>Small builders for the canvases' rectangles, images and texts.</summary>
 internal static class Ui
