@@ -10,6 +10,7 @@ namespace Quindle.Ads;
 public static class AdFailures
 {
     private static readonly string[] kinds = { "banner", "interstitial", "rewarded" };
+    /// <summary>The setting last warned about, so a bad word is logged once a run, not once a scene.</summary>
     private static string warnedFor;
 
     public static bool Fails(string kind) => Fails(AppConfig.Current.AdFailures, kind);

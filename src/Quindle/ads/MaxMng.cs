@@ -12,6 +12,7 @@ namespace Quindle.Ads;
 /// </summary>
 public class MaxMng : Component
 {
+    /// <summary>The ad component in the running scene (its only shared state; reset by ResetStatics).</summary>
     public static MaxMng mng;
 
     public string bannerAdUnitId = AppConfig.Current.BannerAdUnitId;

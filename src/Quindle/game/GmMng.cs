@@ -40,16 +40,28 @@ public class GmMng : Component
     public int[] pad = Enumerable.Range(0, 25).ToArray();
     public bool soundFlag;
 
+    // Shared state of the pad game, read by the pads and the menu; reset by ResetStatics.
+    /// <summary>The running game's score.</summary>
     public static int Score;
+    /// <summary>The best score, as stored.</summary>
     public static int Best;
+    /// <summary>Seconds per beat now.</summary>
     public static float ClapTime;
+    /// <summary>Seconds per beat after a cleared line, taken over at the next group's end.</summary>
     public static float newClapTime;
+    /// <summary>The beat within the group of three: 0, 1 or 2.</summary>
     public static int ClapCnt;
+    /// <summary>Pads lit on the grid; 25 is a full grid.</summary>
     public static int padCnt;
+    /// <summary>A game is under way (from the start tap to the return to the title).</summary>
     public static bool startFlag;
+    /// <summary>The game is ending: stopped, or the grid stayed full.</summary>
     public static bool finishFlag;
+    /// <summary>The game ended on a full grid (game over) rather than a stop.</summary>
     public static bool overFlag;
+    /// <summary>The player's turn; false while the computer lights its pads.</summary>
     public static bool turnFlag;
+    /// <summary>Pads take taps now.</summary>
     public static bool padFlag;
 
     // The standby blink's fixed waits: half a beat, a beat, half a beat at 98 BPM.

@@ -31,13 +31,22 @@ public class GmMng_ : Component
     public SpriteDisplay[] New5thDig;
     public Sprite[] TileNums;
 
+    // Shared state of the tile game, read by the tiles and the start button; reset by ResetStatics.
+    /// <summary>The running game's score: one point per line.</summary>
     public static int Score;
+    /// <summary>Seconds per beat now.</summary>
     public static float ClapTime;
+    /// <summary>Seconds per beat after a tempo change, taken over at the next group's end.</summary>
     public static float newClapTime;
+    /// <summary>The number shown first in the queue beside the board.</summary>
     public static int Next1stNo;
+    /// <summary>The number shown second in the queue beside the board.</summary>
     public static int Next2ndNo;
+    /// <summary>A game is under way.</summary>
     public static bool startFlag;
+    /// <summary>The player's turn; false on the computer's.</summary>
     public static bool turnFlag;
+    /// <summary>One tile tap is allowed on this beat.</summary>
     public static bool click;
 
     public static void ResetStatics()

@@ -6,7 +6,10 @@ namespace Quindle.Game;
 public class GmSound : Component
 {
     public AudioSource[] ClickSound = new AudioSource[2];
+    /// <summary>The two clicks, [0] a group's first beat and [1] the others, for any caller.</summary>
     public static AudioSource[] clickSound = new AudioSource[2];
+
+    public static void ResetStatics() => clickSound = new AudioSource[2];
 
     protected override void Awake()
     {

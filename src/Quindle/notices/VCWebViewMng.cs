@@ -17,10 +17,16 @@ public class VCWebViewMng : Component
     public RectTransform TopObj;
     public UiText TitleText;
     public RectTransform WebviewObjRectTransform;
-    public static IWebView webView;
     private string Url = AppConfig.Current.RewardServiceBaseUrl;
+
+    // What to show next, set by the callers before they open the viewer; reset by ResetStatics.
+    /// <summary>The open page's web view, or null.</summary>
+    public static IWebView webView;
+    /// <summary>Which page: "help", "privacy" or "other".</summary>
     public static string type = "";
+    /// <summary>The title bar's text for an "other" page.</summary>
     public static string title = "";
+    /// <summary>The page's name on the app server, for an "other" page.</summary>
     public static string page = "";
 
     private SceneObject webViewHost;

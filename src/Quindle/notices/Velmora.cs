@@ -16,16 +16,28 @@ namespace Quindle.Notices;
 /// </summary>
 public partial class Velmora : Component
 {
+    // Shared state of the start-up module, mostly the app server's replies; reset by ResetStatics.
+    /// <summary>The module in the running scene.</summary>
     public static Velmora mng;
+    /// <summary>Its page viewer.</summary>
     public static VCWebViewMng webviewMng;
-    public static List<string> iPadModelList;
-    public static List<Vector2> iPhoneList;
+    /// <summary>iPad model names; the common info adds to them (nothing on the desktop reads them).</summary>
+    public static List<string> iPadModelList = KnownIPads();
+    /// <summary>iPhone screen sizes in pixels; the common info adds to them (nothing on the desktop reads them).</summary>
+    public static List<Vector2> iPhoneList = KnownIPhones();
+    /// <summary>The app's store id, from the app's properties.</summary>
     public static string AppID;
+    /// <summary>The newest version in the store, from the app's properties.</summary>
     public static string Version;
-    public static string ReviewVer;
+    /// <summary>The version under review in the store; an app at it is not asked to update.</summary>
+    public static string ReviewVer = "0.0.0";
+    /// <summary>Banner and interstitial ads are allowed.</summary>
     public static bool AdMobFlag;
+    /// <summary>Rewarded videos are allowed.</summary>
     public static bool AdMobVideoFlag;
+    /// <summary>The app may run when the app server cannot be reached.</summary>
     public static bool OfflinePermission;
+    /// <summary>The app server reports maintenance: the app waits behind its alert.</summary>
     public static bool MaintenanceFlag;
 
     // Scene settings.
@@ -76,16 +88,20 @@ public partial class Velmora : Component
     {
         mng = null;
         webviewMng = null;
-        iPadModelList = new List<string> { "iPad8", "iPad13", "iPad14" };
-        iPhoneList = new List<Vector2>
-        {
-            new(1125, 2436), new(828, 1792), new(1242, 2688), new(1080, 2340),
-            new(1170, 2532), new(1284, 2778), new(1080, 2338),
-        };
+        iPadModelList = KnownIPads();
+        iPhoneList = KnownIPhones();
         AppID = Version = null;
         ReviewVer = "0.0.0";
         AdMobFlag = AdMobVideoFlag = OfflinePermission = MaintenanceFlag = false;
     }
+
+    private static List<string> KnownIPads() => new() { "iPad8", "iPad13", "iPad14" };
+
+    private static List<Vector2> KnownIPhones() => new()
+    {
+        new(1125, 2436), new(828, 1792), new(1242, 2688), new(1080, 2340),
+        new(1170, 2532), new(1284, 2778), new(1080, 2338),
+    };
 
     /// <summary>Seconds a request of the chain may take; tests shorten it.</summary>
     public double RequestTimeout { get; set; }

@@ -61,6 +61,7 @@ public static class ZelvoData
         private static readonly object gate = new();
         // Strict, so a wrong key that happens to unpad still fails instead of yielding replacement characters.
         private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+        // The cipher and the configuration it was derived from: a cache for the whole run.
         private static Aes? rijndael;
         private static AppConfig? builtFor;
 

@@ -15,18 +15,28 @@ public partial class ZelvoSDK : Component
 {
     public const string DataPage = "mysql/post_unitydata_v2.php";
 
+    // Shared state of the reward-point client; reset by ResetStatics.
+    /// <summary>The client in the running scene.</summary>
     public static ZelvoSDK mng;
+    /// <summary>The app's key at the reward service.</summary>
     public static string AppSecret;
     /// <summary>Mission ids: [0] play a game, [1] watch a video, [2] reach a score.</summary>
     public static List<string> MissionSecret = new();
+    /// <summary>The user is signed in to the reward service.</summary>
     public static bool Logined;
+    /// <summary>Points earned but not yet collected.</summary>
     public static int yetPoint;
+    /// <summary>Per mission id: done for today.</summary>
     public static Dictionary<string, bool> CompleteFlag = new();
+    /// <summary>Per mission id: actions counted towards it today.</summary>
     public static Dictionary<string, int> ActionCount = new();
+    /// <summary>Told to the portal at sign-in: the app offers rewarded videos (not on the desktop).</summary>
     public static bool rewardVideoFlag;
     /// <summary>The receiver of the named calls: the common manager.</summary>
     public static Component CallbackScript;
+    /// <summary>The platform name the service is told.</summary>
     public static string AppOS;
+    /// <summary>The start-up checks have let the app go on, so the service may be offered.</summary>
     public static bool available;
 
     /// <summary>When the mission cache was last refreshed; null before the first refresh.</summary>

@@ -15,13 +15,18 @@ public class UiMng : Component
     public Canvas Cnvs;
     public float pixelsToUnits = 100f;
 
+    /// <summary>Design pixels across the canvas.</summary>
     public static int targetWidth = 640;
+    /// <summary>The screen's height in world units, with its width fitted to the design width.</summary>
     public static float scrnHeight;
+    /// <summary>The screen is taller than twice its width, so the tall-screen margin is on.</summary>
     public static bool safeArea;
+    /// <summary>Canvas pixels added at the bottom for the tall-screen margin: 0 or 50.</summary>
     public static int addBot;
 
     public static void ResetStatics()
     {
+        targetWidth = 640;
         scrnHeight = 0;
         safeArea = false;
         addBot = 0;

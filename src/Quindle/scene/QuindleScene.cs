@@ -27,7 +27,7 @@ public static class QuindleScene
 
     public static Scene Build(EngineServices services)
     {
-        ResetStatics();
+        GameStatics.Reset();
         var scene = new Scene(services);
 
         var cameraObj = scene.CreateObject("Main Camera");
@@ -72,22 +72,6 @@ public static class QuindleScene
         cmnMng.ZelvoSdk = ZelvoScene.Build(scene);
         ZelvoModalScene.Build(scene, cmnMng);
         return scene;
-    }
-
-    /// <summary>Class-wide state starts fresh with each scene, as with each launch.</summary>
-    private static void ResetStatics()
-    {
-        GmMng.ResetStatics();
-        CmnMng.ResetStatics();
-        DataMng.ResetStatics();
-        UiMng.ResetStatics();
-        SceneMng.ResetStatics();
-        RankingMng.ResetStatics();
-        Velmora.ResetStatics();
-        VCWebViewMng.ResetStatics();
-        ZelvoSDK.ResetStatics();
-        MaxMng.ResetStatics();
-        GmSound.clickSound = new AudioSource[2];
     }
 
     private static GmMng BuildGame(Scene scene, SceneObject title)

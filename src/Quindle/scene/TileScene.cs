@@ -27,8 +27,7 @@ public static class TileScene
 
     public static Scene Build(EngineServices services)
     {
-        GmMng_.ResetStatics();
-        GmSound.clickSound = new AudioSource[2];
+        GameStatics.Reset();
         var scene = new Scene(services);
 
         var cameraObj = scene.CreateObject("Main Camera");

@@ -13,19 +13,29 @@ namespace Quindle.Shell;
 /// </summary>
 public partial class CmnMng : Component
 {
+    // Shared state of the app and the input lock; reset by ResetStatics.
+    /// <summary>The common manager in the running scene.</summary>
     public static CmnMng mng;
+    /// <summary>The install id: 16 random characters, stored on first launch.</summary>
     public static string UUID = "";
     /// <summary>The world point of the last release.</summary>
     public static Vector3 tapPoint;
     /// <summary>The collider found at the last release point, or null.</summary>
     public static BoxCollider2D collider2d;
+    /// <summary>A press is being handled; other buttons wait for it.</summary>
     public static bool clickFlag;
+    /// <summary>An action (a game, a screen, an ad) runs; buttons do nothing until it ends.</summary>
     public static bool processFlag;
 
+    /// <summary>The last position of the interstitial cycle (games without one after it shows).</summary>
     public static int InstWaitCnt;
+    /// <summary>The position in the interstitial cycle; at 0 a game's end shows one.</summary>
     public static int InstCnt;
+    /// <summary>What the rewarded video being shown pays for.</summary>
     public static string RewardType;
+    /// <summary>A rewarded video is loaded and can be shown.</summary>
     public static bool RewardVideoIsReady;
+    /// <summary>Kept from the design; the ad component tracks a paid reward itself.</summary>
     public static bool RewardGetFlag;
 
     /// <summary>Image files the app writes; removed when it quits.</summary>

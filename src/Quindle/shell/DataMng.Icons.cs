@@ -12,8 +12,12 @@ public partial class DataMng
     public readonly int[] IconDB = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 18, 19 };
     public Dictionary<string, string> iconData;
 
+    // The promoted apps of this showing, one entry per icon button; reset with DataMng's statics.
+    /// <summary>The catalogue numbers chosen for the icon buttons.</summary>
     public static int[] IconNums = Array.Empty<int>();
+    /// <summary>The image file of each chosen app's icon.</summary>
     public static string[] IconPath = Array.Empty<string>();
+    /// <summary>The store id of each chosen app.</summary>
     public static string[] IconId = Array.Empty<string>();
 
     private const double IconListTimeout = 5;

@@ -6,11 +6,16 @@ namespace Quindle.Shell;
 /// <summary>The app's data manager: region, no-ads state and the common input cover.</summary>
 public partial class DataMng : Component
 {
+    // Shared state of the app's data; reset by ResetStatics (the icon lists with it).
+    /// <summary>The data manager in the running scene.</summary>
     public static DataMng mng;
+    /// <summary>The common manager beside it.</summary>
     public static CmnMng cmnMng;
+    /// <summary>The common input cover: a full-screen collider that swallows taps while it is on.</summary>
     public static BoxCollider2D cmnCover;
     /// <summary>Two-letter region code; "EN" until the start-up checks set it.</summary>
     public static string Area = "EN";
+    /// <summary>No ads are shown: bought, or granted for a time.</summary>
     public static bool NoAdsFlag;
 
     public static void ResetStatics()

@@ -6,6 +6,7 @@ namespace Quindle.Shell;
 /// <summary>The platform leaderboard: sign-in, score reports and the leaderboard view. Nothing waits on it.</summary>
 public static class RankingMng
 {
+    // Shared state of the leaderboard; reset by ResetStatics.
     /// <summary>Signed in; recorded only.</summary>
     public static bool connect;
 

@@ -11,6 +11,8 @@ namespace Quindle.Shell;
 /// </summary>
 public partial class SceneMng : Component
 {
+    // Shared state of the title; reset by ResetStatics.
+    /// <summary>The title's manager in the running scene.</summary>
     public static SceneMng mng;
     /// <summary>Icon data has been chosen and the icon buttons can be reloaded.</summary>
     public static bool iconFlag;
