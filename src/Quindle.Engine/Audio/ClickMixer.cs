@@ -76,9 +76,6 @@ public sealed class ClickMixer
         pending = new PendingPlay[maxPending];
     }
 
-    public int SampleRate => rate;
-    /// <summary>Whether the latency is measured and plays land on their samples.</summary>
-    public bool Ready => ready;
     /// <summary>Seconds from a play's due time to its sample in the stream.</summary>
     public double OutputLatency => ready ? latency : 0;
     /// <summary>Seconds from a play's due time until the device plays it: the latency plus what the device holds.</summary>
@@ -142,9 +139,9 @@ public sealed class ClickMixer
         for (int i = 0; i < voiceCount; i++)
         {
             ref var v = ref voices[i];
-            long from = Math.Max(v.Start, taken), to = Math.Min(Math.Min(v.Start + v.Samples.Length, v.Stop), end);
-            for (long s = from; s < to; s++) output[(int)(s - taken)] += v.Samples[s - v.Start] * v.Volume;
-            if (Math.Min(v.Start + v.Samples.Length, v.Stop) > end) voices[kept++] = v;
+            long voiceEnd = Math.Min(v.Start + v.Samples.Length, v.Stop);
+            for (long s = Math.Max(v.Start, taken); s < Math.Min(voiceEnd, end); s++) output[(int)(s - taken)] += v.Samples[s - v.Start] * v.Volume;
+            if (voiceEnd > end) voices[kept++] = v;
         }
         for (int i = kept; i < voiceCount; i++) voices[i] = default;
         voiceCount = kept;

@@ -16,8 +16,9 @@ public sealed class SampleClock
     /// <summary>The device losing this much time at once is a dry spell (an underrun), not drift.</summary>
     public const double DrySeconds = 0.005;
     private const double WindowSeconds = 0.5;
-    /// <summary>Seconds after anchoring in which the map takes each estimate at once: placing by it should wait that long.</summary>
-    public const double SettleSeconds = 1;
+    // Seconds after anchoring in which the map takes each estimate at once rather than easing
+    // over; the mixer starts placing by it half way through, when a change is a sample or two.
+    private const double SettleSeconds = 1;
     private const double FollowSeconds = 8;
     // History this long gives the crystals' speeds; shorter, the map runs at the wall clock's.
     private const double SlopeSeconds = 8;
@@ -105,8 +106,8 @@ public sealed class SampleClock
         else lowWindows = 0;
         Add(time, windowMax);
         Fit();
-        // Nothing is placed by the map in its first seconds (the mixer is still measuring), so
-        // it takes each better estimate at once instead of easing over.
+        // Little or nothing is placed by the map in its first second, so it takes each better
+        // estimate at once instead of easing over.
         if (time - anchoredAt < SettleSeconds) Offset = Line(time);
         return false;
     }
