@@ -40,7 +40,7 @@ public class ClickMixerTests
         }
 
         /// <summary>Runs until <paramref name="seconds"/>, playing a click on every beat from <paramref name="firstBeat"/>, with the beat length given.</summary>
-        public void Until(double seconds, double firstBeat = 4, Func<int, double>? beatLength = null)
+        public void Until(double seconds, double firstBeat = 4, Func<int, double> beatLength = null)
         {
             double nextBeat = firstBeat;
             int beat = 0;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quindle.Engine;
+using Quindle.Rules;
 using Quindle.Shell;
 
 namespace Quindle.Points;
@@ -7,15 +8,16 @@ namespace Quindle.Points;
 /// <summary>
 /// The reward modal over the title: today's missions (play a game, then watch a video), the
 /// points not yet collected, the end of a no-ads period and the link to the portal. Set up on
-/// each opening, refreshed every frame while open.
+/// each opening, refreshed every frame while open. What it shows is worked out by
+/// <see cref="RewardModalView"/>; this puts it on the modal's objects.
 /// </summary>
 public class ZelvoMng : Component
 {
-    public const string PlayText = "ゲームを1回プレイしよう！";
-    public const string NoVideoText = "閲覧できる動画がありません\n時間をおいて再度確認してください";
-    public const string WatchText = "CM動画を閲覧しよう！";
-    public const string TomorrowText = "明日またチャレンジしよう！";
-    public const string SignInText = "下のリンクより\nログインしてください";
+    public const string PlayText = RewardModalView.PlayText;
+    public const string NoVideoText = RewardModalView.NoVideoText;
+    public const string WatchText = RewardModalView.WatchText;
+    public const string TomorrowText = RewardModalView.TomorrowText;
+    public const string SignInText = RewardModalView.SignInText;
     public const string NoAdsLimitPrefix = "広告非表示期限：";
 
     public UiText DiscriptText;
@@ -31,8 +33,9 @@ public class ZelvoMng : Component
 
     // What the description said at opening; the "no video" row shows it again.
     private string openedDiscript = "";
-    // The points the text shows, so it is formatted only when they change, not every frame.
+    // The points the text shows (null: the signed-out dash), so it is written only when they change.
     private int? shownPoints;
+    private bool pointsShown;
 
     protected override void OnEnable()
     {
@@ -45,20 +48,11 @@ public class ZelvoMng : Component
             Log.Line($"ZelvoMng: recRewardTime '{stored}' is not a date; no game counted today");
             last = DateTime.MinValue;
         }
-        if (last.Date != DateTime.Today)
-        {
-            playFlag = false;
-            prefs.SetString("recRewardGetFlag", "False");
-            DiscriptText.Text = PlayText;
-            CountText.Enabled = false;
-        }
-        else
-        {
-            playFlag = true;
-            DiscriptText.Text = NoVideoText;
-            CountText.Text = WatchText;
-            CountText.Enabled = true;
-        }
+        playFlag = last.Date == DateTime.Today;
+        if (!playFlag) prefs.SetString("recRewardGetFlag", "False");
+        var (description, count) = RewardModalView.Opening(playFlag);
+        DiscriptText.Text = description;
+        Put(CountText, count);
         openedDiscript = DiscriptText.Text;
         VideoButton.SetActive(false);
         ObjectControl();
@@ -75,14 +69,7 @@ public class ZelvoMng : Component
         if (video != null && ZelvoSDK.CompleteFlag.TryGetValue(video, out var complete)) getFlag = complete;
         if (ZelvoSDK.mng == null) Log.Line("ZelvoMng: no reward client for the points request");
         else ZelvoSDK.mng.getYetPoint();
-        if (getFlag)
-        {
-            VideoButton.SetActive(false);
-            CountText.Text = TomorrowText;
-            CountText.Enabled = true;
-            ClearText.Enabled = true;
-            DiscriptText.Enabled = false;
-        }
+        if (getFlag) Put(RewardModalView.Collected);
         else if (video != null && ZelvoSDK.ActionCount.TryGetValue(video, out var count) && count > 0)
         {
             // A video action implies the game mission was done today.
@@ -93,46 +80,30 @@ public class ZelvoMng : Component
     protected override void Update()
     {
         if (!init) return;
-        if (!ZelvoSDK.Logined)
+        var view = RewardModalView.Frame(ZelvoSDK.Logined, ZelvoSDK.yetPoint, getFlag, playFlag,
+            CmnMng.RewardVideoIsReady, openedDiscript);
+        Put(view);
+        if (!pointsShown || shownPoints != view.Points)
         {
-            VideoButton.SetActive(false);
-            Show(DiscriptText, SignInText);
-            CountText.Enabled = false;
-            UngainedText.Text = "-";
-            shownPoints = null;
-            ClearText.Enabled = false;
-            return;
-        }
-        if (shownPoints != ZelvoSDK.yetPoint)
-        {
-            UngainedText.Text = ZelvoSDK.yetPoint.ToString("N0", CultureInfo.InvariantCulture);
-            shownPoints = ZelvoSDK.yetPoint;
-        }
-        if (getFlag) return;
-        if (!playFlag)
-        {
-            VideoButton.SetActive(false);
-            Show(DiscriptText, PlayText);
-            CountText.Enabled = false;
-        }
-        else if (CmnMng.RewardVideoIsReady)
-        {
-            VideoButton.SetActive(true);
-            DiscriptText.Enabled = false;
-            Show(CountText, WatchText);
-        }
-        else
-        {
-            VideoButton.SetActive(false);
-            Show(DiscriptText, openedDiscript);
-            CountText.Enabled = false;
+            UngainedText.Text = RewardModalView.PointsText(view.Points);
+            shownPoints = view.Points;
+            pointsShown = true;
         }
     }
 
-    private static void Show(UiText text, string value)
+    /// <summary>Everything but the points, which only the frame's refresh writes.</summary>
+    private void Put(RewardModalView view)
     {
-        text.Text = value;
-        text.Enabled = true;
+        if (view.VideoButton is { } video) VideoButton.SetActive(video);
+        if (view.Description is { } description) Put(DiscriptText, description);
+        if (view.Count is { } count) Put(CountText, count);
+        if (view.Cleared is { } cleared) ClearText.Enabled = cleared;
+    }
+
+    private static void Put(UiText text, ModalText shown)
+    {
+        if (shown.Text != null) text.Text = shown.Text;
+        text.Enabled = shown.Enabled;
     }
 
     /// <summary>The end of a limited no-ads period; hidden when there is none or no ads is for good.</summary>
