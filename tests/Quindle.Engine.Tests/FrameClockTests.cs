@@ -24,7 +24,7 @@ public class FrameClockTests
     [InlineData(true, null, "0 0.25")]                 // headless: nothing left to happen ends the run
     [InlineData(false, null, "0 0.25 0.35 0.45")]      // a window runs on a frame length at a time
     [InlineData(true, 0.2, "0 0.2 0.25")]              // a script's step is a frame of its own
-    public void Exact_run_clock_lands_on_each_due_time(bool headless, double? scripted, string expected)
+    public void ExactRunClockLandsOnEachDueTime(bool headless, double? scripted, string expected)
     {
         using var rig = new Rig();
         rig.Scene.Scheduler.After(0.25, () => { });
@@ -33,7 +33,7 @@ public class FrameClockTests
     }
 
     [Fact]
-    public void Frames_that_only_wait_for_the_next_frame_run_at_one_time_up_to_the_limit_then_a_frame_length_apart()
+    public void FramesThatOnlyWaitForTheNextFrameRunAtOneTimeUpToTheLimitThenAFrameLengthApart()
     {
         using var rig = new Rig();
         IEnumerator Spin()
@@ -48,7 +48,7 @@ public class FrameClockTests
     }
 
     [Fact]
-    public void A_frame_grid_does_not_drift_and_restarts_where_it_is_set()
+    public void AFrameGridDoesNotDriftAndRestartsWhereItIsSet()
     {
         var scene = new Scene();
         var clock = FrameClock.FixedFrame(60);

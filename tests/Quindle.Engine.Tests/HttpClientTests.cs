@@ -26,7 +26,7 @@ public class FakeHttpClientTests
     [InlineData("http://t/slow", 2, false, 0, "Request timeout", "")] // the time-out is 2 s
     [InlineData("http://t/missing", 0, false, 404, "HTTP/1.1 404 Not Found", "Not Found")]
     [InlineData("http://t/old", 0, true, 200, null, "moved here")]
-    public void A_reply_shows_at_the_frame_after_its_logical_delay(string url, double at, bool ok, int status, string error, string text)
+    public void AReplyShowsAtTheFrameAfterItsLogicalDelay(string url, double at, bool ok, int status, string error, string text)
     {
         using var rig = new Rig();
         var http = Routes(rig.Scene);
@@ -47,7 +47,7 @@ public class FakeHttpClientTests
     }
 
     [Fact]
-    public void Posts_are_recorded_with_fields_and_headers_and_a_disposed_request_ignores_its_reply()
+    public void PostsAreRecordedWithFieldsAndHeadersAndADisposedRequestIgnoresItsReply()
     {
         using var rig = new Rig();
         var http = new FakeHttpClient(rig.Scene).On("POST", "http://t/form", FakeHttpReply.Ok("done", 1));
@@ -136,7 +136,7 @@ public sealed class SystemHttpClientTests : IDisposable
     }
 
     [Fact]
-    public void A_form_post_with_a_header_succeeds_and_a_500_keeps_its_body()
+    public void AFormPostWithAHeaderSucceedsAndA500KeepsItsBody()
     {
         using var rig = new Rig();
         var http = new SystemHttpClient(rig.Scene);
@@ -152,7 +152,7 @@ public sealed class SystemHttpClientTests : IDisposable
     }
 
     [Fact]
-    public void A_slow_server_times_out_and_a_closed_port_cannot_connect()
+    public void ASlowServerTimesOutAndAClosedPortCannotConnect()
     {
         using var rig = new Rig();
         var http = new SystemHttpClient(rig.Scene);

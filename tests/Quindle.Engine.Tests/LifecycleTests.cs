@@ -25,7 +25,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Awake_and_Start_run_once_while_enable_and_disable_follow_each_activation()
+    public void AwakeAndStartRunOnceWhileEnableAndDisableFollowEachActivation()
     {
         var events = new List<string>();
         var scene = new Scene();
@@ -51,7 +51,7 @@ public class LifecycleTests
     [Theory]
     [InlineData("self")]
     [InlineData("parent")]
-    public void An_object_inactive_at_load_wakes_on_its_first_activation(string inactive)
+    public void AnObjectInactiveAtLoadWakesOnItsFirstActivation(string inactive)
     {
         var events = new List<string>();
         var scene = new Scene();
@@ -71,7 +71,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Deactivating_a_parent_disables_the_active_children_only()
+    public void DeactivatingAParentDisablesTheActiveChildrenOnly()
     {
         using var rig = new Rig(0.1);
         var events = new List<string>();
@@ -91,7 +91,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_component_added_while_running_wakes_now_and_starts_before_its_first_update()
+    public void AComponentAddedWhileRunningWakesNowAndStartsBeforeItsFirstUpdate()
     {
         using var rig = new Rig(0.1);
         var events = new List<string>();
@@ -119,7 +119,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_frame_runs_input_start_update_sequences_tweens_calls_then_end_of_frame()
+    public void AFrameRunsInputStartUpdateSequencesTweensCallsThenEndOfFrame()
     {
         using var rig = new Rig();
         var events = new List<string>();
@@ -149,7 +149,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_destroyed_subtree_is_disabled_then_gone_from_finds_hits_and_updates()
+    public void ADestroyedSubtreeIsDisabledThenGoneFromFindsHitsAndUpdates()
     {
         using var rig = new Rig(0.1);
         var events = new List<string>();

@@ -12,7 +12,7 @@ public class MainThreadTests
     }
 
     [Fact]
-    public void Posted_work_runs_at_the_next_frame_start_before_input_and_work_it_posts_waits_a_frame()
+    public void PostedWorkRunsAtTheNextFrameStartBeforeInputAndWorkItPostsWaitsAFrame()
     {
         using var rig = new Rig(0.1);
         var seen = new List<string>();
@@ -36,7 +36,7 @@ public class MainThreadTests
     }
 
     [Fact]
-    public void Work_posted_from_many_threads_runs_once_each_on_the_main_thread()
+    public void WorkPostedFromManyThreadsRunsOnceEachOnTheMainThread()
     {
         using var rig = new Rig();
         int main = Environment.CurrentManagedThreadId;
@@ -50,7 +50,7 @@ public class MainThreadTests
     }
 
     [Fact]
-    public void Outside_work_that_never_ends_holds_an_exact_clock_once_for_the_limit_and_a_frame_clock_never()
+    public void OutsideWorkThatNeverEndsHoldsAnExactClockOnceForTheLimitAndAFrameClockNever()
     {
         using var rig = new Rig();
         rig.Add<Host>("host").Invoke("Nothing", 5);

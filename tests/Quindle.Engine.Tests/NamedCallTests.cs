@@ -31,7 +31,7 @@ public class NamedCallTests
     }
 
     [Fact]
-    public void SendMessage_calls_every_component_that_has_the_method()
+    public void SendMessageCallsEveryComponentThatHasTheMethod()
     {
         using var rig = new Rig();
         var first = rig.Scene.CreateObject("first");
@@ -55,7 +55,7 @@ public class NamedCallTests
     [InlineData("Nothing", null)]
     [InlineData("Nothing", 5)]
     [InlineData("Shout", 5)] // no overload takes an int
-    public void A_missing_receiver_is_logged_and_never_thrown(string method, object arg)
+    public void AMissingReceiverIsLoggedAndNeverThrown(string method, object arg)
     {
         using var rig = new Rig();
         var obj = rig.Scene.CreateObject("panel").AddChild("lamp");
@@ -68,7 +68,7 @@ public class NamedCallTests
     }
 
     [Fact]
-    public void A_receiver_that_throws_is_logged_and_the_others_still_get_the_call()
+    public void AReceiverThatThrowsIsLoggedAndTheOthersStillGetTheCall()
     {
         using var rig = new Rig();
         var obj = rig.Scene.CreateObject("obj");
@@ -82,7 +82,7 @@ public class NamedCallTests
     }
 
     [Fact]
-    public void A_sequence_method_called_by_name_runs_as_a_sequence()
+    public void ASequenceMethodCalledByNameRunsAsASequence()
     {
         using var rig = new Rig();
         var bell = rig.Add<Bell>("bell");
@@ -110,7 +110,7 @@ public class NamedCallTests
     [InlineData(0, 0.2, 0.2)]
     [InlineData(0.25, 0.45, 0.5)]
     [InlineData(1.0, 1.2, 1.2)]
-    public void Invoke_runs_the_method_later_in_logical_time(double delay, double due, double frame)
+    public void InvokeRunsTheMethodLaterInLogicalTime(double delay, double due, double frame)
     {
         using var rig = new Rig(0.1);
         var caller = rig.Add<Caller>("caller");

@@ -63,7 +63,7 @@ public class PointerRoutingTests
     [InlineData("B inactive", "A")]
     [InlineData("BParent inactive", "A")]
     [InlineData("A collider disabled, B inactive", null)]
-    public void A_press_goes_to_the_topmost_hittable_collider(string setup, string expected)
+    public void APressGoesToTheTopmostHittableCollider(string setup, string expected)
     {
         using var board = new Board();
         foreach (var change in setup.Split(", ", StringSplitOptions.RemoveEmptyEntries))
@@ -91,7 +91,7 @@ public class PointerRoutingTests
     [InlineData("down A; up B; move none", "A enter; A down; A exit; B enter; A up; B exit")]
     [InlineData("down AB; move A; up A", "B enter; B down; B exit; A enter; B up")]
     [InlineData("move A; off A; move B; move none", "A enter; A exit; B enter; B exit")]
-    public void Release_goes_to_the_pressed_collider_and_enter_leave_come_in_pairs(string steps, string expected)
+    public void ReleaseGoesToThePressedColliderAndEnterLeaveComeInPairs(string steps, string expected)
     {
         using var board = new Board();
         var driver = board.Rig.Driver;
@@ -120,7 +120,7 @@ public class PointerRoutingTests
     [InlineData(true, true, Setup.Inactive, false)]
     [InlineData(true, true, Setup.CanvasDisabled, false)]
     [InlineData(true, true, Setup.ImageAbove, false)]
-    public void A_ui_button_clicks_on_press_and_release_inside_it_independent_of_colliders(
+    public void AUiButtonClicksOnPressAndReleaseInsideItIndependentOfColliders(
         bool pressInside, bool releaseInside, Setup setup, bool clicks)
     {
         using var rig = new Rig();
@@ -161,7 +161,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void A_click_handler_that_throws_is_logged_and_the_frame_goes_on()
+    public void AClickHandlerThatThrowsIsLoggedAndTheFrameGoesOn()
     {
         using var rig = new Rig();
         var canvasObj = rig.Scene.CreateObject("canvas");

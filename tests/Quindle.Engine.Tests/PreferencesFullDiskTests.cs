@@ -85,7 +85,7 @@ public sealed class PreferencesFullDiskTests : IDisposable
     [InlineData(0)]    // not even the backup's temporary file can be started
     [InlineData(100)]  // the backup's copy is cut short
     [InlineData(5000)] // the backup is written, the new file is cut short
-    public void A_full_disk_logs_keeps_the_stored_file_and_the_change_and_the_timer_writes_once_there_is_room(int room)
+    public void AFullDiskLogsKeepsTheStoredFileAndTheChangeAndTheTimerWritesOnceThereIsRoom(int room)
     {
         var disk = new Disk();
         using var fileLog = new TextWriterSink(new FullDiskWriter(), withTime: true);
@@ -122,7 +122,7 @@ public sealed class PreferencesFullDiskTests : IDisposable
     }
 
     [TmpfsFact]
-    public void On_a_real_full_file_system_the_same_holds()
+    public void OnARealFullFileSystemTheSameHolds()
     {
         using var fs = Tmpfs.TryMount("64k", out var why) ?? throw new InvalidOperationException(why);
         string file = Path.Combine(fs.Dir, "prefs.json");

@@ -29,7 +29,7 @@ public sealed class PreferencesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Ints_and_texts_round_trip_through_the_file(string key, object value)
+    public void IntsAndTextsRoundTripThroughTheFile(string key, object value)
     {
         var prefs = new FilePreferences(PrefsPath);
         Assert.False(prefs.HasKey(key));
@@ -53,7 +53,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Flush_replaces_the_file_whole_and_keeps_the_previous_one_as_backup()
+    public void FlushReplacesTheFileWholeAndKeepsThePreviousOneAsBackup()
     {
         var prefs = new FilePreferences(PrefsPath);
         prefs.SetInt("level", 1);
@@ -73,7 +73,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_keeps_the_old_file_and_the_pending_change()
+    public void AFailedWriteKeepsTheOldFileAndThePendingChange()
     {
         var prefs = new FilePreferences(PrefsPath);
         prefs.SetInt("level", 1);
@@ -104,7 +104,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"values\": {\"level\": null}}", false)]
     [InlineData("", false)]
     [InlineData("{\"version\": 1, \"values\": {\"level\": 7, \"name\": \"Ad", false)]
-    public void A_damaged_file_is_set_aside_and_the_store_starts_from_the_backup_else_empty(string damaged, bool hasBackup)
+    public void ADamagedFileIsSetAsideAndTheStoreStartsFromTheBackupElseEmpty(string damaged, bool hasBackup)
     {
         var prefs = new FilePreferences(PrefsPath);
         prefs.SetInt("level", 7);
@@ -133,7 +133,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_file_with_a_damaged_backup_starts_empty_and_keeps_both_aside()
+    public void ADamagedFileWithADamagedBackupStartsEmptyAndKeepsBothAside()
     {
         var prefs = new FilePreferences(PrefsPath);
         prefs.SetInt("level", 7);
@@ -162,7 +162,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void The_store_writes_changes_by_itself_and_when_disposed()
+    public void TheStoreWritesChangesByItselfAndWhenDisposed()
     {
         using (var timed = new FilePreferences(PrefsPath, autoFlushSeconds: 0.01))
         {
@@ -181,7 +181,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Flushes_from_the_timer_and_the_caller_never_clash_or_leave_an_older_copy()
+    public void FlushesFromTheTimerAndTheCallerNeverClashOrLeaveAnOlderCopy()
     {
         var prefs = new FilePreferences(PrefsPath, autoFlushSeconds: 0.001);
         for (int i = 1; i <= 300; i++)

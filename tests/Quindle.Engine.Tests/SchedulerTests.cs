@@ -13,7 +13,7 @@ public class SchedulerTests
     [InlineData(30, true)]
     [InlineData(60, true)]
     [InlineData(144, true)]
-    public void Metronome_holds_its_tempo_at_any_frame_rate_and_after_a_hitch(int fps, bool hitch)
+    public void MetronomeHoldsItsTempoAtAnyFrameRateAndAfterAHitch(int fps, bool hitch)
     {
         using var rig = new Rig(1.0 / fps);
         var beats = new List<(double Now, long Frame)>();
@@ -61,7 +61,7 @@ public class SchedulerTests
     [InlineData(null)]
     [InlineData(1 / 60.0)]
     [InlineData(0.7)]
-    public void Work_due_at_the_same_time_runs_in_the_order_it_was_scheduled(double? frameLength)
+    public void WorkDueAtTheSameTimeRunsInTheOrderItWasScheduled(double? frameLength)
     {
         using var rig = new Rig(frameLength);
         var rec = rig.Add<Recorder>("rec");
@@ -118,7 +118,7 @@ public class SchedulerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Stopping_by_name_stops_every_instance_under_that_name_on_that_component(bool byMethodName)
+    public void StoppingByNameStopsEveryInstanceUnderThatNameOnThatComponent(bool byMethodName)
     {
         using var rig = new Rig();
         var target = rig.Add<Pulser>("target");
@@ -150,7 +150,7 @@ public class SchedulerTests
     [InlineData("self")]
     [InlineData("parent")]
     [InlineData("grandparent")]
-    public void A_sequence_dies_when_its_object_or_an_ancestor_is_deactivated(string switchedOff)
+    public void ASequenceDiesWhenItsObjectOrAnAncestorIsDeactivated(string switchedOff)
     {
         using var rig = new Rig();
         var grandparent = rig.Scene.CreateObject("grandparent");
@@ -184,7 +184,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Switching_off_only_the_component_leaves_its_sequences_running()
+    public void SwitchingOffOnlyTheComponentLeavesItsSequencesRunning()
     {
         using var rig = new Rig();
         var host = rig.Add<Host>("host");
@@ -204,7 +204,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void In_exact_mode_a_frame_wait_runs_at_once_and_later_waits_keep_their_times()
+    public void InExactModeAFrameWaitRunsAtOnceAndLaterWaitsKeepTheirTimes()
     {
         using var rig = new Rig();
         var host = rig.Add<Host>("host");
@@ -227,7 +227,7 @@ public class SchedulerTests
     [InlineData("by name")]
     [InlineData("by deactivation")]
     [InlineData("by itself")]
-    public void A_stopped_sequence_runs_its_finally_blocks(string how)
+    public void AStoppedSequenceRunsItsFinallyBlocks(string how)
     {
         using var rig = new Rig();
         var host = rig.Add<Host>("host");
@@ -251,7 +251,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void A_sequence_cannot_start_on_an_inactive_object()
+    public void ASequenceCannotStartOnAnInactiveObject()
     {
         using var rig = new Rig();
         var host = rig.Add<Host>("host");
@@ -280,7 +280,7 @@ public class SchedulerTests
     [InlineData(FollowUp.Sequence, 0.1, 0.5)]
     [InlineData(FollowUp.Tween, 0.1, 0.5)]
     [InlineData(FollowUp.DelayedCall, 0.1, 0.5)]
-    public void Work_started_inside_a_resumed_sequence_is_timed_from_its_logical_time(
+    public void WorkStartedInsideAResumedSequenceIsTimedFromItsLogicalTime(
         FollowUp kind, double length, double frame)
     {
         // Coarse frames: the first wait (0.3) is noticed on the frame at 0.5.
@@ -316,7 +316,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Exact_driver_lands_every_frame_on_the_next_due_time()
+    public void ExactDriverLandsEveryFrameOnTheNextDueTime()
     {
         using var rig = new Rig();
         var rec = rig.Add<Recorder>("rec");
@@ -352,7 +352,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Starting_by_method_name_runs_up_to_the_first_wait_at_once()
+    public void StartingByMethodNameRunsUpToTheFirstWaitAtOnce()
     {
         using var rig = new Rig();
         var blinker = rig.Add<Blinker>("blinker");
@@ -376,7 +376,7 @@ public class SchedulerTests
     [InlineData(Awaited.WaitUntil)]
     [InlineData(Awaited.Sequence)]
     [InlineData(Awaited.Tween)]
-    public void A_yielded_routine_or_waitable_is_waited_for_until_done(Awaited kind)
+    public void AYieldedRoutineOrWaitableIsWaitedForUntilDone(Awaited kind)
     {
         using var rig = new Rig(0.1);
         var rec = rig.Add<Recorder>("rec");
@@ -412,7 +412,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void An_end_of_frame_wait_resumes_after_the_frame_is_drawn()
+    public void AnEndOfFrameWaitResumesAfterTheFrameIsDrawn()
     {
         var order = new List<string>();
         using var rig = new Rig();

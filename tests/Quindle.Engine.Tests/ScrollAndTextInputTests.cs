@@ -49,7 +49,7 @@ public class ScrollAndTextInputTests
     [InlineData(100, 200, "front")] // over the button on the front panel: its panel scrolls
     [InlineData(100, 700, "back")]
     [InlineData(500, 200, null)]
-    public void The_wheel_scrolls_the_topmost_scrollable_under_the_pointer(float x, float y, string expected)
+    public void TheWheelScrollsTheTopmostScrollableUnderThePointer(float x, float y, string expected)
     {
         using var p = new Panels();
         p.Rig.Driver.MoveTo(new Vector2(x, y));
@@ -61,7 +61,7 @@ public class ScrollAndTextInputTests
     }
 
     [Fact]
-    public void A_drag_that_starts_on_a_scrollable_scrolls_it_and_does_not_click()
+    public void ADragThatStartsOnAScrollableScrollsItAndDoesNotClick()
     {
         using var p = new Panels();
         var d = p.Rig.Driver;
@@ -78,7 +78,7 @@ public class ScrollAndTextInputTests
     }
 
     [Fact]
-    public void Typed_text_and_editing_keys_go_to_the_focused_target_only_while_it_is_active()
+    public void TypedTextAndEditingKeysGoToTheFocusedTargetOnlyWhileItIsActive()
     {
         using var rig = new Rig();
         var a = rig.Add<Typist>("a");

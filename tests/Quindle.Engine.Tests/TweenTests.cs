@@ -32,7 +32,7 @@ public class TweenTests
     [InlineData(null)]
     [InlineData(0.25)]
     [InlineData(0.3)]
-    public void A_tween_is_linear_in_absolute_time_from_its_start(double? frameLength)
+    public void ATweenIsLinearInAbsoluteTimeFromItsStart(double? frameLength)
     {
         using var rig = new Rig(frameLength);
         var swatch = rig.Add<Swatch>("swatch");
@@ -71,7 +71,7 @@ public class TweenTests
     [InlineData(Kind.Color, false)]
     [InlineData(Kind.Color, true)]
     [InlineData(Kind.Value, false)]
-    public void Completion_is_called_by_name_on_the_call_target_at_the_end_time(Kind kind, bool separateCallTarget)
+    public void CompletionIsCalledByNameOnTheCallTargetAtTheEndTime(Kind kind, bool separateCallTarget)
     {
         using var rig = new Rig(0.3);
         var swatch = rig.Add<Swatch>("swatch");
@@ -96,7 +96,7 @@ public class TweenTests
     [InlineData(Kind.Alpha)]
     [InlineData(Kind.Color)]
     [InlineData(Kind.Value)]
-    public void A_zero_duration_tween_applies_and_completes_at_once(Kind kind)
+    public void AZeroDurationTweenAppliesAndCompletesAtOnce(Kind kind)
     {
         using var rig = new Rig();
         var swatch = rig.Add<Swatch>("swatch");
@@ -119,7 +119,7 @@ public class TweenTests
     [InlineData(Kind.Color, Kind.Color, 0.5)]
     [InlineData(Kind.Alpha, Kind.Alpha, 0)]
     [InlineData(Kind.Color, Kind.Alpha, 0)]
-    public void A_new_alpha_or_colour_tween_replaces_the_running_one(Kind first, Kind second, double seconds)
+    public void ANewAlphaOrColourTweenReplacesTheRunningOne(Kind first, Kind second, double seconds)
     {
         using var rig = new Rig(0.1);
         var swatch = rig.Add<Swatch>("swatch");
@@ -146,7 +146,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Value_tweens_replace_only_a_tween_feeding_the_same_method()
+    public void ValueTweensReplaceOnlyATweenFeedingTheSameMethod()
     {
         using var rig = new Rig(0.5);
         var gauge = rig.Add<Gauge>("gauge");

@@ -75,7 +75,7 @@ public class WebViewTests
         "number of that beat, so three pads in a straight line that read one, two, three clear half a beat later.";
 
     [Fact]
-    public void A_page_lays_out_headings_wrapped_paragraphs_and_lists_inside_its_frame()
+    public void APageLaysOutHeadingsWrappedParagraphsAndListsInsideItsFrame()
     {
         using var w = new WebRig();
         w.Http.Page(WebRig.Site + "a", $"<h1>How to play</h1><p>{Paragraph}</p>" +
@@ -105,7 +105,7 @@ public class WebViewTests
     }
 
     [Fact]
-    public void A_link_loads_the_next_page_with_events_in_order_and_back_returns_from_the_cache()
+    public void ALinkLoadsTheNextPageWithEventsInOrderAndBackReturnsFromTheCache()
     {
         using var w = new WebRig();
         w.View.SpinnerEnabled = true;
@@ -144,7 +144,7 @@ public class WebViewTests
     [InlineData("a b c < <", "a b c b a")]
     [InlineData("a b c < < d < <", "a b c b a d a a")] // opening after going back drops b and c
     [InlineData("a b < c < d", "a b a c a d")]
-    public void History_steps_back_one_entry_and_opening_after_going_back_drops_what_lay_ahead(string steps, string shown)
+    public void HistoryStepsBackOneEntryAndOpeningAfterGoingBackDropsWhatLayAhead(string steps, string shown)
     {
         var history = new WebHistory();
         var opened = new Dictionary<WebHistoryEntry, string>();
@@ -160,7 +160,7 @@ public class WebViewTests
     }
 
     [Fact]
-    public void Forms_send_what_was_typed_a_post_on_its_button_and_a_get_on_enter()
+    public void FormsSendWhatWasTypedAPostOnItsButtonAndAGetOnEnter()
     {
         using var w = new WebRig();
         w.Http.Page(WebRig.Site + "login", """
@@ -200,7 +200,7 @@ public class WebViewTests
     }
 
     [Fact]
-    public void Deep_nesting_and_huge_texts_stay_a_bounded_page()
+    public void DeepNestingAndHugeTextsStayABoundedPage()
     {
         static PageLayout Lay(string html) =>
             HtmlLayout.Run(HtmlPage.Parse(html, new Uri(WebRig.Site)), 560, 16, (t, size, bold) => t.Length * size * 0.5f, _ => null);
@@ -227,7 +227,7 @@ public class WebViewTests
     }
 
     [Fact]
-    public void A_field_with_a_huge_value_shows_its_end_and_takes_typing()
+    public void AFieldWithAHugeValueShowsItsEndAndTakesTyping()
     {
         using var w = new WebRig();
         string value = new string('[', 200_000) + "tail";
@@ -255,7 +255,7 @@ public class WebViewTests
     [InlineData("javascript:alert(1)", null)]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("data:text/html,hi", null)]
-    public void Message_scheme_links_become_messages_and_other_schemes_are_refused(string href, string expected)
+    public void MessageSchemeLinksBecomeMessagesAndOtherSchemesAreRefused(string href, string expected)
     {
         using var w = new WebRig();
         w.View.AddUrlScheme("appid");
@@ -278,7 +278,7 @@ public class WebViewTests
     }
 
     [Fact]
-    public void Scrolling_shows_only_what_lies_wholly_inside_the_frame()
+    public void ScrollingShowsOnlyWhatLiesWhollyInsideTheFrame()
     {
         using var w = new WebRig(frameHeight: 300);
         w.Http.Page(WebRig.Site + "long", string.Concat(Enumerable.Range(1, 30).Select(i => $"<p>Line {i}</p>")));
@@ -308,7 +308,7 @@ public class WebViewTests
     [Theory]
     [InlineData(0, "error -1 Cannot connect to destination host", "Cannot connect to destination host")]
     [InlineData(404, "error 404 HTTP/1.1 404 Not Found", "Page not found")]
-    public void A_page_that_fails_raises_an_error_then_finishes_and_says_why(int status, string error, string shown)
+    public void APageThatFailsRaisesAnErrorThenFinishesAndSaysWhy(int status, string error, string shown)
     {
         using var w = new WebRig();
         w.Http.Routes = _ => status == 0 ? FakeHttpReply.Fail() : new FakeHttpReply(status, "<h1>nope</h1>");
@@ -319,7 +319,7 @@ public class WebViewTests
     }
 
     [Fact]
-    public void The_view_stays_hidden_until_shown_fades_in_and_makes_room_for_an_image_once_it_arrives()
+    public void TheViewStaysHiddenUntilShownFadesInAndMakesRoomForAnImageOnceItArrives()
     {
         using var w = new WebRig(show: false);
         w.Http.Page(WebRig.Site + "pic", "<p>Before</p><img src=\"img/p.png\"><p>After</p>");
@@ -343,7 +343,7 @@ public class WebViewTests
     }
 
     [Fact]
-    public void A_shown_page_that_is_not_loading_costs_no_allocation_per_frame()
+    public void AShownPageThatIsNotLoadingCostsNoAllocationPerFrame()
     {
         using var w = new WebRig();
         w.View.SpinnerEnabled = true;

@@ -18,7 +18,7 @@ public class AnalyticsTests
     private static string Hit(string cid, string rest) => $"v=1&tid=UA-0000-1&cid={cid}&an=Quindle&av=1.0&sr=1280x720&ul=en-us&{rest}";
 
     [Fact]
-    public async Task Hits_are_stored_in_the_order_received_per_client()
+    public async Task HitsAreStoredInTheOrderReceivedPerClient()
     {
         await using var s = await TestServer.StartAsync();
         string view = Hit("device-a", "t=screenview&cd=" + Uri.EscapeDataString(Screen));
@@ -62,7 +62,7 @@ public class AnalyticsTests
     [InlineData("v=1&cid=x&t=event")]
     [InlineData("v=1&tid=UA-0000-1&t=event")]
     [InlineData("v=1&tid=UA-0000-1&cid=")]
-    public async Task Bad_hits_get_400_and_are_not_stored(string query)
+    public async Task BadHitsGet400AndAreNotStored(string query)
     {
         await using var s = await TestServer.StartAsync();
         (await s.GetAsync(Collect + "?" + query)).AssertError(HttpStatusCode.BadRequest);
@@ -73,7 +73,7 @@ public class AnalyticsTests
     [Theory]
     [InlineData("zz\r\nxx\r\n0\r\n\r\n")]          // not a chunk size
     [InlineData("fffffffffffffffffffffff\r\n")]       // a chunk size past any number
-    public async Task A_broken_chunked_hit_gets_400_and_the_server_logs_no_fault(string chunks)
+    public async Task ABrokenChunkedHitGets400AndTheServerLogsNoFault(string chunks)
     {
         await using var s = await Quindle.Fuzz.FuzzServer.StartAsync();
         var request = new Quindle.Fuzz.RawRequest
@@ -90,7 +90,7 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public async Task A_hit_over_the_size_limit_is_refused()
+    public async Task AHitOverTheSizeLimitIsRefused()
     {
         await using var s = await TestServer.StartAsync();
         (await Reply.From(await PostHitAsync(s, Hit("x", "t=event&el=" + new string('x', 9000))))).AssertError(HttpStatusCode.BadRequest);

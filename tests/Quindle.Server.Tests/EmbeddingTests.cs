@@ -7,7 +7,7 @@ namespace Quindle.Server.Tests;
 public class EmbeddingTests
 {
     [Fact]
-    public async Task Each_server_takes_its_own_free_loopback_port_and_stops()
+    public async Task EachServerTakesItsOwnFreeLoopbackPortAndStops()
     {
         await using var a = await TestServer.StartAsync();
         await using var b = await TestServer.StartAsync();
@@ -24,7 +24,7 @@ public class EmbeddingTests
     }
 
     [Fact]
-    public async Task Instances_on_one_database_share_every_edit_and_a_restart_keeps_them()
+    public async Task InstancesOnOneDatabaseShareEveryEditAndARestartKeepsThem()
     {
         string folder = TestServer.NewFolder();
         await using (var a = await TestServer.StartAsync(folder: folder))
@@ -48,7 +48,7 @@ public class EmbeddingTests
     }
 
     [Fact]
-    public async Task A_fault_inside_answers_an_Error_text_and_is_logged()
+    public async Task AFaultInsideAnswersAnErrorTextAndIsLogged()
     {
         await using var s = await TestServer.StartAsync();
         // Spoil the database under the running server.
@@ -81,7 +81,7 @@ public class EmbeddingTests
     [InlineData("apps.json", "{ \"Maintenance\": false, \"Apps\": [ { \"Bundle\": 7 } ] }", "line 1")]
     [InlineData("promo.json", "{ \"InUse\": 1, \"Apps\": [] }", "numbers")]
     [InlineData("promo.json", "{ \"InUse\": 1, \"Apps\": [ { \"Number\": 17 } ] }", "line 1")]
-    public async Task Seed_files_that_do_not_read_stop_the_start_naming_the_file(string file, string text, string message)
+    public async Task SeedFilesThatDoNotReadStopTheStartNamingTheFile(string file, string text, string message)
     {
         string folder = TestServer.NewFolder();
         string content = Path.Combine(folder, "content");
@@ -97,7 +97,7 @@ public class EmbeddingTests
     }
 
     [SqliteFact]
-    public async Task A_database_from_before_the_promotion_list_is_upgraded_and_keeps_its_rows()
+    public async Task ADatabaseFromBeforeThePromotionListIsUpgradedAndKeepsItsRows()
     {
         // The first schema step only, seeded, with one edit the upgrade must keep.
         string folder = TestServer.NewFolder();

@@ -9,7 +9,7 @@ namespace Quindle.Server.Tests;
 public class FuzzTests
 {
     [Fact]
-    public async Task Mutated_requests_to_every_route_make_no_fault_and_grant_nothing_unearned()
+    public async Task MutatedRequestsToEveryRouteMakeNoFaultAndGrantNothingUnearned()
     {
         await using var server = await FuzzServer.StartAsync();
         var result = await FuzzRunner.RunAsync(new ServerRequestTarget(server), seed: 20261223, cases: 400);

@@ -26,7 +26,7 @@ public class LeaderboardTests
     private static string Id(char c) => new string(c, 12) + "0001";
 
     [Fact]
-    public async Task Sign_in_creates_a_player_once_and_a_name_renames_it()
+    public async Task SignInCreatesAPlayerOnceAndANameRenamesIt()
     {
         await using var s = await TestServer.StartAsync();
         var first = await SignInAsync(s, "abcdEFGH1234wxyz");
@@ -39,7 +39,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public async Task Only_a_higher_score_replaces_the_best_and_boards_are_separate()
+    public async Task OnlyAHigherScoreReplacesTheBestAndBoardsAreSeparate()
     {
         await using var s = await TestServer.StartAsync();
         string p = Id('a');
@@ -55,7 +55,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public async Task Equal_scores_share_a_rank_earlier_first_and_the_player_sees_their_own_line()
+    public async Task EqualScoresShareARankEarlierFirstAndThePlayerSeesTheirOwnLine()
     {
         await using var s = await TestServer.StartAsync();
         // Posted in this order: b reaches 500 before c does.
@@ -87,7 +87,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public async Task Bad_fields_get_400_an_unknown_player_404_and_nothing_is_stored()
+    public async Task BadFieldsGet400AnUnknownPlayer404AndNothingIsStored()
     {
         await using var s = await TestServer.StartAsync();
         string p = Id('a');

@@ -14,7 +14,7 @@ public class OperatorCommandTests
     }
 
     [Fact]
-    public async Task Maintenance_switches_for_every_app_or_for_one()
+    public async Task MaintenanceSwitchesForEveryAppOrForOne()
     {
         await using var s = await TestServer.StartAsync();
         await s.RunOkAsync("maintenance", "on");
@@ -27,7 +27,7 @@ public class OperatorCommandTests
     }
 
     [Fact]
-    public async Task Versions_show_in_the_next_property_reply()
+    public async Task VersionsShowInTheNextPropertyReply()
     {
         await using var s = await TestServer.StartAsync();
         await s.RunOkAsync("version", "set", "--bundle", B, "--android", "1.2.0", "--ios", "1.3.0");
@@ -42,7 +42,7 @@ public class OperatorCommandTests
     }
 
     [Fact]
-    public async Task News_added_listed_and_removed()
+    public async Task NewsAddedListedAndRemoved()
     {
         await using var s = await TestServer.StartAsync();
         await s.RunOkAsync("news", "add", "--bundle", B, "--en", "New boards", "--jp", "新しい盤面", "--link", "https://velmora.example/news");
@@ -70,7 +70,7 @@ public class OperatorCommandTests
     }
 
     [Fact]
-    public async Task Bad_commands_fail_with_a_message_and_change_nothing()
+    public async Task BadCommandsFailWithAMessageAndChangeNothing()
     {
         await using var s = await TestServer.StartAsync();
         string before = (await s.PropertyAsync()).Body;
@@ -115,7 +115,7 @@ public class OperatorCommandTests
     }
 
     [Fact]
-    public async Task Status_describes_the_store()
+    public async Task StatusDescribesTheStore()
     {
         await using var s = await TestServer.StartAsync();
         await s.RunOkAsync("maintenance", "on");

@@ -60,7 +60,7 @@ public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>
 
     [Theory]
     [MemberData(nameof(Entries))]
-    public async Task Pages_are_served_as_utf8_html_in_their_language(string path, string lang, string heading)
+    public async Task PagesAreServedAsUtf8HtmlInTheirLanguage(string path, string lang, string heading)
     {
         var reply = await S.GetAsync(path);
         Assert.Equal(HttpStatusCode.OK, reply.Status);
@@ -70,7 +70,7 @@ public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>
     }
 
     [Fact]
-    public async Task The_app_list_follows_the_browser_language_and_names_the_caller()
+    public async Task TheAppListFollowsTheBrowserLanguageAndNamesTheCaller()
     {
         var ja = await S.GetAsync("/applist/all.php?Name=Quindl", r => r.Headers.Add("Accept-Language", "ja-JP,ja;q=0.9"));
         Assert.Contains("<html lang=\"ja\">", ja.Body);
@@ -97,7 +97,7 @@ public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>
     private static partial Regex Href();
 
     [Fact]
-    public async Task Every_page_reached_from_the_entries_is_simple_html_whose_links_work()
+    public async Task EveryPageReachedFromTheEntriesIsSimpleHtmlWhoseLinksWork()
     {
         var queue = new Queue<Uri>(Entries.Select(e => new Uri(new Uri(S.Server.BaseAddress), (string)e[0])));
         var seen = new HashSet<string>();
@@ -129,13 +129,13 @@ public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>
     [InlineData("/rizuz/privacy/fr/", HttpStatusCode.NotFound)]
     [InlineData("/rizuz/", HttpStatusCode.NotFound)]
     [InlineData("/nothing/here", HttpStatusCode.NotFound)]
-    public async Task Unknown_pages_and_languages_get_an_Error_text(string path, HttpStatusCode status)
+    public async Task UnknownPagesAndLanguagesGetAnErrorText(string path, HttpStatusCode status)
     {
         (await S.GetAsync(path)).AssertError(status);
     }
 
     [Fact]
-    public async Task A_folder_page_without_its_slash_is_redirected_to_it()
+    public async Task AFolderPageWithoutItsSlashIsRedirectedToIt()
     {
         var (status, text) = await S.RawGetAsync("/rizuz/privacy/kidsen");
         Assert.Equal(301, status);
@@ -154,7 +154,7 @@ public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>
     [InlineData("/rizuz/..%2F..%2F/")]
     [InlineData("/rizuz/%2e%2e/%2e%2e/")]
     [InlineData("/rizuz/%2e%2e/%2e%2e/%2e%2e/")]
-    public async Task Addresses_never_climb_out_of_the_pages_folder(string target)
+    public async Task AddressesNeverClimbOutOfThePagesFolder(string target)
     {
         var (status, text) = await S.RawGetAsync(target);
         Assert.True(status is 400 or 404, $"{target}: {status}");

@@ -17,7 +17,7 @@ public class PromoTests(SharedServer shared) : IClassFixture<SharedServer>
         ["IconCnt", .. Numbers.Take(n).SelectMany(k => new[] { $"IconUri{k}", $"AndId{k}", $"iOSId{k}" })];
 
     [Fact]
-    public async Task The_count_set_by_the_operator_shapes_the_next_list()
+    public async Task TheCountSetByTheOperatorShapesTheNextList()
     {
         // Its own server: the count is changed here, and the shared one stays at the seeded 19.
         await using var s = await TestServer.StartAsync();
@@ -42,7 +42,7 @@ public class PromoTests(SharedServer shared) : IClassFixture<SharedServer>
     }
 
     [Fact]
-    public async Task Every_listed_icon_is_a_distinct_valid_png()
+    public async Task EveryListedIconIsADistinctValidPng()
     {
         var list = (await S.GetAsync(ListPath)).Json();
         Assert.Equal("19", list.GetProperty("IconCnt").GetString());
@@ -74,7 +74,7 @@ public class PromoTests(SharedServer shared) : IClassFixture<SharedServer>
     [InlineData("/rizuz/Quindl/Icon/..%2F..%2Fapps.png")]
     [InlineData("/rizuz/Quindl/Icon/..%2f..%2f..%2fcontent%2fpromo.json")]
     [InlineData("/rizuz/Quindl/Icon/%2e%2e.png")]
-    public async Task Unknown_and_unsafe_icon_names_get_404(string target)
+    public async Task UnknownAndUnsafeIconNamesGet404(string target)
     {
         var (status, text) = await S.RawGetAsync(target);
         Assert.Equal(404, status);

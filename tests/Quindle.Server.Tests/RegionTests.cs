@@ -16,7 +16,7 @@ public class RegionTests
     [InlineData("127.0.0.1", "X-Country-Code", "JPN", "", "")]          // not a country code
     [InlineData("127.0.0.1", "X-Country-Code", "XX", "US", "US")]       // the proxy does not know
     [InlineData("127.0.0.1", "X-Forwarded-For", "JP", "", "")]          // a header other than the configured one
-    public async Task Country_comes_from_a_trusted_proxy_or_the_default(string proxies, string header, string value, string fallback, string expected)
+    public async Task CountryComesFromATrustedProxyOrTheDefault(string proxies, string header, string value, string fallback, string expected)
     {
         await using var s = await TestServer.StartAsync(o =>
         {
@@ -30,7 +30,7 @@ public class RegionTests
     }
 
     [Fact]
-    public async Task The_header_name_is_a_setting()
+    public async Task TheHeaderNameIsASetting()
     {
         await using var s = await TestServer.StartAsync(o =>
         {
@@ -45,7 +45,7 @@ public class RegionTests
     [InlineData("localhost", "")]
     [InlineData("10.0.0.0/99", "")]
     [InlineData("", "JPN")]
-    public async Task Settings_that_cannot_work_stop_the_start(string proxy, string fallback)
+    public async Task SettingsThatCannotWorkStopTheStart(string proxy, string fallback)
     {
         string folder = TestServer.NewFolder();
         var options = new ServerOptions { DataFolder = folder, DefaultCountry = fallback };

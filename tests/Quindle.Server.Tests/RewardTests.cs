@@ -147,7 +147,7 @@ public sealed record Page(HttpStatusCode Status, string ContentType, string Html
 public class RewardAccountTests
 {
     [Fact]
-    public async Task Sign_up_then_sign_in_with_the_password_or_the_token_and_sign_out()
+    public async Task SignUpThenSignInWithThePasswordOrTheTokenAndSignOut()
     {
         await using var s = await RewardServer.StartAsync();
         var (first, userId, token) = await s.SignUpAsync("mika");
@@ -196,7 +196,7 @@ public class RewardAccountTests
     [InlineData("mika", "wrong password", HttpStatusCode.Unauthorized)]
     [InlineData("nobody", "correct horse", HttpStatusCode.Unauthorized)]
     [InlineData("mika", "", HttpStatusCode.Unauthorized)]
-    public async Task A_bad_sign_in_gives_no_message_to_the_game(string name, string password, HttpStatusCode status)
+    public async Task ABadSignInGivesNoMessageToTheGame(string name, string password, HttpStatusCode status)
     {
         await using var s = await RewardServer.StartAsync();
         await s.SignUpAsync("mika");
@@ -213,7 +213,7 @@ public class RewardAccountTests
     [InlineData("<b>x</b>", "long enough", "long enough", HttpStatusCode.BadRequest)]
     [InlineData("mika", "long enough", "different", HttpStatusCode.BadRequest)]
     [InlineData("Taken", "long enough", "long enough", HttpStatusCode.Conflict)]
-    public async Task A_bad_sign_up_is_refused_with_its_reason(string name, string password, string again, HttpStatusCode status)
+    public async Task ABadSignUpIsRefusedWithItsReason(string name, string password, string again, HttpStatusCode status)
     {
         await using var s = await RewardServer.StartAsync();
         await s.SignUpAsync("taken");
@@ -225,7 +225,7 @@ public class RewardAccountTests
     }
 
     [Fact]
-    public async Task Five_failures_in_five_minutes_lock_the_account_and_the_address()
+    public async Task FiveFailuresInFiveMinutesLockTheAccountAndTheAddress()
     {
         await using var s = await RewardServer.StartAsync();
         await s.SignUpAsync("mika");
@@ -251,7 +251,7 @@ public class RewardAccountTests
 public class RewardMissionTests
 {
     [Fact]
-    public async Task The_three_modes_count_complete_and_turn_at_the_services_midnight()
+    public async Task TheThreeModesCountCompleteAndTurnAtTheServicesMidnight()
     {
         await using var s = await RewardServer.StartAsync();
         var (_, user, _) = await s.SignUpAsync("mika");
@@ -285,7 +285,7 @@ public class RewardMissionTests
     }
 
     [Fact]
-    public async Task The_seeded_missions_are_the_games_own()
+    public async Task TheSeededMissionsAreTheGamesOwn()
     {
         await using var s = await RewardServer.StartAsync(fixture: false);
         var (_, user, _) = await s.SignUpAsync("mika");
@@ -295,7 +295,7 @@ public class RewardMissionTests
     }
 
     [Fact]
-    public async Task Bad_requests_take_the_games_failure_path()
+    public async Task BadRequestsTakeTheGamesFailurePath()
     {
         await using var s = await RewardServer.StartAsync();
         var (_, user, _) = await s.SignUpAsync("mika");
@@ -324,7 +324,7 @@ public class RewardMissionTests
     }
 
     [Fact]
-    public async Task Parallel_actions_lose_no_count_and_pay_a_mission_once()
+    public async Task ParallelActionsLoseNoCountAndPayAMissionOnce()
     {
         await using var s = await RewardServer.StartAsync();
         var (_, user, _) = await s.SignUpAsync("mika");
@@ -340,7 +340,7 @@ public class RewardMissionTests
     }
 
     [Fact]
-    public async Task Two_servers_on_one_file_count_parallel_actions_of_one_user_exactly()
+    public async Task TwoServersOnOneFileCountParallelActionsOfOneUserExactly()
     {
         await using var s = await RewardServer.StartAsync();
         var (_, user, _) = await s.SignUpAsync("mika");
@@ -365,7 +365,7 @@ public class RewardMissionTests
     }
 
     [Fact]
-    public async Task A_write_that_fails_lets_the_next_one_in()
+    public async Task AWriteThatFailsLetsTheNextOneIn()
     {
         await using var s = await RewardServer.StartAsync();
         var (_, user, _) = await s.SignUpAsync("mika");
@@ -381,7 +381,7 @@ public class RewardMissionTests
 public class RewardPointTests
 {
     [Fact]
-    public async Task Points_are_collected_then_exchanged_and_the_exchange_is_recorded_before_its_message()
+    public async Task PointsAreCollectedThenExchangedAndTheExchangeIsRecordedBeforeItsMessage()
     {
         await using var s = await RewardServer.StartAsync();
         var (b, user, _) = await s.SignUpAsync("mika");
@@ -424,7 +424,7 @@ public class RewardPointTests
     }
 
     [Fact]
-    public async Task Parallel_exchanges_spend_the_balance_once()
+    public async Task ParallelExchangesSpendTheBalanceOnce()
     {
         await using var s = await RewardServer.StartAsync();
         var (b, user, _) = await s.SignUpAsync("mika");
@@ -439,7 +439,7 @@ public class RewardPointTests
     }
 
     [Fact]
-    public async Task A_watched_video_doubles_a_collection_once_a_day()
+    public async Task AWatchedVideoDoublesACollectionOnceADay()
     {
         await using var s = await RewardServer.StartAsync();
         var (b, user, _) = await s.SignUpAsync("mika");
@@ -458,7 +458,7 @@ public class RewardPointTests
     }
 
     [Fact]
-    public async Task Portal_pages_refuse_an_unknown_app_and_link_other_apps_by_store_id()
+    public async Task PortalPagesRefuseAnUnknownAppAndLinkOtherAppsByStoreId()
     {
         await using var s = await RewardServer.StartAsync();
         using var b = s.NewBrowser();
@@ -479,7 +479,7 @@ public class RewardPointTests
 public class RewardSeedTests
 {
     [SqliteFact]
-    public async Task A_database_from_before_the_reward_service_gets_its_apps_once()
+    public async Task ADatabaseFromBeforeTheRewardServiceGetsItsAppsOnce()
     {
         // The first two schema steps, seeded as the server left them then.
         string folder = TestServer.NewFolder();
@@ -513,7 +513,7 @@ public class RewardSeedTests
     [InlineData("RewardBasePath", "/", "RewardBasePath")]
     [InlineData("RewardMessageScheme", "https", "RewardMessageScheme")]
     [InlineData("RewardMessageScheme", "9x", "RewardMessageScheme")]
-    public async Task Reward_settings_that_cannot_work_stop_the_start(string setting, string value, string message)
+    public async Task RewardSettingsThatCannotWorkStopTheStart(string setting, string value, string message)
     {
         string folder = TestServer.NewFolder();
         var options = new ServerOptions { DataFolder = folder };
@@ -528,7 +528,7 @@ public class RewardSeedTests
     [InlineData("[ { \"Secret\": \"Qd7Lm2Xv9Rt4Kp1N\", \"Name\": \"A\", \"Missions\": [ { \"Secret\": \"Hx3Tb8Qw1Zr6Lm4Vn9Kc2Pd7Fs5Gj0Ya\", \"Position\": 0, \"Rule\": \"max\", \"Title\": \"T\", \"Target\": 1, \"Points\": 1 } ], \"Items\": [], \"Links\": [] } ]", "Rule")]
     [InlineData("[ { \"Secret\": \"Qd7Lm2Xv9Rt4Kp1N\", \"Name\": \"A\", \"Missions\": [], \"Items\": [ { \"Id\": 1, \"Kind\": \"NoAds\", \"Nums\": 7, \"Cost\": 0, \"Title\": \"T\" } ], \"Links\": [] } ]", "Cost")]
     [InlineData("[ { \"Secret\": \"Qd7Lm2Xv9Rt4Kp1N\" } ]", "line 1")]
-    public async Task A_rewards_file_that_does_not_read_stops_the_start_naming_it(string text, string message)
+    public async Task ARewardsFileThatDoesNotReadStopsTheStartNamingIt(string text, string message)
     {
         string folder = TestServer.NewFolder();
         string content = Path.Combine(folder, "content");

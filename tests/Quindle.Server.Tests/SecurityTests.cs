@@ -32,7 +32,7 @@ public class SqlInjectionTests
     }
 
     [Fact]
-    public async Task Injections_in_forms_queries_and_cookies_leave_the_data_intact_and_are_answered_literally()
+    public async Task InjectionsInFormsQueriesAndCookiesLeaveTheDataIntactAndAreAnsweredLiterally()
     {
         await using var s = await FuzzServer.StartAsync();
         string before = await Snapshot(s);
@@ -84,7 +84,7 @@ public class SqlInjectionTests
     }
 
     [Fact]
-    public async Task Injections_in_the_operators_arguments_are_stored_literally_or_refused()
+    public async Task InjectionsInTheOperatorsArgumentsAreStoredLiterallyOrRefused()
     {
         await using var s = await FuzzServer.StartAsync();
         foreach (var p in Payloads)
@@ -146,7 +146,7 @@ public class SignInSecurityTests
     [Theory]
     [InlineData("one account from many addresses")]
     [InlineData("many accounts from one address")]
-    public async Task Wrong_passwords_sent_at_once_get_no_more_tries_than_the_limit(string attack)
+    public async Task WrongPasswordsSentAtOnceGetNoMoreTriesThanTheLimit(string attack)
     {
         await using var s = await RewardServer.StartAsync();
         await s.SignUpAsync("mika");
@@ -170,7 +170,7 @@ public class SignInSecurityTests
     private const int RewardEndpointsLimit = 5;
 
     [Fact]
-    public async Task The_servers_log_of_a_journey_with_failures_holds_no_token_password_hash_or_secret()
+    public async Task TheServersLogOfAJourneyWithFailuresHoldsNoTokenPasswordHashOrSecret()
     {
         await using var s = await RewardServer.StartAsync();
         var (browser, user, token) = await s.SignUpAsync("mika", "correct horse");

@@ -80,7 +80,7 @@ public sealed class ServerFullDiskTests
     }
 
     [SqliteFact]
-    public async Task A_full_disk_fails_the_write_with_the_error_reply_and_loses_nothing_stored()
+    public async Task AFullDiskFailsTheWriteWithTheErrorReplyAndLosesNothingStored()
     {
         await using var t = await TestServer.StartAsync();
         bool full = false;
@@ -98,7 +98,7 @@ public sealed class ServerFullDiskTests
     }
 
     [SqliteTmpfsFact]
-    public async Task On_a_real_full_file_system_the_same_holds()
+    public async Task OnARealFullFileSystemTheSameHolds()
     {
         using var fs = Tmpfs.TryMount("4m", out var why) ?? throw new InvalidOperationException(why);
         string filler = null;

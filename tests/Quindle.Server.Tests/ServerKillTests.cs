@@ -189,7 +189,7 @@ public sealed partial class ServerKillTests : IAsyncLifetime
         })).ToArray();
 
     [Fact]
-    public async Task A_server_killed_mid_stream_restarts_on_whole_consistent_data_with_every_acknowledged_write()
+    public async Task AServerKilledMidStreamRestartsOnWholeConsistentDataWithEveryAcknowledgedWrite()
     {
         var acked = new Acknowledged();
         var users = new List<User>();

@@ -12,7 +12,7 @@ namespace Quindle.Server.Tests;
 public class SharedDatabaseTests
 {
     [Fact]
-    public async Task Instances_starting_at_once_on_an_empty_database_migrate_and_seed_it_once()
+    public async Task InstancesStartingAtOnceOnAnEmptyDatabaseMigrateAndSeedItOnce()
     {
         string folder = TestServer.NewFolder();
         var starts = Enumerable.Range(0, 3).Select(_ => TestServer.StartAsync(folder: folder)).ToList();
@@ -37,7 +37,7 @@ public class SharedDatabaseTests
     }
 
     [Fact]
-    public async Task Instances_on_one_database_give_the_same_answers_and_parallel_requests_over_both_are_exact()
+    public async Task InstancesOnOneDatabaseGiveTheSameAnswersAndParallelRequestsOverBothAreExact()
     {
         await using var a = await RewardServer.StartAsync();
         await using var b = await a.AnotherInstanceAsync();

@@ -30,7 +30,7 @@ public class SharedReadsTests
     }
 
     [Fact]
-    public async Task A_caller_that_comes_while_a_read_runs_gets_the_next_read_never_the_running_one()
+    public async Task ACallerThatComesWhileAReadRunsGetsTheNextReadNeverTheRunningOne()
     {
         var held = new HeldReads();
         var reads = new SharedReads<string, string>(held.ReadAsync);
@@ -67,7 +67,7 @@ public class SharedReadsTests
     }
 
     [Fact]
-    public async Task A_failed_read_fails_only_its_own_callers_and_a_caller_that_gives_up_stops_no_one_else()
+    public async Task AFailedReadFailsOnlyItsOwnCallersAndACallerThatGivesUpStopsNoOneElse()
     {
         var held = new HeldReads();
         var reads = new SharedReads<string, string>(held.ReadAsync);
@@ -94,7 +94,7 @@ public class SharedReadsTests
     }
 
     [Fact]
-    public async Task Under_a_stream_of_reads_every_read_begun_after_an_edit_sees_it()
+    public async Task UnderAStreamOfReadsEveryReadBegunAfterAnEditSeesIt()
     {
         await using var server = await TestServer.StartAsync();
         var store = server.Server.Store;

@@ -11,7 +11,7 @@ public class StartupCheckTests(SharedServer shared) : IClassFixture<SharedServer
     private TestServer S => shared.Test;
 
     [Fact]
-    public async Task CommonInfo_is_an_array_of_Kind_and_Data_texts()
+    public async Task CommonInfoIsAnArrayOfKindAndDataTexts()
     {
         var reply = await S.PostAsync(("Mode", "CommonInfo"));
         Assert.Equal("application/json; charset=utf-8", reply.ContentType);
@@ -24,7 +24,7 @@ public class StartupCheckTests(SharedServer shared) : IClassFixture<SharedServer
     }
 
     [Fact]
-    public async Task Property_answers_the_All_row_then_the_app_row_all_in_texts()
+    public async Task PropertyAnswersTheAllRowThenTheAppRowAllInTexts()
     {
         var rows = (await S.PropertyAsync()).Json().EnumerateArray().ToList();
         Assert.Equal(2, rows.Count);
@@ -45,7 +45,7 @@ public class StartupCheckTests(SharedServer shared) : IClassFixture<SharedServer
     }
 
     [Fact]
-    public async Task News_is_the_bare_text_null_when_there_is_none()
+    public async Task NewsIsTheBareTextNullWhenThereIsNone()
     {
         foreach (var os in new[] { "Android", "iOS" })
         {
@@ -70,7 +70,7 @@ public class StartupCheckTests(SharedServer shared) : IClassFixture<SharedServer
     [InlineData("Mode=Nortification&Bundle=Quindl", HttpStatusCode.BadRequest, "missing OS")]
     [InlineData("Mode=Nortification&OS=Android", HttpStatusCode.BadRequest, "missing Bundle")]
     [InlineData("Mode=Nortification&OS=Android&Bundle=com.example.none", HttpStatusCode.NotFound, "unknown Bundle")]
-    public async Task Bad_forms_get_a_status_and_an_Error_text(string form, HttpStatusCode status, string message)
+    public async Task BadFormsGetAStatusAndAnErrorText(string form, HttpStatusCode status, string message)
     {
         using var content = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded");
         var reply = await Reply.From(await S.Http.PostAsync(TestServer.GetDataPath, content));
@@ -83,7 +83,7 @@ public class StartupCheckTests(SharedServer shared) : IClassFixture<SharedServer
     [InlineData("POST", null, null, HttpStatusCode.BadRequest)]
     [InlineData("GET", null, null, HttpStatusCode.NotFound)]
     [InlineData("PUT", "application/x-www-form-urlencoded", "Mode=CommonInfo", HttpStatusCode.MethodNotAllowed)]
-    public async Task Requests_that_are_not_a_form_post_get_an_Error_text(string method, string type, string body, HttpStatusCode status)
+    public async Task RequestsThatAreNotAFormPostGetAnErrorText(string method, string type, string body, HttpStatusCode status)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), TestServer.GetDataPath);
         if (body != null) request.Content = new StringContent(body, Encoding.UTF8, type);
@@ -92,7 +92,7 @@ public class StartupCheckTests(SharedServer shared) : IClassFixture<SharedServer
     }
 
     [Fact]
-    public async Task A_form_too_large_to_read_is_refused_cleanly()
+    public async Task AFormTooLargeToReadIsRefusedCleanly()
     {
         var reply = await S.PostAsync(("Mode", "CommonInfo"), ("Pad", new string('x', 5_000_000)));
         reply.AssertError(HttpStatusCode.BadRequest);

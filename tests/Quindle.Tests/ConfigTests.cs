@@ -49,13 +49,13 @@ public sealed class ConfigTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Forms))]
-    public void Built_in_values_have_the_forms_their_peers_expect(string name, string value, string form)
+    public void BuiltInValuesHaveTheFormsTheirPeersExpect(string name, string value, string form)
     {
         Assert.True(Regex.IsMatch(value, form), $"{name} has {value.Length} characters, not of the form {form}");
     }
 
     [Fact]
-    public void The_file_overrides_the_built_in_values_and_the_environment_overrides_the_file()
+    public void TheFileOverridesTheBuiltInValuesAndTheEnvironmentOverridesTheFile()
     {
         File.WriteAllText(SettingsFile, $$"""
             {
@@ -81,7 +81,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void An_environment_variable_alone_overrides_a_secret()
+    public void AnEnvironmentVariableAloneOverridesASecret()
     {
         SetVariable("QUINDLE_StorePass", "EnvPass0000000000000");
         var config = AppConfig.Load(Path.Combine(dir, "missing.json"));
@@ -91,7 +91,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_file_is_looked_for_in_the_users_config_folder()
+    public void TheSettingsFileIsLookedForInTheUsersConfigFolder()
     {
         SetVariable("XDG_CONFIG_HOME", dir);
         Directory.CreateDirectory(Path.Combine(dir, "Quindle"));
@@ -109,7 +109,7 @@ public sealed class ConfigTests : IDisposable
     [InlineData("{\"StorePass\": \"" + SecretInFile + "\", }}")]
     [InlineData("{\"StorePass\": \"" + SecretInFile + "\"")] // cut short
     [InlineData("[\"" + SecretInFile + "\"]")]
-    public void A_malformed_settings_file_is_logged_and_its_values_ignored(string text)
+    public void AMalformedSettingsFileIsLoggedAndItsValuesIgnored(string text)
     {
         File.WriteAllText(SettingsFile, text);
         SetVariable("QUINDLE_StoreSalt", "EnvSalt0000000000000");
@@ -127,7 +127,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_names_and_surplus_mission_ids_are_logged_by_name_only()
+    public void UnknownNamesAndSurplusMissionIdsAreLoggedByNameOnly()
     {
         File.WriteAllText(SettingsFile, $$"""{ "StorPass": "{{SecretInFile}}", "ZelvoMissionSecrets": ["a", "b", "c", "{{SecretInFile}}"] }""");
 

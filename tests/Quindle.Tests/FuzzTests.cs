@@ -17,7 +17,7 @@ public class FuzzTests
     };
 
     [Theory, MemberData(nameof(Targets))]
-    public async Task Generated_input_never_escapes_a_frame_blocks_the_start_or_grants_anything(string name, int cases)
+    public async Task GeneratedInputNeverEscapesAFrameBlocksTheStartOrGrantsAnything(string name, int cases)
     {
         var target = GameTargets.All().Single(t => t.Name == name);
         var result = await FuzzRunner.RunAsync(target, seed: 20261223, cases);

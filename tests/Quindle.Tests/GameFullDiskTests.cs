@@ -25,7 +25,7 @@ public class GameFullDiskTests
     }
 
     [TmpfsFact]
-    public void The_game_on_a_full_disk_runs_on_and_saves_once_there_is_room()
+    public void TheGameOnAFullDiskRunsOnAndSavesOnceThereIsRoom()
     {
         using var fs = Tmpfs.TryMount("256k", out var why) ?? throw new InvalidOperationException(why);
         string serverDir = Directory.CreateTempSubdirectory("quindle-full-server-").FullName;

@@ -20,7 +20,7 @@ public class GameStaticsTests
     private static readonly Assembly Game = typeof(GameStatics).Assembly;
 
     [Fact]
-    public void Reset_puts_every_static_field_back_to_its_declared_value()
+    public void ResetPutsEveryStaticFieldBackToItsDeclaredValue()
     {
         var fields = StaticState(Game).ToList();
         Assert.Contains(fields, f => f.DeclaringType == typeof(CmnMng) && f.Name == nameof(CmnMng.processFlag));

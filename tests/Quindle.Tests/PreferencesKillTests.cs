@@ -60,7 +60,7 @@ public sealed class PreferencesKillTests : IDisposable
     }
 
     [Fact]
-    public void A_writer_killed_at_random_moments_never_loses_a_flushed_generation_nor_leaves_a_damaged_file()
+    public void AWriterKilledAtRandomMomentsNeverLosesAFlushedGenerationNorLeavesADamagedFile()
     {
         var random = new Random(20261223);
         using var log = Log.Capture();

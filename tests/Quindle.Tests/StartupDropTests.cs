@@ -75,7 +75,7 @@ public class StartupDropTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_drop_at_one_step_holds_the_start_until_retry_then_the_chain_runs_to_the_title(string step, Drop drop)
+    public void ADropAtOneStepHoldsTheStartUntilRetryThenTheChainRunsToTheTitle(string step, Drop drop)
     {
         var server = new FakeMakerServer { Region = FakeHttpReply.Ok("US") };
         switch (step)
@@ -96,7 +96,7 @@ public class StartupRetryAlertTests
     [Theory]
     [InlineData("News")]
     [InlineData("Update")]
-    public void A_retry_that_goes_through_to_another_alert_takes_the_network_alert_away(string due)
+    public void ARetryThatGoesThroughToAnotherAlertTakesTheNetworkAlertAway(string due)
     {
         var server = new FakeMakerServer { CommonInfo = FakeHttpReply.Fail() };
         using var h = new GameHarness(server: server, showContent: false, velmoraTimeout: 2);
@@ -268,7 +268,7 @@ public class RealServerDropTests(RealServerFixture fixture) : IClassFixture<Real
     [InlineData("Property", Drop.Refused)]
     [InlineData("Property", Drop.ResetMidBody)]
     [InlineData("News", Drop.ResetMidBody)]
-    public void Against_the_real_server_a_connection_dropped_at_one_step_is_retried_to_the_title(string step, Drop drop)
+    public void AgainstTheRealServerAConnectionDroppedAtOneStepIsRetriedToTheTitle(string step, Drop drop)
     {
         using var proxy = new DroppingProxy(fixture.Server.BaseAddress) { Rule = r => IsStep(r, step) ? drop : null };
         using var h = new GameHarness(realServer: proxy.Address, showContent: false, velmoraTimeout: 10);

@@ -14,7 +14,7 @@ public class StoredPreferencesTests
         Seeded.Where(prefs.HasKey).ToDictionary(k => k, k => prefs.Snapshot()[k]);
 
     [Fact]
-    public void The_first_launch_seeds_the_records_and_flags()
+    public void TheFirstLaunchSeedsTheRecordsAndFlags()
     {
         var before = StoredDate.Format(DateTime.Today.AddDays(-1));
         using var h = new GameHarness();
@@ -42,7 +42,7 @@ public class StoredPreferencesTests
 
     [Theory]
     [MemberData(nameof(StoredBefore))]
-    public void A_later_launch_changes_no_seeded_key(object[] values)
+    public void ALaterLaunchChangesNoSeededKey(object[] values)
     {
         var prefs = new MemoryPreferences();
         for (int i = 0; i < Seeded.Length; i++)
@@ -57,7 +57,7 @@ public class StoredPreferencesTests
     }
 
     [Fact]
-    public void A_second_launch_after_the_first_keeps_the_first_seeds()
+    public void ASecondLaunchAfterTheFirstKeepsTheFirstSeeds()
     {
         var prefs = new MemoryPreferences();
         using (new GameHarness(prefs: prefs)) { }
@@ -71,7 +71,7 @@ public class StoredPreferencesTests
     [InlineData(1, true)]
     [InlineData(2, false)] // only 1 turns advertising off for good
     [InlineData(-1, false)]
-    public void Only_a_stored_no_ads_flag_of_1_turns_ads_off(int stored, bool noAds)
+    public void OnlyAStoredNoAdsFlagOf1TurnsAdsOff(int stored, bool noAds)
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt("setNoAdsFlag", stored);
@@ -85,7 +85,7 @@ public class StoredPreferencesTests
     [InlineData("ar-SA", "en-US")] // another calendar
     [InlineData("th-TH", "de-DE")]
     [InlineData("fa-IR", "fa-IR")]
-    public void A_stored_date_reads_back_under_any_culture(string writer, string reader)
+    public void AStoredDateReadsBackUnderAnyCulture(string writer, string reader)
     {
         var culture = CultureInfo.CurrentCulture;
         var date = new DateTime(2026, 12, 31, 23, 59, 58, DateTimeKind.Local);
@@ -111,14 +111,14 @@ public class StoredPreferencesTests
     [InlineData("2026-12-31")]
     [InlineData("2026-13-01T00:00:00")]
     [InlineData("2026-12-31T00:00:00Z")]
-    public void A_stored_date_that_does_not_parse_counts_as_absent(string text)
+    public void AStoredDateThatDoesNotParseCountsAsAbsent(string text)
     {
         Assert.False(StoredDate.TryParse(text, out var value));
         Assert.Equal(default, value);
     }
 
     [Fact]
-    public void A_game_end_of_a_signed_in_user_stores_today_in_the_stored_date_form()
+    public void AGameEndOfASignedInUserStoresTodayInTheStoredDateForm()
     {
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("ar-SA");

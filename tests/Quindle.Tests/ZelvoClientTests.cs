@@ -111,7 +111,7 @@ public class ZelvoClientTests
     private static IEnumerable<string> Fields(FakeHttpCall c) => c.Form.Select(f => f.Key + "=" + f.Value);
 
     [Fact]
-    public void A_start_signed_in_asks_each_mission_and_the_points_with_the_fields_in_order_and_a_signed_out_start_asks_nothing()
+    public void AStartSignedInAsksEachMissionAndThePointsWithTheFieldsInOrderAndASignedOutStartAsksNothing()
     {
         using (var signedOut = new ZelvoRig())
         {
@@ -155,7 +155,7 @@ public class ZelvoClientTests
     };
 
     [Theory, MemberData(nameof(Replies))]
-    public void Each_reply_changes_only_what_its_rule_says(string mode, FakeHttpReply reply, bool? flag, int count, int points)
+    public void EachReplyChangesOnlyWhatItsRuleSays(string mode, FakeHttpReply reply, bool? flag, int count, int points)
     {
         using var rig = new ZelvoRig("U1");
         rig.H.Advance(1);
@@ -176,7 +176,7 @@ public class ZelvoClientTests
     }
 
     [Fact]
-    public void A_complete_action_tells_the_common_manager_and_fetches_the_points_then_that_mission_sends_nothing_more()
+    public void ACompleteActionTellsTheCommonManagerAndFetchesThePointsThenThatMissionSendsNothingMore()
     {
         using var rig = new ZelvoRig("U1");
         var id = ZelvoRig.Missions[1];
@@ -204,7 +204,7 @@ public class ZelvoClientTests
     };
 
     [Theory, MemberData(nameof(Days))]
-    public void The_first_action_of_a_new_day_is_sent_even_for_a_mission_complete_yesterday(int days, int hours, bool sent)
+    public void TheFirstActionOfANewDayIsSentEvenForAMissionCompleteYesterday(int days, int hours, bool sent)
     {
         using var rig = new ZelvoRig("U1");
         var id = ZelvoRig.Missions[0];
@@ -221,7 +221,7 @@ public class ZelvoClientTests
     }
 
     [Fact]
-    public void Show_twice_opens_one_portal_locks_close_and_menu_while_signing_in_and_Hide_twice_closes_once()
+    public void ShowTwiceOpensOnePortalLocksCloseAndMenuWhileSigningInAndHideTwiceClosesOnce()
     {
         using var rig = new ZelvoRig();
         rig.PageDelay = 1;
@@ -260,7 +260,7 @@ public class ZelvoClientTests
     [InlineData("http://other.test/shop")]
     [InlineData("http://maker.test.evil.example/signin_connect.php")]
     [InlineData("http://evil.example/?to=maker.test")]
-    public void A_page_off_the_service_host_goes_to_the_browser_and_the_portal_goes_back(string foreign)
+    public void APageOffTheServiceHostGoesToTheBrowserAndThePortalGoesBack(string foreign)
     {
         using var rig = new ZelvoRig();
         rig.Open();
@@ -284,7 +284,7 @@ public class ZelvoClientTests
     [InlineData("javascript:alert(1)", false)]
     [InlineData("data:text/html,<p>x</p>", false)]
     [InlineData("file:///etc/passwd", false)]
-    public void Tricks_on_the_service_address_never_keep_a_foreign_page_in_the_portal(string address, bool toBrowser)
+    public void TricksOnTheServiceAddressNeverKeepAForeignPageInThePortal(string address, bool toBrowser)
     {
         using var rig = new ZelvoRig();
         rig.Open();
@@ -303,7 +303,7 @@ public class ZelvoClientTests
     }
 
     [Fact]
-    public void A_service_page_that_redirects_away_goes_to_the_browser_and_its_messages_are_not_obeyed()
+    public void AServicePageThatRedirectsAwayGoesToTheBrowserAndItsMessagesAreNotObeyed()
     {
         using var rig = new ZelvoRig();
         rig.H.Http.On("GET", "http://maker.test/away.php", FakeHttpReply.Redirect("http://maker.test:8080/shop"));
@@ -328,7 +328,7 @@ public class ZelvoClientTests
     }
 
     [Fact]
-    public void Tapping_links_on_a_portal_page_sends_a_foreign_site_to_the_browser_and_a_message_to_the_app()
+    public void TappingLinksOnAPortalPageSendsAForeignSiteToTheBrowserAndAMessageToTheApp()
     {
         using var rig = new ZelvoRig();
         rig.PageBody = """<p><a href="http://other.test/sale">Our shop</a></p><p><a href="quindle://userdata?token=T5&amp;userid=U5">Continue in the game</a></p>""";
@@ -344,7 +344,7 @@ public class ZelvoClientTests
     }
 
     [Fact]
-    public void The_outside_sign_in_stays_in_the_portal_keeps_the_menu_locked_and_its_messages_are_not_obeyed()
+    public void TheOutsideSignInStaysInThePortalKeepsTheMenuLockedAndItsMessagesAreNotObeyed()
     {
         using var rig = new ZelvoRig();
         rig.Sdk.OutsideSignInArea = "http://shop.test/auth/";
@@ -363,7 +363,7 @@ public class ZelvoClientTests
     }
 
     [Fact]
-    public void Messages_sign_in_and_out_exchange_play_and_open_the_store()
+    public void MessagesSignInAndOutExchangePlayAndOpenTheStore()
     {
         using var rig = new ZelvoRig();
         rig.Open();
@@ -402,7 +402,7 @@ public class ZelvoClientTests
     }
 
     [Fact]
-    public void The_result_pages_load_into_the_open_portal()
+    public void TheResultPagesLoadIntoTheOpenPortal()
     {
         using var rig = new ZelvoRig();
         rig.Sdk.videoResult(true);
@@ -416,7 +416,7 @@ public class ZelvoClientTests
     }
 
     [Fact]
-    public void The_pop_up_waits_for_the_second_start_and_stops_once_the_toggle_is_on()
+    public void ThePopUpWaitsForTheSecondStartAndStopsOnceTheToggleIsOn()
     {
         var prefs = new MemoryPreferences();
         using (var first = new ZelvoRig(prefs: prefs))
@@ -445,7 +445,7 @@ public class ZelvoClientTests
 public class ZelvoServerTests
 {
     [Fact]
-    public async Task Against_the_real_service_a_signed_up_player_completes_the_game_mission_and_its_points_follow()
+    public async Task AgainstTheRealServiceASignedUpPlayerCompletesTheGameMissionAndItsPointsFollow()
     {
         var dir = Directory.CreateTempSubdirectory("quindle-rewards").FullName;
         try

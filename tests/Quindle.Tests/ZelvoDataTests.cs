@@ -55,14 +55,14 @@ public sealed class ZelvoDataTests : IDisposable
     [InlineData("5", "geb6Cw2rLm+c3Z7IkzFOqg==")]
     [InlineData("0123456789abcdef", "hfvxiK8MsR1yCF5+vF/kW51GQPwpjeomvAL3ZaQUjPE=")] // a full block gets a padding block
     [InlineData(Japanese, "PsJn3QLH1ilfAgg4wbWHvDJiwF+75y1X1cgbUbfw1Uw=")] // 27 UTF-8 bytes
-    public void Texts_encrypt_to_the_fixed_format_and_back(string plain, string expected)
+    public void TextsEncryptToTheFixedFormatAndBack(string plain, string expected)
     {
         Assert.Equal(expected, ZelvoData.Enc.EncryptString(plain));
         Assert.Equal(plain, ZelvoData.Enc.DecryptString(expected));
     }
 
     [Fact]
-    public void Key_and_iv_are_one_derived_stream_of_48_bytes()
+    public void KeyAndIvAreOneDerivedStreamOf48Bytes()
     {
         ZelvoData.Enc.GenerateKeyFromPassword(256, 128, out var key, out var iv);
         Assert.Equal(Key, Convert.ToHexString(key));
@@ -70,7 +70,7 @@ public sealed class ZelvoDataTests : IDisposable
     }
 
     [Fact]
-    public void A_save_stores_the_encrypted_name_and_value_and_flushes_at_once()
+    public void ASaveStoresTheEncryptedNameAndValueAndFlushesAtOnce()
     {
         ZelvoData.SaveString("UserID", Japanese);
 
@@ -87,7 +87,7 @@ public sealed class ZelvoDataTests : IDisposable
     [InlineData(Japanese)]
     [InlineData("2031-04-05T06:07:08")]
     [InlineData("line\nbreak and emoji 🎵")]
-    public void Strings_round_trip_and_an_empty_one_is_not_the_default(string value)
+    public void StringsRoundTripAndAnEmptyOneIsNotTheDefault(string value)
     {
         ZelvoData.SaveString("Token", value);
         Assert.Equal(value, ZelvoData.LoadString("Token", "default"));
@@ -95,7 +95,7 @@ public sealed class ZelvoDataTests : IDisposable
     }
 
     [Fact]
-    public void Names_never_saved_give_the_default_of_every_type()
+    public void NamesNeverSavedGiveTheDefaultOfEveryType()
     {
         Assert.Equal("d", ZelvoData.LoadString("Info", "d"));
         Assert.Null(ZelvoData.LoadString("Info", null));
@@ -107,7 +107,7 @@ public sealed class ZelvoDataTests : IDisposable
     }
 
     [Fact]
-    public void Typed_values_share_one_name_space_as_invariant_texts()
+    public void TypedValuesShareOneNameSpaceAsInvariantTexts()
     {
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE"); // a decimal comma must not reach the store
@@ -146,7 +146,7 @@ public sealed class ZelvoDataTests : IDisposable
     [InlineData("AAAAAAAAAAAAAAAAAAAAAA==")] // a block whose padding is wrong
     // "12345" under the built-in pass phrase and salt (openssl as above with P=Vh4Qz8Lm2Tx6Rk9Nb3Wc S=Pd7Gs1Jy5Fu0Ea3Ko8Ti)
     [InlineData("mylGcLgdjJYXLZaS+Jpvew==")]
-    public void An_unreadable_stored_value_gives_the_default_and_a_log_line(string stored)
+    public void AnUnreadableStoredValueGivesTheDefaultAndALogLine(string stored)
     {
         prefs.SetString(ZelvoData.Enc.EncryptString("UserID"), stored);
 
@@ -158,7 +158,7 @@ public sealed class ZelvoDataTests : IDisposable
     }
 
     [Fact]
-    public void Another_pass_phrase_makes_other_names_and_the_old_entries_unreachable()
+    public void AnotherPassPhraseMakesOtherNamesAndTheOldEntriesUnreachable()
     {
         AppConfig.Current = new AppConfig(); // the built-in pass phrase and salt
         Assert.Equal("mylGcLgdjJYXLZaS+Jpvew==", ZelvoData.Enc.EncryptString("12345"));

@@ -176,7 +176,7 @@ public class ZelvoJourneyTests
     }
 
     [Fact]
-    public async Task A_player_in_Japan_signs_up_earns_points_and_buys_no_ads_for_30_days_twice_then_for_good()
+    public async Task APlayerInJapanSignsUpEarnsPointsAndBuysNoAdsFor30DaysTwiceThenForGood()
     {
         var dir = Directory.CreateTempSubdirectory("quindle-journey").FullName;
         var j = new Journey();
