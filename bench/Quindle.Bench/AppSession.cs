@@ -8,6 +8,7 @@ using Quindle.Points;
 using Quindle.Scenes;
 using Quindle.Server;
 using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Bench;
 

@@ -6,6 +6,7 @@ using Quindle.Engine;
 using Quindle.Notices;
 using Quindle.Scenes;
 using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Bench;
 

@@ -4,6 +4,7 @@ using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Game;
 using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Tests;
 

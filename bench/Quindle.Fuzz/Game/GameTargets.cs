@@ -1,9 +1,10 @@
 using System.Text;
-using Quindle.Engine;
 using Quindle.Engine.Testing;
+using Quindle.Engine;
 using Quindle.Notices;
 using Quindle.Points;
 using Quindle.Shell;
+using Quindle.StandIns;
 using Quindle.Tests;
 
 namespace Quindle.Fuzz;

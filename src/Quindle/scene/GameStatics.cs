@@ -5,6 +5,7 @@ using Quindle.Notices;
 using Quindle.Points;
 using Quindle.Presentation;
 using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Scenes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quindle.Engine;
 using Quindle.Presentation;
 
-namespace Quindle.Shell;
+namespace Quindle.StandIns;
 
 /// <summary>
 /// The share sheet on the desktop: an overlay with the message and the link, the screenshot when
