@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Game;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Desktop;
 using Quindle.Engine;

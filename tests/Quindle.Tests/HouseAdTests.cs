@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Game;

@@ -1,4 +1,3 @@
-using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Game;
 using Quindle.Notices;
@@ -6,6 +5,7 @@ using Quindle.Points;
 using Quindle.Presentation;
 using Quindle.Shell;
 using Quindle.StandIns;
+using Quindle.Title;
 
 namespace Quindle.Scenes;
 

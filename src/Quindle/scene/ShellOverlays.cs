@@ -3,6 +3,7 @@ using Quindle.Engine;
 using Quindle.Presentation;
 using Quindle.Shell;
 using Quindle.StandIns;
+using Quindle.Title;
 
 namespace Quindle.Scenes;
 

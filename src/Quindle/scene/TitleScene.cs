@@ -2,6 +2,7 @@ using System.Numerics;
 using Quindle.Engine;
 using Quindle.Presentation;
 using Quindle.Shell;
+using Quindle.Title;
 
 namespace Quindle.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quindle.Engine;
 using Quindle.Presentation;
+using Quindle.Shell;
 
 namespace Quindle.StandIns;
 
