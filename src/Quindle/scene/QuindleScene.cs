@@ -66,7 +66,6 @@ public static class QuindleScene
         if (services.Review == null) services.Review = VelmoraScene.BuildReviewDialog(scene);
         services.GameServices ??= ShellOverlays.BuildLeaderboard(scene);
         services.ShareSheet ??= ShellOverlays.BuildShareSheet(scene);
-        ShellOverlays.AddDumpSections(sceneMng, services);
 
         var ui = scene.CreateObject("UI");
         var canvas = ui.AddComponent<Canvas>();
