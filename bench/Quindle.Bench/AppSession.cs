@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Game;
@@ -8,6 +7,7 @@ using Quindle.Points;
 using Quindle.Scenes;
 using Quindle.Server;
 using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Bench;
 

@@ -1,6 +1,6 @@
 using Quindle.Config;
-using Quindle.Engine;
 using Quindle.Engine.Testing;
+using Quindle.Engine;
 using Quindle.Game;
 using Quindle.Scenes;
 

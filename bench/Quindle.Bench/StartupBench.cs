@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Desktop;
 using Quindle.Engine;
 using Quindle.Notices;
 using Quindle.Scenes;
 using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Bench;
 

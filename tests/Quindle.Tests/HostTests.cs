@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Quindle.Host;
 using Quindle.Server;
+using Quindle.StandIns;
 
 namespace Quindle.Tests;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Game;
 using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Tests;
 

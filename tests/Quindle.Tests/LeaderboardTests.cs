@@ -1,7 +1,8 @@
 using Quindle.Config;
-using Quindle.Engine;
 using Quindle.Engine.Testing;
+using Quindle.Engine;
 using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Tests;
 

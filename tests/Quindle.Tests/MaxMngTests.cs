@@ -1,4 +1,3 @@
-using Quindle.Ads;
 using Quindle.Engine;
 using Quindle.Shell;
 

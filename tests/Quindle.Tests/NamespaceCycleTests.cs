@@ -3,22 +3,15 @@ using System.Diagnostics;
 namespace Quindle.Tests;
 
 /// <summary>
-/// The game's namespaces may only lose cycles. Each cycle that still exists is listed by the one
-/// use that closes it; with those uses left out the namespaces must form no cycle, and each listed
-/// use must still close one (once cut, it leaves the list). The graph comes from
+/// The game's namespaces form no cycle. A cycle accepted for a while would be listed by the one use
+/// that closes it; with those uses left out the namespaces must form no cycle, and each listed use
+/// must still close one (once cut, it leaves the list). The graph comes from
 /// scripts/namespace_graph.py, which also prints it.
 /// </summary>
 public class NamespaceCycleTests
 {
-    private static readonly (string From, string To, string Why)[] KnownCycles =
-    {
-        ("Presentation", "Notices", "UiMng shows Velmora's notices"),
-        ("Presentation", "Shell", "Functions and HelpMng call into CmnMng and SceneMng"),
-        ("Notices", "Shell", "Velmora and VCWebViewMng read CmnMng's flags and DataMng"),
-        ("Points", "Shell", "ZelvoMng and ZelvoSDK reach CmnMng and DataMng"),
-        ("Game", "Shell", "GmMng and GmMenu drive CmnMng and SceneMng"),
-        ("Shell", "Ads", "CmnMng's ad part (ads/CmnMng.Ads.cs, in Shell) drives MaxMng, which reads CmnMng"),
-    };
+    // None is left. A cycle that has to stay for a while is listed here by the use that closes it.
+    private static readonly (string From, string To, string Why)[] KnownCycles = { };
 
     [Fact]
     public void NoNamespaceCycleBeyondTheKnownOnesAndEachKnownOneStillExists()

@@ -1,6 +1,7 @@
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Tests;
 

@@ -2,6 +2,7 @@ using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Game;
 using Quindle.Shell;
+using Quindle.Title;
 
 namespace Quindle.Tests;
 
@@ -226,7 +227,7 @@ public class MenuTests
         using var h = new GameHarness(platform: new PlatformInfo { SystemLanguage = language });
         h.Tap("HelpBtn");
         Assert.Equal(title, h.Display("HelpScene/Title").Sprite.Id);
-        Assert.All(h.Scene.Find("HelpScene").GetComponent<Quindle.Presentation.HelpMng>().Texts,
+        Assert.All(h.Scene.Find("HelpScene").GetComponent<HelpMng>().Texts,
             t => Assert.EndsWith(language == "Japanese" ? ".ja" : ".en", t.Sprite.Id));
     }
 

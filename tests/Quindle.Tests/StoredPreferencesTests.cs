@@ -2,6 +2,7 @@ using System.Globalization;
 using Quindle.Engine;
 using Quindle.Game;
 using Quindle.Points;
+using Quindle.Rules;
 using Quindle.Shell;
 
 namespace Quindle.Tests;

@@ -1,8 +1,9 @@
 using Quindle.Config;
-using Quindle.Engine;
 using Quindle.Engine.Testing;
+using Quindle.Engine;
 using Quindle.Game;
 using Quindle.Points;
+using Quindle.Rules;
 using Quindle.Shell;
 
 namespace Quindle.Tests;

@@ -1,6 +1,7 @@
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Points;
+using Quindle.Rules;
 using Quindle.Shell;
 
 namespace Quindle.Tests;

@@ -1,10 +1,13 @@
 using System.Text;
-using Quindle.Engine;
 using Quindle.Engine.Testing;
+using Quindle.Engine;
 using Quindle.Notices;
 using Quindle.Points;
+using Quindle.Rules;
 using Quindle.Shell;
+using Quindle.StandIns;
 using Quindle.Tests;
+using Quindle.Title;
 
 namespace Quindle.Fuzz;
 

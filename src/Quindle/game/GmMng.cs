@@ -3,7 +3,7 @@ using System.Globalization;
 using Quindle.Engine;
 using Quindle.Notices;
 using Quindle.Points;
-using Quindle.Presentation;
+using Quindle.Rules;
 using Quindle.Shell;
 
 namespace Quindle.Game;

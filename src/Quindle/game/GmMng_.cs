@@ -1,6 +1,6 @@
 using System.Collections;
 using Quindle.Engine;
-using Quindle.Presentation;
+using Quindle.Shell;
 
 namespace Quindle.Game;
 

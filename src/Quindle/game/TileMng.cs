@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Quindle.Engine;
-using Quindle.Presentation;
 using Quindle.Rules;
+using Quindle.Shell;
 
 namespace Quindle.Game;
 

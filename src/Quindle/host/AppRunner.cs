@@ -1,6 +1,7 @@
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Scenes;
+using Quindle.StandIns;
 
 namespace Quindle.Host;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quindle.Config;
 using Quindle.Engine;
-using Quindle.Shell;
+using Quindle.Rules;
 
 namespace Quindle.Points;
 
@@ -220,7 +220,7 @@ public partial class ZelvoSDK : Component
     /// <summary>A named call on the common manager's object; the receivers live there.</summary>
     private static void Callback(string method, object argument = null)
     {
-        var target = CallbackScript?.GameObject ?? CmnMng.mng?.GameObject;
+        var target = CallbackScript?.GameObject;
         if (target == null) Log.Line($"ZelvoSDK: no common manager for {method}");
         else target.SendMessage(method, argument);
     }

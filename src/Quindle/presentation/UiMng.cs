@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quindle.Engine;
-using Quindle.Notices;
 
 namespace Quindle.Presentation;
 
@@ -12,6 +11,10 @@ namespace Quindle.Presentation;
 public class UiMng : Component
 {
     public SceneObject VelmoraObject;
+    // The start-up module sits above the fitting, so the scene builder hands in its two starts:
+    // the module on VelmoraObject once the screen is fitted, its page viewer once the safe area is known.
+    public Action VelmoraInit;
+    public Action WebviewInit;
     public Canvas Cnvs;
     public float pixelsToUnits = 100f;
 
@@ -38,7 +41,7 @@ public class UiMng : Component
         if (Scene.Platform.Platform == RuntimePlatform.Android) Scene.Platform.FullScreen = true;
         Fit();
         Scene.ScreenResized += Fit;
-        VelmoraObject?.GetComponent<Velmora>()?.Init();
+        VelmoraInit?.Invoke();
     }
 
     protected override void OnDisable() => Scene.ScreenResized -= Fit;
@@ -62,6 +65,6 @@ public class UiMng : Component
             safeArea = true;
             addBot = 50;
         }
-        Velmora.webviewMng?.Init();
+        WebviewInit?.Invoke();
     }
 }

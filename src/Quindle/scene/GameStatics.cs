@@ -1,10 +1,11 @@
-using Quindle.Ads;
 using Quindle.Config;
 using Quindle.Game;
 using Quindle.Notices;
 using Quindle.Points;
 using Quindle.Presentation;
 using Quindle.Shell;
+using Quindle.StandIns;
+using Quindle.Title;
 
 namespace Quindle.Scenes;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Quindle.Ads;
 using Quindle.Engine;
 using Quindle.Game;
 using Quindle.Notices;
 using Quindle.Points;
 using Quindle.Presentation;
 using Quindle.Shell;
+using Quindle.StandIns;
+using Quindle.Title;
 
 namespace Quindle.Scenes;
 
@@ -50,6 +51,13 @@ public static class QuindleScene
         var help = TitleScene.BuildHelp(scene, null);
         var sceneMng = TitleScene.Build(title, help, gm.BoardText);
         sceneMng.dataMng = common.GetComponent<DataMng>();
+        // The shell sits below the title: what it tells the title is wired here.
+        sceneMng.dataMng.IconsChosen = () =>
+        {
+            SceneMng.iconFlag = true;
+            SceneMng.mng?.IconBtnCtr();
+        };
+        cmnMng.NoAdsForGood = () => SceneMng.mng?.NoAdsCtr();
         help.GetComponent<HelpMng>().sceneMng = sceneMng;
         (cmnMng.StartCover, cmnMng.StartCoverLogo) = TitleScene.BuildStartCover(scene);
         cmnMng.ZelvoBtn = title.Find("TitlePanel/ZelvoBtn");
@@ -58,7 +66,6 @@ public static class QuindleScene
         if (services.Review == null) services.Review = VelmoraScene.BuildReviewDialog(scene);
         services.GameServices ??= ShellOverlays.BuildLeaderboard(scene);
         services.ShareSheet ??= ShellOverlays.BuildShareSheet(scene);
-        ShellOverlays.AddDumpSections(sceneMng, services);
 
         var ui = scene.CreateObject("UI");
         var canvas = ui.AddComponent<Canvas>();
@@ -66,10 +73,14 @@ public static class QuindleScene
         ui.AddComponent(new RectTransform().Stretch());
         var uiMng = ui.AddComponent<UiMng>();
         uiMng.VelmoraObject = velmora.GameObject;
+        uiMng.VelmoraInit = () => uiMng.VelmoraObject?.GetComponent<Velmora>()?.Init();
+        uiMng.WebviewInit = () => Velmora.webviewMng?.Init();
         velmora.uiMng = uiMng;
         uiMng.Cnvs = canvas;
 
         cmnMng.ZelvoSdk = ZelvoScene.Build(scene);
+        // Its named calls go to the common manager; starting the service sets this again.
+        ZelvoSDK.CallbackScript = cmnMng;
         ZelvoModalScene.Build(scene, cmnMng);
         return scene;
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quindle.Engine;
 using Quindle.Presentation;
-using Quindle.Shell;
+using Quindle.StandIns;
 
 namespace Quindle.Scenes;
 
@@ -71,6 +71,8 @@ internal static class ShellOverlays
         lb.PlayerText = Ui.Text(Ui.Stretched(lb.PlayerRow, "LeaderboardPlayerText"), "", 22, Palette.Text, true);
         lb.PlayerRow.SetActive(false);
         Button(card, "LeaderboardClose", "CLOSE", new Vector2(0, -345), new Vector2(240, 60), Palette.Start, lb.Close);
+        StateDump.AddSection(scene, "leaderboard", () =>
+            new { state = lb.State, player = lb.PlayerName, rows = lb.Shown.Select(r => new { r.Rank, r.Name, r.Score, r.IsPlayer }).ToArray() });
         return lb;
     }
 
@@ -93,23 +95,7 @@ internal static class ShellOverlays
         sheet.OpenFolderBtn = Button(card, "ShareOpenFolder", "OPEN IMAGE FOLDER", new Vector2(0, -226), new Vector2(300, 54), Palette.Numbers[2], sheet.OpenFolder);
         sheet.StatusText = Ui.Text(Ui.Centered(card, "ShareStatus", new Vector2(0, -282), new Vector2(500, 30)), "", 18, Palette.Muted, false);
         Button(card, "ShareClose", "CLOSE", new Vector2(0, -345), new Vector2(240, 60), Palette.PanelEdge, sheet.Close);
+        StateDump.AddSection(scene, "share", () => new { open = sheet.IsOpen, text = sheet.Text, link = sheet.Link, image = sheet.ImagePath });
         return sheet;
-    }
-
-    /// <summary>What the icons, the leaderboard and the share sheet show, for the state dump.</summary>
-    public static void AddDumpSections(SceneMng sceneMng, EngineServices services)
-    {
-        StateDump.Sections["icons"] = _ => sceneMng.IconShown.Select((no, b) => new
-        {
-            button = "AppBtn" + b,
-            position = no,
-            storeId = SceneMng.IconStoreId(b),
-        }).ToArray();
-        StateDump.Sections["leaderboard"] = _ => services.GameServices is ServerLeaderboard lb
-            ? new { state = lb.State, player = lb.PlayerName, rows = lb.Shown.Select(r => new { r.Rank, r.Name, r.Score, r.IsPlayer }).ToArray() }
-            : null;
-        StateDump.Sections["share"] = _ => services.ShareSheet is ShareSheetView s
-            ? new { open = s.IsOpen, text = s.Text, link = s.Link, image = s.ImagePath }
-            : null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Quindle.Engine;
 using Quindle.Game;
@@ -7,12 +8,16 @@ namespace Quindle.Scenes;
 /// <summary>
 /// One JSON line describing what the app shows: the active objects, the visible UI texts, the
 /// game and the stored preferences, and where on the screen each object that takes a press can
-/// be hit (for drivers that send real input). Screens of the shell add their own sections.
+/// be hit (for drivers that send real input). The builder of each screen of the shell adds its
+/// own section to the scene it builds into.
 /// </summary>
 public static class StateDump
 {
-    /// <summary>Extra sections by name, filled by the parts that own them.</summary>
-    public static readonly Dictionary<string, Func<Scene, object?>> Sections = new();
+    /// <summary>Each scene's extra sections by name, in the order they were added.</summary>
+    private static readonly ConditionalWeakTable<Scene, Dictionary<string, Func<object?>>> Sections = new();
+
+    /// <summary>Adds (or replaces) a section of the scene's dump.</summary>
+    public static void AddSection(Scene scene, string name, Func<object?> section) => Sections.GetOrCreateValue(scene)[name] = section;
 
     public static string Write(Scene scene)
     {
@@ -25,7 +30,8 @@ public static class StateDump
             ["prefs"] = scene.Preferences.Snapshot(),
             ["points"] = Points(scene),
         };
-        foreach (var (name, section) in Sections) doc[name] = section(scene);
+        if (Sections.TryGetValue(scene, out var own))
+            foreach (var (name, section) in own) doc[name] = section();
         return JsonSerializer.Serialize(doc);
     }
 

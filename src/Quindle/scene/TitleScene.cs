@@ -2,6 +2,7 @@ using System.Numerics;
 using Quindle.Engine;
 using Quindle.Presentation;
 using Quindle.Shell;
+using Quindle.Title;
 
 namespace Quindle.Scenes;
 
@@ -81,6 +82,12 @@ internal static class TitleScene
             icons[i] = icon;
         }
         sceneMng.IconBtns = icons;
+        StateDump.AddSection(title.Scene, "icons", () => sceneMng.IconShown.Select((no, b) => new
+        {
+            button = "AppBtn" + b,
+            position = no,
+            storeId = SceneMng.IconStoreId(b),
+        }).ToArray());
         return sceneMng;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quindle.Engine;
 using Quindle.Notices;
 using Quindle.Presentation;
+using Quindle.StandIns;
 
 namespace Quindle.Scenes;
 

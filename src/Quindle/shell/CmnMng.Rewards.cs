@@ -14,6 +14,8 @@ public partial class CmnMng
 {
     /// <summary>The reward modal.</summary>
     public ZelvoMng zelvoMng;
+    /// <summary>Tells the title that advertising is off for good; the title sits above, so the scene builder sets it.</summary>
+    public Action NoAdsForGood;
 
     private ZelvoSDK Sdk => ZelvoSdk ?? ZelvoSDK.mng;
 
@@ -121,7 +123,7 @@ public partial class CmnMng
             {
                 Scene.Preferences.SetInt("setNoAdsFlag", 1);
                 Scene.Preferences.Flush();
-                SceneMng.mng?.NoAdsCtr();
+                NoAdsForGood?.Invoke();
             }
         }
         ZelvoData.SaveString(ReceivedKey, string.Join(",", received.Append(idText)));

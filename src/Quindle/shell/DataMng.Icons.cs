@@ -11,6 +11,8 @@ public partial class DataMng
     /// <summary>The catalogue numbers of the promoted apps; 17 is not one of them.</summary>
     public readonly int[] IconDB = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 18, 19 };
     public Dictionary<string, string> iconData;
+    /// <summary>Tells the title that this showing's icons are chosen; the title sits above, so the scene builder sets it.</summary>
+    public Action IconsChosen;
 
     // The promoted apps of this showing, one entry per icon button; reset with DataMng's statics.
     /// <summary>The catalogue numbers chosen for the icon buttons.</summary>
@@ -109,7 +111,6 @@ public partial class DataMng
             IconPath[i] = iconData["IconUri" + IconNums[i]];
             IconId[i] = iconData[StoreKey + IconNums[i]];
         }
-        SceneMng.iconFlag = true;
-        SceneMng.mng?.IconBtnCtr();
+        IconsChosen?.Invoke();
     }
 }

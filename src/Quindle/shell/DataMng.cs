@@ -1,5 +1,6 @@
 using Quindle.Engine;
 using Quindle.Points;
+using Quindle.Rules;
 
 namespace Quindle.Shell;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Quindle.Engine;
 using Quindle.Presentation;
+using Quindle.Shell;
 
-namespace Quindle.Shell;
+namespace Quindle.StandIns;
 
 /// <summary>
 /// The share sheet on the desktop: an overlay with the message and the link, the screenshot when

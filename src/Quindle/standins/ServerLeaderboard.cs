@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Text.Json;
 using Quindle.Config;
 using Quindle.Engine;
+using Quindle.Shell;
 
-namespace Quindle.Shell;
+namespace Quindle.StandIns;
 
 /// <summary>
 /// The game services on the desktop: the installation signs in with the app server under its

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Quindle.Engine;
-using Quindle.Shell;
+using Quindle.Presentation;
 
-namespace Quindle.Presentation;
+namespace Quindle.Shell;
 
 /// <summary>Small utilities: numbers drawn with digit sprites, image files, the install id.</summary>
 public static class Functions

@@ -2,8 +2,9 @@ using System.Collections;
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Game;
+using Quindle.Shell;
 
-namespace Quindle.Shell;
+namespace Quindle.Title;
 
 /// <summary>Score sharing from the title: a message, the short link and a screenshot.</summary>
 public partial class SceneMng

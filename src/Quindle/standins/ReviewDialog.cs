@@ -1,6 +1,6 @@
 using Quindle.Engine;
 
-namespace Quindle.Notices;
+namespace Quindle.StandIns;
 
 /// <summary>
 /// The store's review flow on the desktop: a dialog that asks for a rating. Requesting a flow

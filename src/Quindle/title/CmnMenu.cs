@@ -1,8 +1,9 @@
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Notices;
+using Quindle.Shell;
 
-namespace Quindle.Shell;
+namespace Quindle.Title;
 
 /// <summary>
 /// Every button of the title carries this component; its scene object's name picks the action.

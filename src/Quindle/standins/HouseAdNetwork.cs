@@ -5,7 +5,7 @@ using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Presentation;
 
-namespace Quindle.Ads;
+namespace Quindle.StandIns;
 
 /// <summary>
 /// The ad network of the desktop: house ads for the maker's other apps, made and shown in the

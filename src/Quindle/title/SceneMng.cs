@@ -1,8 +1,9 @@
 using System.Collections;
 using Quindle.Engine;
 using Quindle.Game;
+using Quindle.Shell;
 
-namespace Quindle.Shell;
+namespace Quindle.Title;
 
 /// <summary>
 /// The title root's manager: tells a return from a game from the first showing, refreshes the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quindle.Shell;
+namespace Quindle.Rules;
 
 /// <summary>
 /// The one text form of every date the app stores ("recRewardTime", "NoAdsTime"): local time,

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Quindle.Engine;
+using Quindle.Points;
 using Quindle.Rules;
-using Quindle.Shell;
 
-namespace Quindle.Points;
+namespace Quindle.Shell;
 
 /// <summary>
 /// The reward modal over the title: today's missions (play a game, then watch a video), the

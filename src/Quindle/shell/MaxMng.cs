@@ -1,9 +1,8 @@
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Rules;
-using Quindle.Shell;
 
-namespace Quindle.Ads;
+namespace Quindle.Shell;
 
 /// <summary>
 /// The only component that talks to the ad network: it starts it, loads and shows the banner,

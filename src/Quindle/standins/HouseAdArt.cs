@@ -2,7 +2,7 @@ using System.Numerics;
 using Quindle.Engine;
 using Quindle.Presentation;
 
-namespace Quindle.Ads;
+namespace Quindle.StandIns;
 
 /// <summary>The house ads' pictures: an icon and an illustration for each of the maker's apps, and the card behind them.</summary>
 public static class HouseAdArt

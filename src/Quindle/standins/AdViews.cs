@@ -2,7 +2,7 @@ using System.Numerics;
 using Quindle.Engine;
 using Quindle.Presentation;
 
-namespace Quindle.Ads;
+namespace Quindle.StandIns;
 
 /// <summary>What one house ad shows of an app: card, icon, picture, name, line, a get button and a close button.</summary>
 public class AdCreativeView

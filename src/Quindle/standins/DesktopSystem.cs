@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Quindle.Engine;
 
-namespace Quindle.Host;
+namespace Quindle.StandIns;
 
 /// <summary>
 /// Hands addresses to the desktop: web pages to the browser and mail addresses to the mail app,

@@ -1,7 +1,7 @@
 using Quindle.Config;
 using Quindle.Engine;
 
-namespace Quindle.Ads;
+namespace Quindle.StandIns;
 
 /// <summary>
 /// Reads the setting that makes ad loads fail on purpose: "banner", "interstitial" and

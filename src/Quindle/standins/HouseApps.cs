@@ -2,7 +2,7 @@ using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Presentation;
 
-namespace Quindle.Ads;
+namespace Quindle.StandIns;
 
 /// <summary>One of the maker's other apps, as the house ads promote it.</summary>
 public sealed record HouseApp(string Key, string Name, string Tagline, string PackageId, Color Accent)

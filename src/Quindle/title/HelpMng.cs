@@ -2,7 +2,7 @@ using System.Collections;
 using Quindle.Engine;
 using Quindle.Shell;
 
-namespace Quindle.Presentation;
+namespace Quindle.Title;
 
 /// <summary>
 /// The help screen: Japanese pages on a Japanese system, a 2 s fade in when opened and a 2 s fade

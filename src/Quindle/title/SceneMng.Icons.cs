@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Quindle.Config;
 using Quindle.Engine;
-using Quindle.Presentation;
+using Quindle.Shell;
 
-namespace Quindle.Shell;
+namespace Quindle.Title;
 
 /// <summary>The promotion icon buttons: each shows one list position and opens that app's store page.</summary>
 public partial class SceneMng
