@@ -3,32 +3,19 @@ using System.Diagnostics;
 namespace Quindle.Tests;
 
 /// <summary>
-/// The game's namespaces form no cycle. A cycle accepted for a while would be listed by the one use
-/// that closes it; with those uses left out the namespaces must form no cycle, and each listed use
-/// must still close one (once cut, it leaves the list). The graph comes from
-/// scripts/namespace_graph.py, which also prints it.
+/// The game's namespaces form no cycle: each use that closes one is named with the cycle it makes.
+/// The graph comes from scripts/namespace_graph.py, which also prints it.
 /// </summary>
 public class NamespaceCycleTests
 {
-    // None is left. A cycle that has to stay for a while is listed here by the use that closes it.
-    private static readonly (string From, string To, string Why)[] KnownCycles = { };
-
     [Fact]
-    public void NoNamespaceCycleBeyondTheKnownOnesAndEachKnownOneStillExists()
+    public void NoNamespaceUseClosesACycle()
     {
         var edges = Edges();
         var problems = new List<string>();
-        foreach (var (from, to, _) in KnownCycles)
-        {
-            if (!edges.Contains((from, to)))
-                problems.Add($"{from} no longer uses {to}: take it off the known cycles");
-            else if (Path(edges, to, from) == null)
-                problems.Add($"{from} -> {to} closes no cycle any more: take it off the known cycles");
-        }
-        var rest = edges.Where(e => !KnownCycles.Any(k => k.From == e.From && k.To == e.To)).ToHashSet();
-        foreach (var (from, to) in rest)
-            if (Path(rest, to, from) is { } back)
-                problems.Add($"new namespace cycle: {Written([from, .. back.SkipLast(1)])}");
+        foreach (var (from, to) in edges)
+            if (Path(edges, to, from) is { } back)
+                problems.Add($"namespace cycle: {Written([from, .. back.SkipLast(1)])}");
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
 
