@@ -100,6 +100,7 @@ public static partial class OperatorCli
                 return await ServeAsync(serverOptions, output, ct);
             }
             serverOptions.Validate();
+            serverOptions.ValidateLimits();
             var seed = SeedContent.Load(serverOptions.ResolvedContentFolder);
             await using var store = SqlAppStore.Open(serverOptions);
             await store.PrepareAsync(seed, ct);
