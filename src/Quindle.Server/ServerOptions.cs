@@ -81,7 +81,7 @@ public sealed class ServerOptions
     public int HitDays { get; set; } = 30;
 
     /// <summary>Analytics hits kept as sent; beyond it the oldest are rolled up into the day's counts. 0: no limit.</summary>
-    public int MaxHits { get; set; } = 1_000_000;
+    public int MaxHits { get; set; } = 250_000;
 
     /// <summary>Receives the server's log lines (warnings and faults; start and stop). Null: no log.</summary>
     public Action<string>? Log { get; set; }

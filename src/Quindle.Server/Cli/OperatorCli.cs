@@ -48,7 +48,7 @@ public static partial class OperatorCli
           --signups-per-hour N     portal accounts one address may make (SignUpsPerHour; default 20, 0 no limit)
           --hits-per-minute N      analytics hits taken from one address (HitsPerMinute; default 120, 0 no limit)
           --hit-days N             days a hit is kept as sent (HitDays; default 30, 0 no limit)
-          --max-hits N             hits kept as sent (MaxHits; default 1000000, 0 no limit)
+          --max-hits N             hits kept as sent (MaxHits; default 250000, 0 no limit)
         """;
 
     public const string DefaultServeUrls = "http://127.0.0.1:5080";
