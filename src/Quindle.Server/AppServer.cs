@@ -157,7 +157,7 @@ public sealed class AppServer : IAsyncDisposable
     }
 
     /// <summary>How many files the process may open (the soft limit), where the system says; null elsewhere.</summary>
-    internal static long? OpenFileLimit()
+    private static long? OpenFileLimit()
     {
         try
         {
