@@ -59,7 +59,8 @@ internal sealed class Deployment : IAsyncDisposable
         {
             for (int i = 0; i < database.Instances; i++)
             {
-                var options = new ServerOptions { Clock = clock, Log = log };
+                // Every simulated player comes from the loopback's one address: the per-client rates would refuse most of them.
+                var options = new ServerOptions { Clock = clock, Log = log, SignUpsPerHour = 0, HitsPerMinute = 0 };
                 if (folder != null) options.DataFolder = folder;
                 else options.PostgresConnection = database.Postgres!;
                 servers.Add(await AppServer.StartAsync(options));

@@ -55,6 +55,7 @@ public sealed class AppServer : IAsyncDisposable
     {
         var region = options.Validate();
         var rewards = options.ValidateRewards();
+        options.ValidateLimits();
         string content = options.ResolvedContentFolder;
         string pages = Path.GetFullPath(Path.Combine(content, "pages")).TrimEnd(Path.DirectorySeparatorChar);
         var urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -65,6 +66,8 @@ public sealed class AppServer : IAsyncDisposable
         try
         {
             await store.PrepareAsync(seed, ct);
+            // Limits lowered since the last run hold from the start, not from the next thousand hits.
+            await store.RollUpHitsAsync(ct);
         }
         catch
         {
@@ -80,18 +83,28 @@ public sealed class AppServer : IAsyncDisposable
         });
         builder.WebHost.UseKestrelCore();
         builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            // Past the limit a connection is closed once accepted: those already open go on being served.
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.KeepAliveSeconds);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.HeaderTimeoutSeconds);
+        });
         builder.Services.AddRoutingCore();
+        RateLimits.Add(builder.Services, options);
         builder.Services.AddSingleton<IAppStore>(store);
         builder.Services.AddSingleton<IRewardStore>(store);
         // Embedded in the game, Ctrl+C and SIGTERM belong to the game, not to the server.
         builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (options.Log is { } sink)
-            builder.Logging.AddProvider(new LineLoggerProvider(sink)).SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddProvider(new LineLoggerProvider(sink, options.MaxConnections)).SetMinimumLevel(LogLevel.Warning);
 
         var app = builder.Build();
         var log = options.Log;
         app.Use((context, next) => Guard(context, next, log));
+        app.UseRateLimiter();
         AppEndpoints.Map(app, region);
         PromoEndpoints.Map(app);
         PageEndpoints.Map(app, pages);
@@ -114,6 +127,9 @@ public sealed class AppServer : IAsyncDisposable
         if (addresses is not { Count: > 0 }) addresses = urls.ToList();
         var server = new AppServer(app, store, addresses);
         log?.Invoke($"Quindle server listening on {string.Join(", ", addresses)}; database: {store.Description}");
+        if (OpenFileLimit() is { } files && options.MaxConnections + ServerOptions.FileHandleReserve > files)
+            log?.Invoke($"Warning: MaxConnections {options.MaxConnections} leaves too few of the {files} files this process may open; "
+                + $"keep it under {Math.Max(1, files - ServerOptions.FileHandleReserve)} or raise the limit (ulimit -n)");
         return server;
     }
 
@@ -140,6 +156,20 @@ public sealed class AppServer : IAsyncDisposable
         }
     }
 
+    /// <summary>How many files the process may open (the soft limit), where the system says; null elsewhere.</summary>
+    private static long? OpenFileLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+                if (line.StartsWith("Max open files", StringComparison.Ordinal))
+                    return long.TryParse(line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0], out long soft) ? soft : null;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return null;
+    }
+
     public async Task StopAsync(CancellationToken ct = default)
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
@@ -162,13 +192,14 @@ public sealed class AppServer : IAsyncDisposable
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
-    private sealed class LineLoggerProvider(Action<string> sink) : ILoggerProvider
+    private sealed class LineLoggerProvider(Action<string> sink, int maxConnections) : ILoggerProvider
     {
-        public ILogger CreateLogger(string categoryName) => new LineLogger(sink, categoryName);
+        private readonly RefusalCount refusals = new(sink, maxConnections);
+        public ILogger CreateLogger(string categoryName) => new LineLogger(sink, categoryName, refusals);
         public void Dispose() { }
     }
 
-    private sealed class LineLogger(Action<string> sink, string category) : ILogger
+    private sealed class LineLogger(Action<string> sink, string category, RefusalCount refusals) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
@@ -176,7 +207,30 @@ public sealed class AppServer : IAsyncDisposable
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
+            if (eventId.Name == "ConnectionRejected")
+            {
+                refusals.Add();
+                return;
+            }
             sink($"{logLevel} {category}: {formatter(state, exception)}{(exception != null ? " " + exception.Message : "")}");
+        }
+    }
+
+    /// <summary>
+    /// Kestrel warns once for every connection it refuses at the limit; under a flood that is a
+    /// line per connection. They are counted instead, and the count told with a refusal at most every ten seconds.
+    /// </summary>
+    private sealed class RefusalCount(Action<string> sink, int maxConnections)
+    {
+        private static readonly long Interval = TimeSpan.FromSeconds(10).Ticks;
+        private long count, lastTold;
+
+        public void Add()
+        {
+            long now = DateTime.UtcNow.Ticks, last = Interlocked.Read(ref lastTold);
+            Interlocked.Increment(ref count);
+            if (now - last < Interval || Interlocked.CompareExchange(ref lastTold, now, last) != last) return;
+            sink($"Warning: {Interlocked.Exchange(ref count, 0)} connection(s) refused at the limit of {maxConnections} (MaxConnections)");
         }
     }
 }

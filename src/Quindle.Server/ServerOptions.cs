@@ -51,6 +51,38 @@ public sealed class ServerOptions
     /// <summary>The clock of the reward missions' day, sign-in limits and token ages; tests move it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Connections served at once; more are closed as soon as they are accepted. Each holds a file
+    /// handle; the runtime and the database take up to about <see cref="FileHandleReserve"/> more,
+    /// so the default leaves room inside the common file limit of 1024.
+    /// </summary>
+    public int MaxConnections { get; set; } = 500;
+
+    /// <summary>
+    /// The file handles the server needs besides its connections: about 180 for the runtime, and
+    /// for the database a hundred pooled PostgreSQL connections or SQLite's readers (as many as
+    /// run at once, two handles each).
+    /// </summary>
+    public const int FileHandleReserve = 400;
+
+    /// <summary>How long an idle kept-alive connection is held open, in seconds.</summary>
+    public int KeepAliveSeconds { get; set; } = 30;
+
+    /// <summary>How long a client has to send a request's headers, in seconds.</summary>
+    public int HeaderTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Portal accounts made by one client (address) in an hour; 0: no limit.</summary>
+    public int SignUpsPerHour { get; set; } = 20;
+
+    /// <summary>Analytics hits taken from one client (address) in a minute; 0: no limit.</summary>
+    public int HitsPerMinute { get; set; } = 120;
+
+    /// <summary>Days an analytics hit is kept as sent before it is rolled up into the day's counts; 0: no age limit.</summary>
+    public int HitDays { get; set; } = 30;
+
+    /// <summary>Analytics hits kept as sent; beyond it the oldest are rolled up into the day's counts. 0: no limit.</summary>
+    public int MaxHits { get; set; } = 250_000;
+
     /// <summary>Receives the server's log lines (warnings and faults; start and stop). Null: no log.</summary>
     public Action<string>? Log { get; set; }
 
@@ -87,6 +119,13 @@ public sealed class ServerOptions
         ["--reward-path"] = "RewardBasePath",
         ["--reward-time-zone"] = "RewardTimeZone",
         ["--reward-scheme"] = "RewardMessageScheme",
+        ["--max-connections"] = "MaxConnections",
+        ["--keep-alive"] = "KeepAliveSeconds",
+        ["--header-timeout"] = "HeaderTimeoutSeconds",
+        ["--signups-per-hour"] = "SignUpsPerHour",
+        ["--hits-per-minute"] = "HitsPerMinute",
+        ["--hit-days"] = "HitDays",
+        ["--max-hits"] = "MaxHits",
     };
 
     /// <summary>Reads the settings: appsettings.json beside the program, then environment variables, then <paramref name="switches"/>.</summary>
@@ -109,12 +148,26 @@ public sealed class ServerOptions
         if (config["RewardBasePath"] is { Length: > 0 } rewardPath) options.RewardBasePath = rewardPath;
         if (config["RewardTimeZone"] is { Length: > 0 } zone) options.RewardTimeZone = zone;
         if (config["RewardMessageScheme"] is { Length: > 0 } scheme) options.RewardMessageScheme = scheme;
+        options.MaxConnections = Number(config, "MaxConnections", options.MaxConnections);
+        options.KeepAliveSeconds = Number(config, "KeepAliveSeconds", options.KeepAliveSeconds);
+        options.HeaderTimeoutSeconds = Number(config, "HeaderTimeoutSeconds", options.HeaderTimeoutSeconds);
+        options.SignUpsPerHour = Number(config, "SignUpsPerHour", options.SignUpsPerHour);
+        options.HitsPerMinute = Number(config, "HitsPerMinute", options.HitsPerMinute);
+        options.HitDays = Number(config, "HitDays", options.HitDays);
+        options.MaxHits = Number(config, "MaxHits", options.MaxHits);
         // A list may come as one comma-separated text or as an array in the JSON file.
         var proxies = config.GetSection("TrustedProxies");
         if (proxies.Value != null) options.TrustedProxies.AddRange(SplitList(proxies.Value));
         foreach (var item in proxies.GetChildren())
             if (item.Value != null) options.TrustedProxies.AddRange(SplitList(item.Value));
         return options;
+    }
+
+    private static int Number(IConfiguration config, string name, int fallback)
+    {
+        if (config[name] is not { Length: > 0 } text) return fallback;
+        return int.TryParse(text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int value)
+            ? value : throw new ArgumentException($"{name} must be a whole number, not \"{text}\"");
     }
 
     private static IEnumerable<string> SplitList(string text) =>
@@ -136,6 +189,17 @@ public sealed class ServerOptions
             else throw new ArgumentException($"TrustedProxies: \"{entry}\" is neither an address nor a network");
         }
         return new RegionRules(networks, CountryHeader.Trim(), country.ToUpperInvariant());
+    }
+
+    /// <summary>The connection limits and rates checked; throws <see cref="ArgumentException"/> with a plain message.</summary>
+    internal void ValidateLimits()
+    {
+        foreach (var (name, value, least) in new[]
+        {
+            ("MaxConnections", MaxConnections, 1), ("KeepAliveSeconds", KeepAliveSeconds, 1), ("HeaderTimeoutSeconds", HeaderTimeoutSeconds, 1),
+            ("SignUpsPerHour", SignUpsPerHour, 0), ("HitsPerMinute", HitsPerMinute, 0), ("HitDays", HitDays, 0), ("MaxHits", MaxHits, 0),
+        })
+            if (value < least) throw new ArgumentException($"{name} must be at least {least}, not {value}");
     }
 
     /// <summary>The reward service's settings checked; throws <see cref="ArgumentException"/> with a plain message.</summary>

@@ -96,4 +96,63 @@ public class AnalyticsTests
         (await Reply.From(await PostHitAsync(s, Hit("x", "t=event&el=" + new string('x', 9000))))).AssertError(HttpStatusCode.BadRequest);
         Assert.Empty(await s.Server.Store.ListHitsAsync());
     }
+
+    /// <summary>
+    /// The table of hits as sent is bounded: past MaxHits the oldest, and those older than HitDays,
+    /// are rolled up into counts per day, property and type; limits set at a restart hold at once.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 0, 25, 0, 0, false, 10)]   // by rows, as hits come
+    [InlineData(100, 2, 6, 3, 4, false, 4)]    // by age: three days on, the first day's hits go
+    [InlineData(5, 0, 12, 0, 0, true, 5)]      // a server restarted with a lower MaxHits
+    [InlineData(0, 2, 6, 3, 0, true, 0)]       // a server restarted days later with HitDays set
+    public async Task Hits_past_the_limits_are_rolled_up_by_day(int maxHits, int hitDays, int first, int daysLater, int then, bool onRestart, int kept)
+    {
+        var clock = new FakeClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        void Limits(ServerOptions o)
+        {
+            o.Clock = clock;
+            (o.MaxHits, o.HitDays) = onRestart ? (0, 0) : (maxHits, hitDays);
+        }
+        string folder = TestServer.NewFolder();
+        var s = await TestServer.StartAsync(Limits, folder);
+        try
+        {
+            var sent = new List<(string Day, string T, int N)>();
+            async Task SendAsync(int count)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    int n = sent.Count;
+                    string t = new[] { "event", "screenview", null }[n % 3];
+                    using var response = await s.Http.GetAsync($"{Collect}?v=1&tid=UA-0000-1&cid=c{n % 2}&sc={n}" + (t == null ? "" : "&t=" + t));
+                    Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                    sent.Add((clock.Now.ToString("yyyy-MM-dd"), t ?? "", n));
+                }
+            }
+            await SendAsync(first);
+            clock.Now = clock.Now.AddDays(daysLater);
+            if (onRestart)
+            {
+                await s.DisposeAsync();
+                s = await TestServer.StartAsync(o => { o.Clock = clock; (o.MaxHits, o.HitDays) = (maxHits, hitDays); }, folder);
+            }
+            await SendAsync(then);
+
+            var hits = await s.Server.Store.ListHitsAsync();
+            Assert.Equal(sent.TakeLast(kept).Select(h => h.N.ToString()), hits.Select(h => h.Sc));
+            var rolled = sent.Take(sent.Count - kept).GroupBy(h => (h.Day, h.T)).OrderBy(g => g.Key.Day).ThenBy(g => g.Key.T, StringComparer.Ordinal)
+                .Select(g => new Quindle.Server.Storage.HitDay(g.Key.Day, "UA-0000-1", g.Key.T, g.Count()));
+            Assert.Equal(rolled, await s.Server.Store.ListHitDaysAsync());
+
+            var (code, output, _) = await s.RunAsync("hits", "days");
+            Assert.Equal(0, code);
+            Assert.Contains("2026-03-01\ttid=UA-0000-1\tt=event\t", output);
+        }
+        finally
+        {
+            await s.DisposeAsync();
+            await TestServer.DeleteFolderAsync(folder);
+        }
+    }
 }

@@ -93,6 +93,8 @@ public class OperatorCommandTests
             (["news", "remove", "abc"], 2, "a news id"),
             (["news", "remove", "999"], 1, "No news with id 999"),
             (["status", "--default-country", "JPN"], 2, "DefaultCountry"),
+            (["status", "--max-connections", "lots"], 2, "MaxConnections must be a whole number"),
+            (["status", "--keep-alive", "0"], 2, "KeepAliveSeconds must be at least 1"),
             (["status", "--bundle"], 2, "--bundle needs a value"),
             (["promo", "count"], 2, "needs 1"),
             (["promo", "count", "5", "--cid", "x"], 2, "does not take --cid"),

@@ -27,9 +27,19 @@ public sealed partial class ServerProcess : IDisposable
     private static partial Regex Listening();
 
     /// <summary>Runs "serve" with the settings given and waits (generously) until it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(params string[] settings)
+    public static Task<ServerProcess> StartAsync(params string[] settings) => StartAsync(fileLimit: null, settings);
+
+    /// <summary>As <see cref="StartAsync(string[])"/>, allowed to open at most <paramref name="fileLimit"/> files when given (ulimit -n).</summary>
+    public static async Task<ServerProcess> StartAsync(int? fileLimit, params string[] settings)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(fileLimit == null ? "dotnet" : "sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (fileLimit != null)
+        {
+            // Soft and hard both: the runtime raises the soft limit to the hard one as it starts.
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"ulimit -n {fileLimit} && exec dotnet \"$@\"");
+            start.ArgumentList.Add("sh");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quindle.Server.dll"));
         start.ArgumentList.Add("serve");
         foreach (var s in settings) start.ArgumentList.Add(s);
@@ -60,6 +70,8 @@ public sealed partial class ServerProcess : IDisposable
             throw;
         }
     }
+
+    public bool HasExited => process.HasExited;
 
     /// <summary>SIGKILL: no shutdown, no flush; waits until the process is gone.</summary>
     public void Kill()

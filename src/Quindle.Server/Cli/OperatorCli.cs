@@ -30,6 +30,7 @@ public static partial class OperatorCli
           promo list                               the promotion catalogue; the apps in use are marked
           promo count N                            how many of it, from the start of the list, are in use
           hits list [--cid C] [--last N]           analytics hits in the order received
+          hits days                                the counts per day of the hits rolled up (older than HitDays, beyond MaxHits)
 
         Settings (also "Name": value in appsettings.json, or QUINDLE_SERVER_Name in the environment):
           --urls URLS              addresses to listen on (Urls; default http://127.0.0.1:5080)
@@ -41,6 +42,13 @@ public static partial class OperatorCli
           --trusted-proxies LIST   addresses or networks whose country header counts (TrustedProxies)
           --country-header NAME    that header (CountryHeader; default X-Country-Code)
           --default-country CC     answer when the country is unknown (DefaultCountry; default empty)
+          --max-connections N      connections served at once; more are refused (MaxConnections; default 500)
+          --keep-alive SECONDS     how long an idle connection is kept (KeepAliveSeconds; default 30)
+          --header-timeout SECONDS time for a request's headers (HeaderTimeoutSeconds; default 10)
+          --signups-per-hour N     portal accounts one address may make (SignUpsPerHour; default 20, 0 no limit)
+          --hits-per-minute N      analytics hits taken from one address (HitsPerMinute; default 120, 0 no limit)
+          --hit-days N             days a hit is kept as sent (HitDays; default 30, 0 no limit)
+          --max-hits N             hits kept as sent (MaxHits; default 250000, 0 no limit)
         """;
 
     public const string DefaultServeUrls = "http://127.0.0.1:5080";
@@ -58,6 +66,7 @@ public static partial class OperatorCli
         ["promo list"] = [],
         ["promo count"] = [],
         ["hits list"] = ["cid", "last"],
+        ["hits days"] = [],
     };
 
     [GeneratedRegex(@"^\d+(\.\d+)*$")]
@@ -91,6 +100,7 @@ public static partial class OperatorCli
                 return await ServeAsync(serverOptions, output, ct);
             }
             serverOptions.Validate();
+            serverOptions.ValidateLimits();
             var seed = SeedContent.Load(serverOptions.ResolvedContentFolder);
             await using var store = SqlAppStore.Open(serverOptions);
             await store.PrepareAsync(seed, ct);
@@ -303,6 +313,16 @@ public static partial class OperatorCli
                 if (hits.Count == 0) await output.WriteLineAsync("No hits");
                 foreach (var h in hits)
                     await output.WriteLineAsync($"{h.Id}\t{h.ReceivedAt}\ttid={h.Tid}\tcid={h.Cid}\tt={h.T}\tsc={h.Sc}\tan={h.An}\tav={h.Av}\tcd={h.Cd}");
+                return Ok;
+            }
+
+            case "hits days":
+            {
+                Expect(rest, 0, command);
+                var days = await store.ListHitDaysAsync(ct);
+                if (days.Count == 0) await output.WriteLineAsync("No hits rolled up");
+                foreach (var d in days)
+                    await output.WriteLineAsync($"{d.Day}\ttid={d.Tid}\tt={d.T}\t{d.Hits}");
                 return Ok;
             }
         }

@@ -55,6 +55,9 @@ public sealed record RankedScore(int Rank, string PlayerId, string Name, long Sc
 public sealed record Leaderboard(string Id, IReadOnlyList<RankedScore> Top, RankedScore? Player, int Count);
 
 /// <summary>One analytics hit as received; <see cref="Raw"/> is the whole query or form text.</summary>
+/// <summary>How many hits of one property and type (<see cref="T"/> empty when the hit had none) a day had, once rolled up.</summary>
+public sealed record HitDay(string Day, string Tid, string T, long Hits);
+
 public sealed record AnalyticsHit(long Id, string ReceivedAt, string Tid, string Cid, string? T, string? Sc, string? An, string? Av, string? Cd, string Raw);
 
 /// <summary>
@@ -108,4 +111,8 @@ public interface IAppStore
     Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default);
     /// <summary>Hits in the order received, of one client id when given; only the last <paramref name="last"/> when given.</summary>
     Task<IReadOnlyList<AnalyticsHit>> ListHitsAsync(string? cid = null, int? last = null, CancellationToken ct = default);
+    /// <summary>The counts of the hits rolled up, by day (UTC), property and hit type.</summary>
+    Task<IReadOnlyList<HitDay>> ListHitDaysAsync(CancellationToken ct = default);
+    /// <summary>Rolls up the hits older than the days kept, and the oldest beyond the rows kept; how many it rolled up.</summary>
+    Task<int> RollUpHitsAsync(CancellationToken ct = default);
 }

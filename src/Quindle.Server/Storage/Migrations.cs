@@ -166,6 +166,16 @@ public static class Migrations
             );
             CREATE INDEX reward_ledger_by_user ON reward_ledger (user_id, kind, day);
             """),
+        (4, """
+            CREATE INDEX hits_by_time ON hits (received_at);
+            CREATE TABLE hit_days (
+                day TEXT NOT NULL,
+                tid TEXT NOT NULL,
+                t TEXT NOT NULL,
+                hits BIGINT NOT NULL,
+                PRIMARY KEY (day, tid, t)
+            );
+            """),
     };
 
     public static int Latest => Steps[^1].Version;

@@ -6,9 +6,9 @@ public sealed class PostgresAppStore : SqlAppStore
     private readonly PostgresDatabase database;
 
     /// <inheritdoc cref="PostgresDatabase(string)"/>
-    public PostgresAppStore(string connectionString) : this(new PostgresDatabase(connectionString)) { }
+    public PostgresAppStore(string connectionString, HitLimits? hits = null) : this(new PostgresDatabase(connectionString), hits) { }
 
-    private PostgresAppStore(PostgresDatabase database) : base(database) => this.database = database;
+    private PostgresAppStore(PostgresDatabase database, HitLimits? hits) : base(database, hits) => this.database = database;
 
     /// <inheritdoc cref="PostgresDatabase.Database"/>
     public string Database => database.Database;

@@ -53,5 +53,8 @@ internal static class Sql
     public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>The time to the tick, for rows listed by when they came (equal scores, the earlier first).</summary>
-    public static string PreciseNow() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+    public static string PreciseNow() => Precise(DateTimeOffset.UtcNow);
+
+    /// <summary>A time in the form of <see cref="PreciseNow"/>, which compares as text in the order of time.</summary>
+    public static string Precise(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 }

@@ -19,7 +19,7 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
     private readonly RewardAccountStore accounts;
     private readonly RewardLedgerStore ledger;
 
-    private protected SqlAppStore(SqlDatabase db)
+    private protected SqlAppStore(SqlDatabase db, HitLimits? hits)
     {
         this.db = db;
         preparation = new StorePreparation(db);
@@ -27,7 +27,7 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
         news = new NewsStore(db);
         promotion = new PromotionStore(db);
         leaderboards = new LeaderboardStore(db);
-        analytics = new AnalyticsStore(db);
+        analytics = new AnalyticsStore(db, hits ?? HitLimits.None);
         missions = new RewardMissionStore(db);
         accounts = new RewardAccountStore(db);
         ledger = new RewardLedgerStore(db);
@@ -36,8 +36,8 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
     /// <summary>Opens the <see cref="SqliteAppStore"/> or, when a PostgreSQL connection is set, the <see cref="PostgresAppStore"/>.</summary>
     public static SqlAppStore Open(ServerOptions options) =>
         string.IsNullOrWhiteSpace(options.PostgresConnection)
-            ? new SqliteAppStore(options.ResolvedDatabasePath)
-            : new PostgresAppStore(options.PostgresConnection);
+            ? new SqliteAppStore(options.ResolvedDatabasePath, HitLimits.From(options))
+            : new PostgresAppStore(options.PostgresConnection, HitLimits.From(options));
 
     /// <inheritdoc cref="SqlDatabase.Description"/>
     public string Description => db.Description;
@@ -76,6 +76,8 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
     public Task<long> AddHitAsync(AnalyticsHit hit, CancellationToken ct = default) => analytics.AddHitAsync(hit, ct);
     public Task<IReadOnlyList<AnalyticsHit>> ListHitsAsync(string? cid = null, int? last = null, CancellationToken ct = default) =>
         analytics.ListHitsAsync(cid, last, ct);
+    public Task<IReadOnlyList<HitDay>> ListHitDaysAsync(CancellationToken ct = default) => analytics.ListHitDaysAsync(ct);
+    public Task<int> RollUpHitsAsync(CancellationToken ct = default) => analytics.RollUpHitsAsync(ct);
 
     public Task<RewardApp?> GetRewardAppAsync(string appSecret, CancellationToken ct = default) => missions.GetRewardAppAsync(appSecret, ct);
     public Task<IReadOnlyList<RewardMission>?> GetRewardMissionsAsync(string appSecret, CancellationToken ct = default) => missions.GetRewardMissionsAsync(appSecret, ct);

@@ -31,7 +31,7 @@ internal abstract class SqlDatabase(SqlDialect dialect) : IAsyncDisposable
     public virtual Task SetUpAsync(CancellationToken ct) => Task.CompletedTask;
 
     /// <summary>The spaces of the named locks, so that an account's lock never meets an address's.</summary>
-    public const int MigrationLock = 1, AccountLock = 2, AddressLock = 3;
+    public const int MigrationLock = 1, AccountLock = 2, AddressLock = 3, HitsLock = 4;
 
     /// <summary>Holds a named lock until the transaction ends, where the database needs one (SQLite's write lock already covers it).</summary>
     public async Task LockAsync(DbConnection connection, DbTransaction transaction, int space, string name, CancellationToken ct)

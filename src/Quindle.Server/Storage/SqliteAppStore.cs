@@ -7,9 +7,9 @@ public sealed class SqliteAppStore : SqlAppStore
 {
     private readonly SqliteDatabase database;
 
-    public SqliteAppStore(string databasePath) : this(new SqliteDatabase(databasePath)) { }
+    public SqliteAppStore(string databasePath, HitLimits? hits = null) : this(new SqliteDatabase(databasePath), hits) { }
 
-    private SqliteAppStore(SqliteDatabase database) : base(database) => this.database = database;
+    private SqliteAppStore(SqliteDatabase database, HitLimits? hits) : base(database, hits) => this.database = database;
 
     /// <inheritdoc cref="SqliteDatabase.DatabasePath"/>
     public string DatabasePath => database.DatabasePath;

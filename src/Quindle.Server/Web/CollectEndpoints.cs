@@ -25,12 +25,13 @@ internal static class CollectEndpoints
     public static void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet(Path, (HttpContext context, IAppStore store) =>
-            Collect((context.Request.QueryString.Value ?? "").TrimStart('?'), store, context, Results.Bytes(Pixel, "image/gif")));
+            Collect((context.Request.QueryString.Value ?? "").TrimStart('?'), store, context, Results.Bytes(Pixel, "image/gif")))
+            .RequireRateLimiting(RateLimits.Hits);
         routes.MapPost(Path, async (HttpContext context, IAppStore store) =>
         {
             var (body, problem) = await ReadBodyAsync(context);
             return body != null ? await Collect(body, store, context, Results.Ok()) : Replies.Error(StatusCodes.Status400BadRequest, problem!);
-        });
+        }).RequireRateLimiting(RateLimits.Hits);
     }
 
     /// <summary>The body as text, or why there is none: too long, or not readable (a broken chunked body).</summary>

@@ -18,7 +18,8 @@ internal static class RewardEndpoints
         routes.MapPost(b + RewardDataApi.DataPage, (HttpContext c, IRewardStore s) => RewardDataApi.Data(c, s, settings));
         routes.MapGet(b + "signin_connect.php", (HttpContext c, IRewardStore s) => RewardAccountPages.SigninConnect(c, s, settings));
         routes.MapPost(b + "signin.php", (HttpContext c, IRewardStore s) => RewardAccountPages.SignIn(c, s, settings));
-        routes.MapPost(b + "signup.php", (HttpContext c, IRewardStore s) => RewardAccountPages.SignUp(c, s, settings));
+        routes.MapPost(b + "signup.php", (HttpContext c, IRewardStore s) => RewardAccountPages.SignUp(c, s, settings))
+            .RequireRateLimiting(RateLimits.SignUp);
         routes.MapPost(b + "signout.php", (HttpContext c, IRewardStore s) => RewardAccountPages.SignOut(c, s, settings));
         routes.MapGet(b + "mission.php", (HttpContext c, IRewardStore s) => RewardMissionPages.Missions(c, s, settings));
         routes.MapPost(b + "collect.php", (HttpContext c, IRewardStore s) => RewardMissionPages.Collect(c, s, settings));
