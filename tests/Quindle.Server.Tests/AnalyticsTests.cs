@@ -106,7 +106,7 @@ public class AnalyticsTests
     [InlineData(100, 2, 6, 3, 4, false, 4)]    // by age: three days on, the first day's hits go
     [InlineData(5, 0, 12, 0, 0, true, 5)]      // a server restarted with a lower MaxHits
     [InlineData(0, 2, 6, 3, 0, true, 0)]       // a server restarted days later with HitDays set
-    public async Task Hits_past_the_limits_are_rolled_up_by_day(int maxHits, int hitDays, int first, int daysLater, int then, bool onRestart, int kept)
+    public async Task HitsPastTheLimitsAreRolledUpByDay(int maxHits, int hitDays, int first, int daysLater, int then, bool onRestart, int kept)
     {
         var clock = new FakeClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
         void Limits(ServerOptions o)

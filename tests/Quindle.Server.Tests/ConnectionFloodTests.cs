@@ -19,7 +19,7 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
     public async Task DisposeAsync() => await TestServer.DeleteFolderAsync(folder);
 
     [Fact]
-    public async Task A_flood_of_idle_connections_is_refused_and_the_open_connection_still_served()
+    public async Task AFloodOfIdleConnectionsIsRefusedAndTheOpenConnectionStillServed()
     {
         string[] settings = ["--data", Path.Combine(folder, "data"), "--urls", "http://127.0.0.1:0"];
         if (await TestDatabases.ConnectionForAsync(folder) is { } postgres) settings = [.. settings, "--postgres", postgres];

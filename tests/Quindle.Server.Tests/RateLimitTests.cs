@@ -49,7 +49,7 @@ public class RateLimitTests
     [InlineData("signup", 3)]
     [InlineData("collect", null)]
     [InlineData("collect", 5)]
-    public async Task Past_its_limit_a_client_is_refused_and_others_are_served(string what, int? limit)
+    public async Task PastItsLimitAClientIsRefusedAndOthersAreServed(string what, int? limit)
     {
         var defaults = new ServerOptions();
         int allowed = limit ?? (what == "signup" ? defaults.SignUpsPerHour : defaults.HitsPerMinute);
