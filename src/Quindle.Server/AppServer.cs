@@ -92,6 +92,7 @@ public sealed class AppServer : IAsyncDisposable
         var app = builder.Build();
         var log = options.Log;
         app.Use((context, next) => Guard(context, next, log));
+        FrontDoor.Use(app, region);
         AppEndpoints.Map(app, region);
         PromoEndpoints.Map(app);
         PageEndpoints.Map(app, pages);

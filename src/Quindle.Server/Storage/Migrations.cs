@@ -166,6 +166,13 @@ public static class Migrations
             );
             CREATE INDEX reward_ledger_by_user ON reward_ledger (user_id, kind, day);
             """),
+        // An exchange remembers the form that asked for it, so that the same form sent again
+        // spends nothing, and when the game took the item, so that until then it is offered again.
+        (4, """
+            ALTER TABLE reward_ledger ADD COLUMN request_key TEXT NULL;
+            ALTER TABLE reward_ledger ADD COLUMN taken_at TEXT NULL;
+            CREATE UNIQUE INDEX reward_ledger_by_request ON reward_ledger (user_id, request_key);
+            """),
     };
 
     public static int Latest => Steps[^1].Version;
