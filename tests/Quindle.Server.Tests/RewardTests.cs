@@ -538,12 +538,19 @@ public class RewardSeedTests
     [InlineData("RewardBasePath", "/", "RewardBasePath")]
     [InlineData("RewardMessageScheme", "https", "RewardMessageScheme")]
     [InlineData("RewardMessageScheme", "9x", "RewardMessageScheme")]
+    [InlineData("SignInFailuresPerName", "0", "SignInFailuresPerName")]
+    [InlineData("SignInFailuresPerName", "many", "SignInFailuresPerName")]
+    [InlineData("SignInFailuresPerAddress", "4", "SignInFailuresPerAddress")]
     public async Task Reward_settings_that_cannot_work_stop_the_start(string setting, string value, string message)
     {
         string folder = TestServer.NewFolder();
-        var options = new ServerOptions { DataFolder = folder };
-        typeof(ServerOptions).GetProperty(setting)!.SetValue(options, value);
-        var e = await Assert.ThrowsAsync<ArgumentException>(() => AppServer.StartAsync(options));
+        var e = await Assert.ThrowsAsync<ArgumentException>(async () =>
+        {
+            // Read as the command line reads them, so that a number that does not read is refused too.
+            var options = ServerOptions.FromConfiguration([new(setting, value)], "http://127.0.0.1:0");
+            (options.DataFolder, options.Urls) = (folder, "http://127.0.0.1:0");
+            await AppServer.StartAsync(options);
+        });
         Assert.Contains(message, e.Message);
         Directory.Delete(folder, true);
     }
