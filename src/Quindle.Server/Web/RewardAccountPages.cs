@@ -77,7 +77,7 @@ internal static partial class RewardAccountPages
 
         // The attempt counts as a failure until the password proves right, so that attempts sent
         // at once, to one instance or to several, cannot pass the limit together.
-        if (await store.BeginSignInAsync(name, address, settings.FailuresPerAccount, settings.FailuresPerAddress,
+        if (await store.BeginSignInAsync(name, address, settings.FailuresPerName, settings.FailuresPerAddress,
                 RewardSettings.Text(now), RewardSettings.Text(now - FailureWindow), ct) is not { } attempt)
             return Failed(settings, visit.App, "wait");
         var account = NameText().IsMatch(name) ? await store.FindRewardAccountAsync(name, ct) : null;
