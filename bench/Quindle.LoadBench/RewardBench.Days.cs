@@ -44,7 +44,9 @@ internal sealed partial class RewardBench
 
     private Task<Reply> CollectDoubled(Client c) => Portal(c, $"mission_get.php?AppSecret={app.Secret}&VideoResult=True");
 
-    private Task<Reply> Exchange(Client c, RewardItem item) => PortalPost(c, "exchange.php", ("ItemId", item.Id.ToString(CultureInfo.InvariantCulture)));
+    // Each exchange a form of its own, as each tap on the page's button is.
+    private Task<Reply> Exchange(Client c, RewardItem item) =>
+        PortalPost(c, "exchange.php", ("ItemId", item.Id.ToString(CultureInfo.InvariantCulture)), ("Request", Guid.NewGuid().ToString("N")));
 
     private Task<Reply> ExchangeResult(Client c, long id) => Portal(c, $"user_app_complete.php?AppSecret={app.Secret}&ID={N(id)}");
 

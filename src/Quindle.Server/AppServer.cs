@@ -104,6 +104,8 @@ public sealed class AppServer : IAsyncDisposable
         var app = builder.Build();
         var log = options.Log;
         app.Use((context, next) => Guard(context, next, log));
+        FrontDoor.Use(app, region);
+        // After the front door: the limits see the forwarded client and apply per route.
         app.UseRateLimiter();
         AppEndpoints.Map(app, region);
         PromoEndpoints.Map(app);

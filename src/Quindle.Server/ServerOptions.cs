@@ -48,6 +48,12 @@ public sealed class ServerOptions
     /// <summary>The scheme of the links by which the portal's pages send messages to the game.</summary>
     public string RewardMessageScheme { get; set; } = "quindle";
 
+    /// <summary>Failed sign-ins one address (an IPv6 /64) may have on one name within 5 minutes; more wait. Other addresses still may sign in.</summary>
+    public int SignInFailuresPerName { get; set; } = 5;
+
+    /// <summary>Failed sign-ins one address (an IPv6 /64) may have on all names together within 5 minutes.</summary>
+    public int SignInFailuresPerAddress { get; set; } = 20;
+
     /// <summary>The clock of the reward missions' day, sign-in limits and token ages; tests move it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -126,6 +132,8 @@ public sealed class ServerOptions
         ["--hits-per-minute"] = "HitsPerMinute",
         ["--hit-days"] = "HitDays",
         ["--max-hits"] = "MaxHits",
+        ["--signin-failures-per-name"] = "SignInFailuresPerName",
+        ["--signin-failures-per-address"] = "SignInFailuresPerAddress",
     };
 
     /// <summary>Reads the settings: appsettings.json beside the program, then environment variables, then <paramref name="switches"/>.</summary>
@@ -155,6 +163,8 @@ public sealed class ServerOptions
         options.HitsPerMinute = Number(config, "HitsPerMinute", options.HitsPerMinute);
         options.HitDays = Number(config, "HitDays", options.HitDays);
         options.MaxHits = Number(config, "MaxHits", options.MaxHits);
+        options.SignInFailuresPerName = Number(config, "SignInFailuresPerName", options.SignInFailuresPerName);
+        options.SignInFailuresPerAddress = Number(config, "SignInFailuresPerAddress", options.SignInFailuresPerAddress);
         // A list may come as one comma-separated text or as an array in the JSON file.
         var proxies = config.GetSection("TrustedProxies");
         if (proxies.Value != null) options.TrustedProxies.AddRange(SplitList(proxies.Value));
@@ -221,7 +231,9 @@ public sealed class ServerOptions
         if (scheme.Length == 0 || !char.IsAsciiLetter(scheme[0]) || !scheme.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.')
             || scheme is "http" or "https")
             throw new ArgumentException($"RewardMessageScheme \"{RewardMessageScheme}\" is not a usable scheme");
-        return new Web.RewardSettings(path, zone, scheme.ToLowerInvariant(), Clock);
+        if (SignInFailuresPerName < 1 || SignInFailuresPerAddress < SignInFailuresPerName)
+            throw new ArgumentException($"SignInFailuresPerName must be at least 1 and SignInFailuresPerAddress at least as many, not {SignInFailuresPerName} and {SignInFailuresPerAddress}");
+        return new Web.RewardSettings(path, zone, scheme.ToLowerInvariant(), Clock, SignInFailuresPerName, SignInFailuresPerAddress);
     }
 
     internal static IPAddress Normalize(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;

@@ -38,6 +38,34 @@ public class LeaderboardTests
         Assert.Equal("Mika", (await SignInAsync(s, "abcdEFGH1234wxyz")).GetProperty("name").GetString());
     }
 
+    // What others see of a name: no direction overrides or isolates, no zero-width characters, no pile of marks.
+    [Theory]
+    [InlineData("\u202Eakim", "akim")]                       // right-to-left override: the name would read backwards
+    [InlineData("Mi\u2067ka\u2069 1st", "Mika 1st")]        // an isolate that reorders what follows
+    [InlineData("Mi\u200Bka\u200D\u2060\uFEFF", "Mika")] // zero-width space, joiner, word joiner, byte-order mark
+    [InlineData("x\u0301\u0302\u0303\u0304\u0305\u0306\u0307a", "x\u0301\u0302\u0303a")] // marks past three on one letter
+    [InlineData("\u0301\u0302Rin", "Rin")]                  // marks on nothing
+    [InlineData("Ti\u1EBFng Vi\u1EC7t", "Ti\u1EBFng Vi\u1EC7t")] // real accents stay, composed
+    [InlineData("Tie\u0302\u0301ng", "Ti\u1EBFng")]
+    [InlineData("\u0E01\u0E34\u0E4A", "\u0E01\u0E34\u0E4A")] // Thai: a vowel and a tone mark on one letter
+    public async Task ANameIsShownWithoutCharactersThatReverseHideOrPileUp(string given, string shown)
+    {
+        await using var s = await TestServer.StartAsync();
+        Assert.Equal(shown, (await SignInAsync(s, Id('a'), given)).GetProperty("name").GetString());
+        await PostScoreAsync(s, Id('a'), 10);
+        var board = await BoardAsync(s, "leaderboardId=main&playerId=" + Id('a'));
+        Assert.Equal(shown, board.GetProperty("top")[0].GetProperty("name").GetString());
+        Assert.Equal(shown, board.GetProperty("player").GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task ANameOfInvisibleCharactersOnlyIsRefused()
+    {
+        await using var s = await TestServer.StartAsync();
+        var reply = await s.PostFormAsync(SignIn, ("playerId", Id('b')), ("name", "\u202E\u200B\u0301"));
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+    }
+
     [Fact]
     public async Task OnlyAHigherScoreReplacesTheBestAndBoardsAreSeparate()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Quindle.Server.Tests;
@@ -160,4 +161,41 @@ public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>
         Assert.True(status is 400 or 404, $"{target}: {status}");
         Assert.DoesNotContain(PagesServer.Decoy, text);
     }
+}
+
+/// <summary>HEAD on any GET address: the GET's status and headers, and no body.</summary>
+public class HeadRequestTests
+{
+    [Theory]
+    [InlineData("/healthz")]
+    [InlineData("/rizuz/ipcheck_v2.php")]
+    [InlineData("/rizuz/Quindl/Property_v3.php")]
+    [InlineData("/rizuz/Quindl/Icon/pebblepath.png")]
+    [InlineData("/games/v1/leaderboard?leaderboardId=main")]
+    [InlineData("/zelvo/signin_connect.php?AppSecret=Qd7Lm2Xv9Rt4Kp1N")]
+    [InlineData("/zelvo/mission.php?AppSecret=Qd7Lm2Xv9Rt4Kp1N")]
+    public async Task AHeadAnswersAsTheGetWouldWithoutItsBody(string target)
+    {
+        await using var s = await TestServer.StartAsync();
+        var uri = new Uri(s.Server.BaseAddress);
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(uri.Host, uri.Port);
+        await using var stream = client.GetStream();
+        // The HEAD, then a GET on the same connection: a body sent for the HEAD would be read as the GET's reply.
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            $"HEAD {target} HTTP/1.1\r\nHost: {uri.Authority}\r\n\r\nGET {target} HTTP/1.1\r\nHost: {uri.Authority}\r\nConnection: close\r\n\r\n"));
+        var all = new MemoryStream();
+        await stream.CopyToAsync(all);
+        string text = Encoding.Latin1.GetString(all.ToArray());
+        int split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4;
+        string head = text[..split], get = text[split..];
+        Assert.StartsWith("HTTP/1.1 ", get);
+        Assert.Equal(get.Split(' ', 3)[1], head.Split(' ', 3)[1]);
+        Assert.Equal(Header(get, "Content-Type"), Header(head, "Content-Type"));
+        Assert.Equal(Header(get, "Content-Length"), Header(head, "Content-Length"));
+    }
+
+    private static string Header(string reply, string name) =>
+        reply.Split("\r\n").Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Equals(name, StringComparison.OrdinalIgnoreCase))
+            .Select(p => p[1].Trim()).FirstOrDefault();
 }

@@ -49,7 +49,7 @@ public sealed class RewardServer : IAsyncDisposable
     public IRewardStore Store => (IRewardStore)Test.Server.Store;
     public string Base => Test.Server.BaseAddress + "/zelvo/";
 
-    public static async Task<RewardServer> StartAsync(bool fixture = true)
+    public static async Task<RewardServer> StartAsync(bool fixture = true, Action<ServerOptions> configure = null)
     {
         var s = new RewardServer();
         string folder = TestServer.NewFolder();
@@ -59,7 +59,7 @@ public sealed class RewardServer : IAsyncDisposable
             File.Copy(seed, Path.Combine(content, Path.GetFileName(seed)));
         if (fixture) File.WriteAllText(Path.Combine(content, "rewards.json"), Fixture);
         s.content = content;
-        s.Test = await TestServer.StartAsync(o => { o.ContentFolder = content; o.Clock = s.Clock; }, folder);
+        s.Test = await TestServer.StartAsync(o => { o.ContentFolder = content; o.Clock = s.Clock; configure?.Invoke(o); }, folder);
         return s;
     }
 
@@ -103,7 +103,10 @@ public sealed class RewardServer : IAsyncDisposable
     }
 }
 
-/// <summary>A browser on the portal: keeps its cookies, does not follow redirects.</summary>
+/// <summary>
+/// A browser on the portal: keeps its cookies, and follows a form's 303 to the page of its result
+/// (and no other redirect), noting where it went.
+/// </summary>
 public sealed class Browser(string baseAddress) : IDisposable
 {
     private readonly HttpClient http = new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
@@ -116,18 +119,39 @@ public sealed class Browser(string baseAddress) : IDisposable
     public async Task<Page> PostAsync(string path, params (string Name, string Value)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-        return await Page.From(await http.PostAsync(path, content));
+        var response = await http.PostAsync(path, content);
+        if (response.StatusCode != HttpStatusCode.SeeOther) return await Page.From(response);
+        string location = response.Headers.Location!.OriginalString;
+        response.Dispose();
+        return await GetAsync(location) with { Via = location };
     }
+
+    /// <summary>The form of the item's exchange button, as the exchange page writes it (its request key with it).</summary>
+    public async Task<(string Name, string Value)[]> ExchangeFormAsync(string app, string itemId)
+    {
+        var page = await GetAsync("exchange.php?AppSecret=" + app);
+        var form = Regex.Matches(page.Html, "<form[^>]*>(.*?)</form>").Select(m => Regex.Matches(m.Groups[1].Value, "name=\"([^\"]*)\" value=\"([^\"]*)\"")
+                .Select(f => (WebUtility.HtmlDecode(f.Groups[1].Value), WebUtility.HtmlDecode(f.Groups[2].Value))).ToArray())
+            .FirstOrDefault(f => f.Contains(("ItemId", itemId)));
+        Assert.True(form != null, $"no exchange button for item {itemId}: {page.Html}");
+        return form;
+    }
+
+    /// <summary>Exchanges an item with a form of its own, as a tap on the page's button does.</summary>
+    public Task<Page> ExchangeAsync(string app, string itemId) =>
+        PostAsync("exchange.php", ("AppSecret", app), ("ItemId", itemId), ("Request", Guid.NewGuid().ToString("N")));
 
     public void Dispose() => http.Dispose();
 }
 
-public sealed record Page(HttpStatusCode Status, string ContentType, string Html)
+/// <summary>A page; <see cref="Via"/> is the address a form's 303 sent the browser to, null when the form answered itself.</summary>
+public sealed record Page(HttpStatusCode Status, string ContentType, string Html, string CacheControl = null, string Via = null)
 {
     public static async Task<Page> From(HttpResponseMessage response)
     {
         using (response)
-            return new Page(response.StatusCode, response.Content.Headers.ContentType?.ToString() ?? "", await response.Content.ReadAsStringAsync());
+            return new Page(response.StatusCode, response.Content.Headers.ContentType?.ToString() ?? "", await response.Content.ReadAsStringAsync(),
+                response.Headers.CacheControl?.ToString());
     }
 
     /// <summary>The hrefs of the page's links, decoded.</summary>
@@ -225,7 +249,7 @@ public class RewardAccountTests
     }
 
     [Fact]
-    public async Task FiveFailuresInFiveMinutesLockTheAccountAndTheAddress()
+    public async Task FiveFailuresOnANameLockItFromThatAddressAndTwentyOnAnyNamesLockTheAddress()
     {
         await using var s = await RewardServer.StartAsync();
         await s.SignUpAsync("mika");
@@ -234,16 +258,17 @@ public class RewardAccountTests
         Task<Page> SignIn(string name, string password) => b.PostAsync("signin.php", ("AppSecret", RewardServer.App), ("Name", name), ("Password", password));
 
         for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("mika", "guess " + i)).Status);
-        // Now even the right password waits.
+        // Now even the right password waits, from this address.
         var locked = await SignIn("mika", "correct horse");
         Assert.Equal(HttpStatusCode.TooManyRequests, locked.Status);
         Assert.DoesNotContain(locked.Links, l => l.StartsWith("quindle://"));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("rin", "correct horse")).Status);
 
         s.Clock.Now += TimeSpan.FromMinutes(5) + TimeSpan.FromSeconds(1);
         Assert.Equal(HttpStatusCode.OK, (await SignIn("mika", "correct horse")).Status);
 
-        // Guessing across many names from one address locks that address too.
-        for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("name" + i, "guess")).Status);
+        // Guessing across many names from one address locks that address for every name.
+        for (int i = 0; i < 20; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("name" + i, "guess")).Status);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn("rin", "correct horse")).Status);
     }
 }
@@ -390,7 +415,7 @@ public class RewardPointTests
         await s.ActionAsync(user, RewardServer.Video, 1);
 
         // Not collected yet: the balance buys nothing.
-        var refused = await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"));
+        var refused = await b.ExchangeAsync(RewardServer.App, "1");
         Assert.Equal(HttpStatusCode.Conflict, refused.Status);
         Assert.DoesNotContain(refused.Links, l => l.StartsWith("quindle://"));
 
@@ -402,7 +427,7 @@ public class RewardPointTests
         Assert.Contains("Balance: 30 points", collected.Html);
         Assert.Equal("0", (await s.YetAsync(user)).Body);
 
-        var exchanged = await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"));
+        var exchanged = await b.ExchangeAsync(RewardServer.App, "1");
         Assert.Equal(HttpStatusCode.OK, exchanged.Status);
         var message = exchanged.Message("changeItem");
         Assert.Equal("NoAds", message["Kind"]);
@@ -411,9 +436,9 @@ public class RewardPointTests
         Assert.Equal((user, 1, 30L, 0L), (row!.UserId, row.ItemId, row.Cost, row.BalanceAfter));
 
         // Spent: a second exchange and the item that costs more are both refused.
-        Assert.Equal(HttpStatusCode.Conflict, (await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"))).Status);
-        Assert.Equal(HttpStatusCode.Conflict, (await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "2"))).Status);
-        Assert.Equal(HttpStatusCode.NotFound, (await b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "99"))).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await b.ExchangeAsync(RewardServer.App, "1")).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await b.ExchangeAsync(RewardServer.App, "2")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await b.ExchangeAsync(RewardServer.App, "99")).Status);
 
         var result = await b.GetAsync($"user_app_complete.php{q}&ID={message["ID"]}");
         Assert.Equal(HttpStatusCode.OK, result.Status);
@@ -432,7 +457,7 @@ public class RewardPointTests
         await s.ActionAsync(user, RewardServer.Video, 1);
         await b.PostAsync("collect.php", ("AppSecret", RewardServer.App));
 
-        var pages = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => b.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"))));
+        var pages = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => b.ExchangeAsync(RewardServer.App, "1")));
         Assert.Single(pages, p => p.Status == HttpStatusCode.OK);
         Assert.Equal(9, pages.Count(p => p.Status == HttpStatusCode.Conflict));
         Assert.Equal(0, (await s.Store.GetRewardUserAsync(user))!.Balance);
@@ -513,12 +538,19 @@ public class RewardSeedTests
     [InlineData("RewardBasePath", "/", "RewardBasePath")]
     [InlineData("RewardMessageScheme", "https", "RewardMessageScheme")]
     [InlineData("RewardMessageScheme", "9x", "RewardMessageScheme")]
+    [InlineData("SignInFailuresPerName", "0", "SignInFailuresPerName")]
+    [InlineData("SignInFailuresPerName", "many", "SignInFailuresPerName")]
+    [InlineData("SignInFailuresPerAddress", "4", "SignInFailuresPerAddress")]
     public async Task RewardSettingsThatCannotWorkStopTheStart(string setting, string value, string message)
     {
         string folder = TestServer.NewFolder();
-        var options = new ServerOptions { DataFolder = folder };
-        typeof(ServerOptions).GetProperty(setting)!.SetValue(options, value);
-        var e = await Assert.ThrowsAsync<ArgumentException>(() => AppServer.StartAsync(options));
+        var e = await Assert.ThrowsAsync<ArgumentException>(async () =>
+        {
+            // Read as the command line reads them, so that a number that does not read is refused too.
+            var options = ServerOptions.FromConfiguration([new(setting, value)], "http://127.0.0.1:0");
+            (options.DataFolder, options.Urls) = (folder, "http://127.0.0.1:0");
+            await AppServer.StartAsync(options);
+        });
         Assert.Contains(message, e.Message);
         Directory.Delete(folder, true);
     }
@@ -541,5 +573,129 @@ public class RewardSeedTests
         Assert.Contains("rewards.json", e.Message);
         Assert.Contains(message, e.Message);
         Directory.Delete(folder, true);
+    }
+}
+
+/// <summary>
+/// The portal's forms answer with a 303 to the page of their result, so that a reload or going
+/// back never sends one again; an exchange form sent again anyway spends nothing; and an exchange
+/// the game has not taken is offered until it has.
+/// </summary>
+public class PortalFormTests
+{
+    private const string Q = "?AppSecret=" + RewardServer.App;
+
+    /// <summary>A user with 30 points collected, enough for item 1 once.</summary>
+    private static async Task<(Browser Browser, string UserId)> BuyerAsync(RewardServer s, string name = "mika")
+    {
+        var (b, user, _) = await s.SignUpAsync(name);
+        await s.ActionAsync(user, RewardServer.Play, 1);
+        await s.ActionAsync(user, RewardServer.Video, 1);
+        Assert.Contains("Collected 30 points", (await b.PostAsync("collect.php", ("AppSecret", RewardServer.App))).Html);
+        return (b, user);
+    }
+
+    [Fact]
+    public async Task EveryFormAnswersWithASeeOtherToThePageOfItsResult()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (b, user) = await BuyerAsync(s);
+        using var stranger = s.NewBrowser();
+        var cases = new (Browser Browser, string Form, (string, string)[] Fields, string Page, HttpStatusCode Status, string Shows)[]
+        {
+            (stranger, "signup.php", [("Name", "rin"), ("Password", "long enough"), ("Password2", "long enough")], "signin_connect.php", HttpStatusCode.OK, "Signed in as rin"),
+            (stranger, "signup.php", [("Name", "rin"), ("Password", "long enough"), ("Password2", "long enough")], "signin_connect.php", HttpStatusCode.Conflict, "name is taken"),
+            (stranger, "signup.php", [("Name", "x"), ("Password", "long enough")], "signin_connect.php", HttpStatusCode.BadRequest, "A name is 3 to 24"),
+            (stranger, "signin.php", [("Name", "mika"), ("Password", "wrong")], "signin_connect.php", HttpStatusCode.Unauthorized, "not right"),
+            (stranger, "signin.php", [("Name", "mika"), ("Password", "correct horse")], "signin_connect.php", HttpStatusCode.OK, "Signed in as mika"),
+            (b, "collect.php", [], "mission.php", HttpStatusCode.OK, "There were no points to collect"),
+            (b, "exchange.php", [("ItemId", "2"), ("Request", "form-of-item-2-000")], "exchange.php", HttpStatusCode.Conflict, "Not enough points"),
+            (b, "exchange.php", [("ItemId", "99"), ("Request", "form-of-item-99-00")], "exchange.php", HttpStatusCode.NotFound, "no such item"),
+            (b, "exchange.php", [("ItemId", "1")], "exchange.php", HttpStatusCode.BadRequest, "Choose an item"),
+            (b, "exchange.php", [("ItemId", "1"), ("Request", "form-of-item-1-000")], "exchange_result.php", HttpStatusCode.OK, "Exchanged"),
+        };
+        foreach (var (browser, form, fields, page, status, shows) in cases)
+        {
+            var result = await browser.PostAsync(form, [("AppSecret", RewardServer.App), .. fields]);
+            string what = $"{form} {string.Join("&", fields.Select(f => f.Item1 + "=" + f.Item2))}";
+            Assert.True(result.Via?.StartsWith("/zelvo/" + page + Q, StringComparison.Ordinal) == true, $"{what}: answered {result.Status} at {result.Via}");
+            Assert.True(status == result.Status && result.Html.Contains(shows), $"{what}: {result.Status} {result.Html}");
+            Assert.Equal("no-store", result.CacheControl);
+        }
+        // The collected amount on the missions page is read from the user's own ledger, never taken from the address.
+        var ledger = await s.Store.ListLedgerAsync(user);
+        long collect = ledger.Single(r => r.Kind == "collect").Id;
+        Assert.Contains("Collected 30 points", (await b.GetAsync($"mission.php{Q}&Collected={collect}")).Html);
+        var (other, _, _) = await s.SignUpAsync("sora");
+        Assert.DoesNotContain("Collected", (await other.GetAsync($"mission.php{Q}&Collected={collect}")).Html);
+    }
+
+    [Fact]
+    public async Task TheSameExchangeFormSentAgainByAReloadADoubleTapOrARetrySpendsNothing()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (b, user) = await BuyerAsync(s);
+        await s.ActionAsync(user, RewardServer.Score, 300);
+        Assert.Contains("Collected 30 points", (await b.PostAsync("collect.php", ("AppSecret", RewardServer.App))).Html);
+        var form = await b.ExchangeFormAsync(RewardServer.App, "1");
+
+        var first = await b.PostAsync("exchange.php", form);
+        var reload = await b.PostAsync("exchange.php", form);
+        var taps = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => b.PostAsync("exchange.php", form)));
+        Assert.All(taps.Append(reload), p => Assert.Equal(first.Via, p.Via));
+        Assert.Contains("Balance: 30 points", first.Html);
+        Assert.Equal(30, (await s.Store.GetRewardUserAsync(user))!.Balance);
+        Assert.Single(await s.Store.ListLedgerAsync(user), r => r.Kind == "exchange");
+
+        // A fresh form of the same page is a new exchange; another user's key is theirs alone.
+        var second = await b.PostAsync("exchange.php", await b.ExchangeFormAsync(RewardServer.App, "1"));
+        Assert.NotEqual(first.Via, second.Via);
+        Assert.Equal(0, (await s.Store.GetRewardUserAsync(user))!.Balance);
+        var (other, otherId) = await BuyerAsync(s, "rin");
+        var theirs = await other.PostAsync("exchange.php", form);
+        Assert.Equal(HttpStatusCode.OK, theirs.Status);
+        Assert.Equal(0, (await s.Store.GetRewardUserAsync(otherId))!.Balance);
+    }
+
+    [Fact]
+    public async Task AnExchangeTheGameHasNotTakenIsOfferedOnItsResultTheItemsAndTheAccountUntilItIs()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (b, _) = await BuyerAsync(s);
+        var exchanged = await b.ExchangeAsync(RewardServer.App, "1");
+        string id = exchanged.Message("changeItem")["ID"];
+
+        // Left by a menu button or the close button before its link: every page offers it again.
+        foreach (var page in new[] { exchanged.Via!["/zelvo/".Length..], "exchange.php" + Q, "account.php" + Q })
+        {
+            var shown = await b.GetAsync(page);
+            Assert.Equal(id, shown.Message("changeItem")["ID"]);
+            Assert.Equal("NoAds", shown.Message("changeItem")["Kind"]);
+            Assert.Equal("7", shown.Message("changeItem")["Nums"]);
+        }
+
+        // The game comes back to the exchange's result once it has granted it: then it is offered no more.
+        Assert.Contains("is yours", (await b.GetAsync($"user_app_complete.php{Q}&ID={id}")).Html);
+        foreach (var page in new[] { exchanged.Via!["/zelvo/".Length..], "exchange.php" + Q, "account.php" + Q })
+            Assert.DoesNotContain((await b.GetAsync(page)).Links, l => l.StartsWith("quindle://changeItem", StringComparison.Ordinal));
+        Assert.Contains("The game has received it", (await b.GetAsync(exchanged.Via!["/zelvo/".Length..])).Html);
+        // Another user's visit to that result marks nothing of theirs or of this user's.
+        var (other, _) = await BuyerAsync(s, "rin");
+        var theirs = await other.ExchangeAsync(RewardServer.App, "1");
+        Assert.Equal(HttpStatusCode.NotFound, (await other.GetAsync($"user_app_complete.php{Q}&ID={id}")).Status);
+        Assert.Single((await other.GetAsync("account.php" + Q)).Links, l => l.StartsWith("quindle://changeItem?ID=" + theirs.Message("changeItem")["ID"] + "&", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task PagesThatCarryTheSignInTokenAreNeverStored()
+    {
+        await using var s = await RewardServer.StartAsync();
+        var (b, _, token) = await s.SignUpAsync("mika");
+        using var game = s.NewBrowser();
+        foreach (var page in new[] { await b.GetAsync("signin_connect.php" + Q), await game.GetAsync($"signin_connect.php{Q}&Token={token}") })
+        {
+            Assert.Equal(token, page.Message("userdata")["token"]);
+            Assert.Equal("no-store", page.CacheControl);
+        }
     }
 }

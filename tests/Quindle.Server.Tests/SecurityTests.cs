@@ -59,7 +59,7 @@ public class SqlInjectionTests
                 RawRequest.Form("POST", "/zelvo/signup.php", [("AppSecret", FuzzServer.App), ("Name", p), ("Password", "long enough"), ("Password2", "long enough")]),
                 RawRequest.Get("/zelvo/signin_connect.php?AppSecret=" + FuzzServer.App + "&Token=" + Uri.EscapeDataString(p)),
                 RawRequest.Get("/zelvo/mission.php?AppSecret=" + FuzzServer.App).WithCookie("zelvo_session=" + Uri.EscapeDataString(p)),
-                RawRequest.Form("POST", "/zelvo/exchange.php", [("AppSecret", FuzzServer.App), ("ItemId", p)]).WithCookie("zelvo_session=" + s.Token),
+                RawRequest.Form("POST", "/zelvo/exchange.php", [("AppSecret", FuzzServer.App), ("ItemId", p), ("Request", p)]).WithCookie("zelvo_session=" + s.Token),
                 RawRequest.Get("/zelvo/user_app_complete.php?AppSecret=" + FuzzServer.App + "&ID=" + Uri.EscapeDataString(p)).WithCookie("zelvo_session=" + s.Token),
             };
             foreach (var r in requests)
@@ -143,23 +143,41 @@ public class SignInSecurityTests
         return reply.StatusCode;
     }
 
+    /// <summary>A sign-in sent through the proxy (this client) on behalf of <paramref name="client"/>; null: no forwarding header.</summary>
+    private static async Task<HttpStatusCode> SignInAs(HttpClient http, string client, string name, string password)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "signin.php")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["AppSecret"] = RewardServer.App, ["Name"] = name, ["Password"] = password }),
+        };
+        if (client != null) request.Headers.Add("X-Forwarded-For", client);
+        using var reply = await http.SendAsync(request);
+        return reply.StatusCode;
+    }
+
+    // The failures allowed from one address on one name, and on all names.
+    private const int PerName = 5, PerAddress = 20;
+
     [Theory]
-    [InlineData("one account from many addresses")]
-    [InlineData("many accounts from one address")]
-    public async Task WrongPasswordsSentAtOnceGetNoMoreTriesThanTheLimit(string attack)
+    [InlineData("one name from one address", 1, 1)]
+    [InlineData("many names from one address", 1, 24)]
+    [InlineData("one name from many addresses", 24, 1)]
+    public async Task WrongPasswordsSentAtOnceGetNoMoreTriesThanTheLimitOfTheirAddress(string attack, int addresses, int names)
     {
         await using var s = await RewardServer.StartAsync();
         await s.SignUpAsync("mika");
-        bool oneAccount = attack.StartsWith("one account", StringComparison.Ordinal);
-        var clients = Enumerable.Range(0, 24).Select(i => From(oneAccount ? $"127.0.0.{i + 2}" : "127.0.0.1", s.Base)).ToList();
+        var clients = Enumerable.Range(0, 24).Select(i => From($"127.0.0.{i % addresses + 2}", s.Base)).ToList();
+        using var owner = From("127.0.0.99", s.Base);
         try
         {
-            var statuses = await Task.WhenAll(clients.Select((c, i) => SignIn(c, oneAccount ? "mika" : "name" + i, "guess " + i)));
-            Assert.True(statuses.Count(x => x == HttpStatusCode.Unauthorized) <= RewardEndpointsLimit,
-                string.Join(", ", statuses.GroupBy(x => x).Select(g => $"{g.Key}: {g.Count()}")));
+            var statuses = await Task.WhenAll(clients.Select((c, i) => SignIn(c, names == 1 ? "mika" : "name" + i, "guess " + i)));
+            int allowed = addresses > 1 ? 24 : names > 1 ? PerAddress : PerName;
+            Assert.True(statuses.Count(x => x == HttpStatusCode.Unauthorized) == allowed,
+                attack + ": " + string.Join(", ", statuses.GroupBy(x => x).Select(g => $"{g.Key}: {g.Count()}")));
             Assert.All(statuses, x => Assert.True(x is HttpStatusCode.Unauthorized or HttpStatusCode.TooManyRequests, x.ToString()));
-            // The right password waits too, from where the guesses came.
-            Assert.Equal(HttpStatusCode.TooManyRequests, await SignIn(clients[0], "mika", "correct horse"));
+            // The right password waits from an address at its limit; the owner, elsewhere, signs in.
+            if (addresses == 1) Assert.Equal(HttpStatusCode.TooManyRequests, await SignIn(clients[0], "mika", "correct horse"));
+            Assert.Equal(HttpStatusCode.OK, await SignIn(owner, "mika", "correct horse"));
         }
         finally
         {
@@ -167,7 +185,39 @@ public class SignInSecurityTests
         }
     }
 
-    private const int RewardEndpointsLimit = 5;
+    [Fact]
+    public async Task BehindATrustedProxyTheLimitCountsTheForwardedClientAndAnIPv6ClientByItsSlash64()
+    {
+        await using var s = await RewardServer.StartAsync(configure: o => o.TrustedProxies.Add("127.0.0.1"));
+        await s.SignUpAsync("mika");
+        await s.SignUpAsync("rin");
+        using var proxy = From("127.0.0.1", s.Base);
+
+        for (int i = 0; i < PerName; i++) Assert.Equal(HttpStatusCode.Unauthorized, await SignInAs(proxy, "203.0.113.9", "mika", "guess " + i));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAs(proxy, "203.0.113.9", "mika", "correct horse"));
+        // One attacker behind the proxy locks out neither the other users nor the name's owner.
+        Assert.Equal(HttpStatusCode.OK, await SignInAs(proxy, "198.51.100.7", "rin", "correct horse"));
+        Assert.Equal(HttpStatusCode.OK, await SignInAs(proxy, "198.51.100.8", "mika", "correct horse"));
+        // A chain of proxies: the first address no trusted proxy vouches for is the client.
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAs(proxy, "203.0.113.9, 127.0.0.1", "mika", "guess"));
+
+        // A new address in the same /64 is the same client.
+        for (int i = 0; i < PerName; i++) Assert.Equal(HttpStatusCode.Unauthorized, await SignInAs(proxy, "2001:db8:1:2::1", "rin", "guess " + i));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAs(proxy, "2001:db8:1:2:ffff:ffff:ffff:fffe", "rin", "guess"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await SignInAs(proxy, "2001:db8:1:3::1", "rin", "guess"));
+        Assert.Equal(HttpStatusCode.OK, await SignInAs(proxy, "[2001:db8:9::5]:4431", "rin", "correct horse"));
+    }
+
+    [Fact]
+    public async Task AForwardingHeaderFromAPeerThatIsNotATrustedProxyIsNotBelieved()
+    {
+        await using var s = await RewardServer.StartAsync(configure: o => o.TrustedProxies.Add("10.0.0.0/8"));
+        await s.SignUpAsync("mika");
+        using var attacker = From("127.0.0.1", s.Base);
+        for (int i = 0; i < PerName; i++) Assert.Equal(HttpStatusCode.Unauthorized, await SignInAs(attacker, $"198.51.100.{i}", "mika", "guess " + i));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAs(attacker, "198.51.100.200", "mika", "guess"));
+    }
+
 
     [Fact]
     public async Task TheServersLogOfAJourneyWithFailuresHoldsNoTokenPasswordHashOrSecret()
@@ -178,9 +228,9 @@ public class SignInSecurityTests
         await s.ActionAsync(user, RewardServer.Video, 1);
         await s.ActionAsync(user, RewardServer.Score, 300);
         await browser.PostAsync("collect.php", ("AppSecret", RewardServer.App));
-        var exchanged = await browser.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "1"));
+        var exchanged = await browser.ExchangeAsync(RewardServer.App, "1");
         await browser.GetAsync($"user_app_complete.php?AppSecret={RewardServer.App}&ID={exchanged.Message("changeItem")["ID"]}");
-        await browser.PostAsync("exchange.php", ("AppSecret", RewardServer.App), ("ItemId", "2")); // too few points
+        await browser.ExchangeAsync(RewardServer.App, "2"); // too few points
         using var other = s.NewBrowser();
         for (int i = 0; i < 7; i++) await other.PostAsync("signin.php", ("AppSecret", RewardServer.App), ("Name", "mika"), ("Password", "wrong " + i));
         await other.GetAsync($"signin_connect.php?AppSecret={RewardServer.App}&Token={token}");

@@ -98,6 +98,7 @@ public sealed partial class ServerKillTests : IAsyncLifetime
     private static HttpClient Client(string baseAddress) =>
         new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = new Uri(baseAddress), Timeout = TimeSpan.FromSeconds(30) };
 
+    /// <summary>A post with the session <paramref name="token"/>; a portal form's 303 is followed to its result page, with the session it set.</summary>
     private static async Task<(HttpStatusCode Status, string Body)> PostAsync(HttpClient http, string path, string token, params (string, string)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
@@ -106,7 +107,13 @@ public sealed partial class ServerKillTests : IAsyncLifetime
         };
         if (token != null) request.Headers.Add("Cookie", "zelvo_session=" + token);
         using var reply = await http.SendAsync(request);
-        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        if (reply.StatusCode != HttpStatusCode.SeeOther) return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        if (reply.Headers.TryGetValues("Set-Cookie", out var cookies) && cookies.FirstOrDefault(c => c.StartsWith("zelvo_session=", StringComparison.Ordinal)) is { } set)
+            token = set["zelvo_session=".Length..].Split(';')[0];
+        using var result = new HttpRequestMessage(HttpMethod.Get, reply.Headers.Location);
+        if (token != null) result.Headers.Add("Cookie", "zelvo_session=" + token);
+        using var page = await http.SendAsync(result);
+        return (page.StatusCode, await page.Content.ReadAsStringAsync());
     }
 
     private static async Task<User> SignUpAsync(HttpClient http, string name)
@@ -147,7 +154,7 @@ public sealed partial class ServerKillTests : IAsyncLifetime
                 break;
             case 4:
             {
-                var (status, body) = await PostAsync(http, "/zelvo/exchange.php", user.Token, ("AppSecret", App), ("ItemId", random.Next(1, 3).ToString(CultureInfo.InvariantCulture)));
+                var (status, body) = await PostAsync(http, "/zelvo/exchange.php", user.Token, ("AppSecret", App), ("ItemId", random.Next(1, 3).ToString(CultureInfo.InvariantCulture)), ("Request", "kill-exchange-" + tag));
                 if (status == HttpStatusCode.OK && Exchanged().Match(body) is { Success: true } m) acked.Exchanges.Add(long.Parse(m.Groups[1].Value));
                 break;
             }

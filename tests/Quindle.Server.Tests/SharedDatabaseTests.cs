@@ -67,7 +67,7 @@ public class SharedDatabaseTests
         // Collected once from two pages at once; then the balance pays one item, not two.
         var collects = await Task.WhenAll(atA.PostAsync("collect.php", ("AppSecret", app)), atB.PostAsync("collect.php", ("AppSecret", app)));
         Assert.Single(collects, p => p.Html.Contains("Collected 30 points"));
-        var exchanges = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => (i % 2 == 0 ? atA : atB).PostAsync("exchange.php", ("AppSecret", app), ("ItemId", "1"))));
+        var exchanges = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => (i % 2 == 0 ? atA : atB).ExchangeAsync(app, "1")));
         Assert.Single(exchanges, p => p.Status == HttpStatusCode.OK);
         Assert.Equal(9, exchanges.Count(p => p.Status == HttpStatusCode.Conflict));
         Assert.Equal((0L, 0L), await Points(b, user));

@@ -72,6 +72,10 @@ public sealed class FuzzServer : IAsyncDisposable
     {
         var signup = await SendAsync(RawRequest.Form("POST", "/zelvo/signup.php",
             [("AppSecret", App), ("Name", "fuzzer"), ("Password", Password), ("Password2", Password)]));
+        // The sign-up answers with its session and a 303 to the page that shows it signed in.
+        var session = System.Text.RegularExpressions.Regex.Match(signup.Head, "Set-Cookie: (zelvo_session=[^;]+)");
+        if (signup.Status == 303 && session.Success)
+            signup = await SendAsync(RawRequest.Get("/zelvo/signin_connect.php?AppSecret=" + App).WithCookie(session.Groups[1].Value));
         var m = System.Text.RegularExpressions.Regex.Match(signup.Text, "quindle://userdata\\?token=([^&\"]+)&amp;userid=([A-Za-z0-9]+)");
         if (!m.Success) throw new InvalidOperationException($"the fuzz user could not sign up: {signup.Status} {signup.Head} {signup.Text}");
         Token = Uri.UnescapeDataString(m.Groups[1].Value);
@@ -245,7 +249,7 @@ public sealed class ServerRequestTarget(FuzzServer server) : FuzzTarget
         new("GET", "/zelvo/mission.php", _ => [("AppSecret", FuzzServer.App)], Session: true),
         new("POST", "/zelvo/collect.php", _ => [("AppSecret", FuzzServer.App)], Session: true),
         new("GET", "/zelvo/exchange.php", _ => [("AppSecret", FuzzServer.App)], Session: true),
-        new("POST", "/zelvo/exchange.php", _ => [("AppSecret", FuzzServer.App), ("ItemId", "1")], Session: true),
+        new("POST", "/zelvo/exchange.php", _ => [("AppSecret", FuzzServer.App), ("ItemId", "1"), ("Request", "FuzzExchangeRequest0001")], Session: true),
         new("GET", "/zelvo/apps.php", _ => [("AppSecret", FuzzServer.App)]),
         new("GET", "/zelvo/account.php", _ => [("AppSecret", FuzzServer.App)], Session: true),
         new("GET", "/zelvo/mission_get.php", _ => [("AppSecret", FuzzServer.App), ("VideoResult", "True")], Session: true),

@@ -25,17 +25,21 @@ public enum ActionOutcome { Counted, Completed, AlreadyComplete, UnknownUser, Un
 
 public sealed record ActionResult(ActionOutcome Outcome, long Count);
 
-public enum ExchangeOutcome { Done, UnknownUser, UnknownItem, TooFewPoints }
+/// <summary><see cref="ExchangeOutcome.Repeated"/>: the same request was exchanged before; its row is given and nothing is spent.</summary>
+public enum ExchangeOutcome { Done, Repeated, UnknownUser, UnknownItem, TooFewPoints }
 
-/// <summary>An exchange as recorded in the ledger; <see cref="Id"/> is the number the game is handed.</summary>
-public sealed record ExchangeRow(long Id, string UserId, int ItemId, string Kind, int Nums, long Cost, long BalanceAfter, string At);
+/// <summary>
+/// An exchange as recorded in the ledger; <see cref="Id"/> is the number the game is handed.
+/// <see cref="TakenAt"/> is when the game said it had the item; null until then.
+/// </summary>
+public sealed record ExchangeRow(long Id, string UserId, int ItemId, string Kind, int Nums, long Cost, long BalanceAfter, string At, string? TakenAt = null);
 
 public sealed record ExchangeResult(ExchangeOutcome Outcome, ExchangeRow? Row);
 
 public enum CollectOutcome { Collected, NothingToCollect, AlreadyDoubled, UnknownUser }
 
-/// <summary>What a collection moved to the balance (0 unless <see cref="CollectOutcome.Collected"/>).</summary>
-public sealed record CollectResult(CollectOutcome Outcome, long Moved);
+/// <summary>What a collection moved to the balance (0 unless <see cref="CollectOutcome.Collected"/>), and its ledger row.</summary>
+public sealed record CollectResult(CollectOutcome Outcome, long Moved, long? Row = null);
 
 /// <summary>
 /// A row of a user's ledger: "earn" (points added to those not yet collected), "collect" and
@@ -68,11 +72,12 @@ public interface IRewardStore
     Task RemoveTokenAsync(string tokenHash, CancellationToken ct = default);
 
     /// <summary>
-    /// Admits a sign-in attempt unless the account or the address has <paramref name="max"/> failures
-    /// since <paramref name="since"/>. An admitted attempt is recorded as a failure at once (and the
-    /// failures before <paramref name="since"/> are dropped); its id, or null when refused.
+    /// Admits a sign-in attempt from <paramref name="address"/> unless it has <paramref name="maxForAccount"/> failures on
+    /// <paramref name="account"/> or <paramref name="maxForAddress"/> on any since <paramref name="since"/>; another address's
+    /// failures never refuse it. An admitted attempt is recorded as a failure at once (and the failures before
+    /// <paramref name="since"/> are dropped); its id, or null when refused.
     /// </summary>
-    Task<long?> BeginSignInAsync(string account, string address, int max, string at, string since, CancellationToken ct = default);
+    Task<long?> BeginSignInAsync(string account, string address, int maxForAccount, int maxForAddress, string at, string since, CancellationToken ct = default);
     /// <summary>Takes back the failure of an attempt whose password was right.</summary>
     Task ForgiveSignInAsync(long attempt, CancellationToken ct = default);
 
@@ -89,9 +94,16 @@ public interface IRewardStore
     /// <summary>Whether the user collected a doubled amount on <paramref name="day"/>.</summary>
     Task<bool> HasDoubledAsync(string userId, string day, CancellationToken ct = default);
 
-    /// <summary>Pays an item from the balance and records the exchange, or refuses it and changes nothing.</summary>
-    Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default);
+    /// <summary>
+    /// Pays an item from the balance and records the exchange, or refuses it and changes nothing.
+    /// <paramref name="requestKey"/> names the form that asked: the user's second exchange with one key spends nothing and gives the first one's row.
+    /// </summary>
+    Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string requestKey, string day, string at, CancellationToken ct = default);
     Task<ExchangeRow?> GetExchangeAsync(long id, CancellationToken ct = default);
+    /// <summary>The user's exchanges the game has not yet said it took, oldest first.</summary>
+    Task<IReadOnlyList<ExchangeRow>> ListUntakenExchangesAsync(string userId, CancellationToken ct = default);
+    /// <summary>Notes that the game took the user's exchange <paramref name="id"/>; the first time counts.</summary>
+    Task MarkExchangeTakenAsync(long id, string userId, string at, CancellationToken ct = default);
     /// <summary>Every ledger row of the user in the order written.</summary>
     Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct = default);
 }

@@ -166,6 +166,7 @@ public static class Migrations
             );
             CREATE INDEX reward_ledger_by_user ON reward_ledger (user_id, kind, day);
             """),
+        // Hits past the store's bounds are counted per day and then dropped.
         (4, """
             CREATE INDEX hits_by_time ON hits (received_at);
             CREATE TABLE hit_days (
@@ -175,6 +176,13 @@ public static class Migrations
                 hits BIGINT NOT NULL,
                 PRIMARY KEY (day, tid, t)
             );
+            """),
+        // An exchange remembers the form that asked for it, so that the same form sent again
+        // spends nothing, and when the game took the item, so that until then it is offered again.
+        (5, """
+            ALTER TABLE reward_ledger ADD COLUMN request_key TEXT NULL;
+            ALTER TABLE reward_ledger ADD COLUMN taken_at TEXT NULL;
+            CREATE UNIQUE INDEX reward_ledger_by_request ON reward_ledger (user_id, request_key);
             """),
     };
 

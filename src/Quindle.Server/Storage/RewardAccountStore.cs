@@ -5,7 +5,7 @@ namespace Quindle.Server.Storage;
 
 /// <summary>
 /// The reward service's accounts, their sign-in tokens and the failed sign-ins that limit the
-/// attempts on an account or from an address. Its members are the <see cref="IRewardStore"/>
+/// attempts from an address, on one account and on all. Its members are the <see cref="IRewardStore"/>
 /// members of the same names.
 /// </summary>
 internal sealed class RewardAccountStore(SqlDatabase db)
@@ -44,24 +44,23 @@ internal sealed class RewardAccountStore(SqlDatabase db)
     public Task RemoveTokenAsync(string tokenHash, CancellationToken ct) =>
         db.ExecuteAsync("DELETE FROM reward_tokens WHERE token_hash = @hash", ct, ("@hash", tokenHash));
 
-    public async Task<long?> BeginSignInAsync(string account, string address, int max, string at, string since, CancellationToken ct)
+    public async Task<long?> BeginSignInAsync(string account, string address, int maxForAccount, int maxForAddress, string at, string since, CancellationToken ct)
     {
         // Failures from before the window count no more; dropped first, outside the locks.
         await db.ExecuteAsync("DELETE FROM reward_failures WHERE at < @since", ct, ("@since", since));
         return await db.WriteAsync<long?>(async (c, t) =>
         {
-            // Always the account's lock before the address's, so that two attempts never wait on each other in a ring.
-            await db.LockAsync(c, t, SqlDatabase.AccountLock, account, ct);
+            // Both counts are of this address's failures, so its lock alone keeps attempts at once from passing them together.
             await db.LockAsync(c, t, SqlDatabase.AddressLock, address, ct);
             await using (var count = Command(c, t, """
-                             SELECT (SELECT COUNT(*) FROM reward_failures WHERE account = @account AND at >= @since),
+                             SELECT (SELECT COUNT(*) FROM reward_failures WHERE account = @account AND address = @address AND at >= @since),
                                     (SELECT COUNT(*) FROM reward_failures WHERE address = @address AND at >= @since)
                              """, ("@account", account), ("@address", address), ("@since", since)))
             await using (var reader = await count.ExecuteReaderAsync(ct))
             {
                 await reader.ReadAsync(ct);
-                if (Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture) >= max
-                    || Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) >= max)
+                if (Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture) >= maxForAccount
+                    || Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) >= maxForAddress)
                     return null;
             }
             // Counted as a failure until the password proves right: attempts at once cannot pass the limit together.

@@ -23,10 +23,11 @@ internal sealed class RewardLedgerStore(SqlDatabase db)
             await RunAsync(c, t, "UPDATE reward_users SET points_yet = 0, points_balance = points_balance + @moved WHERE user_id = @user", ct,
                 ("@moved", moved), ("@user", userId));
             long balance = Long(await ScalarAsync(c, t, "SELECT points_balance FROM reward_users WHERE user_id = @user", ct, ("@user", userId))) ?? 0;
-            await RunAsync(c, t, """
+            long row = Long(await ScalarAsync(c, t, """
                 INSERT INTO reward_ledger (user_id, day, at, kind, points, balance_after) VALUES (@user, @day, @at, @kind, @moved, @balance)
-                """, ct, ("@user", userId), ("@day", day), ("@at", at), ("@kind", factor > 1 ? "collect_doubled" : "collect"), ("@moved", moved), ("@balance", balance));
-            return new CollectResult(CollectOutcome.Collected, moved);
+                RETURNING id
+                """, ct, ("@user", userId), ("@day", day), ("@at", at), ("@kind", factor > 1 ? "collect_doubled" : "collect"), ("@moved", moved), ("@balance", balance)))!.Value;
+            return new CollectResult(CollectOutcome.Collected, moved, row);
         }, ct);
 
     private const string DoubledOnDay = "SELECT COUNT(*) FROM reward_ledger WHERE user_id = @user AND kind = 'collect_doubled' AND day = @day";
@@ -35,11 +36,15 @@ internal sealed class RewardLedgerStore(SqlDatabase db)
         (await db.QueryAsync(DoubledOnDay,
             r => Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), ct, ("@user", userId), ("@day", day)))[0] > 0;
 
-    public Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct) =>
+    public Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string requestKey, string day, string at, CancellationToken ct) =>
         db.WriteAsync(async (c, t) =>
         {
             if (Long(await ScalarAsync(c, t, $"SELECT points_balance FROM reward_users WHERE user_id = @user{db.Dialect.ForUpdate}", ct, ("@user", userId))) is not { } balance)
                 return new ExchangeResult(ExchangeOutcome.UnknownUser, null);
+            // Looked for under the user's lock: the same form sent twice at once finds the first one's row.
+            await using (var earlier = Command(c, t, ExchangeSelect + " AND user_id = @user AND request_key = @key", ("@user", userId), ("@key", requestKey)))
+            await using (var reader = await earlier.ExecuteReaderAsync(ct))
+                if (await reader.ReadAsync(ct)) return new ExchangeResult(ExchangeOutcome.Repeated, ReadExchange(reader));
             await using var read = Command(c, t, "SELECT kind, nums, cost FROM reward_items WHERE app_secret = @app AND item_id = @id",
                 ("@app", appSecret), ("@id", itemId));
             string kind;
@@ -53,19 +58,30 @@ internal sealed class RewardLedgerStore(SqlDatabase db)
             if (balance < cost) return new ExchangeResult(ExchangeOutcome.TooFewPoints, null);
             await RunAsync(c, t, "UPDATE reward_users SET points_balance = points_balance - @cost WHERE user_id = @user", ct, ("@cost", cost), ("@user", userId));
             long id = Long(await ScalarAsync(c, t, """
-                INSERT INTO reward_ledger (user_id, day, at, kind, points, item_id, item_kind, item_nums, balance_after)
-                VALUES (@user, @day, @at, 'exchange', @points, @item, @kind, @nums, @balance)
+                INSERT INTO reward_ledger (user_id, day, at, kind, points, item_id, item_kind, item_nums, balance_after, request_key)
+                VALUES (@user, @day, @at, 'exchange', @points, @item, @kind, @nums, @balance, @key)
                 RETURNING id
                 """, ct, ("@user", userId), ("@day", day), ("@at", at), ("@points", -cost), ("@item", itemId), ("@kind", kind), ("@nums", nums),
-                ("@balance", balance - cost)))!.Value;
+                ("@balance", balance - cost), ("@key", requestKey)))!.Value;
             return new ExchangeResult(ExchangeOutcome.Done, new ExchangeRow(id, userId, itemId, kind, nums, cost, balance - cost, at));
         }, ct);
 
+    private const string ExchangeSelect = """
+        SELECT id, user_id, item_id, item_kind, item_nums, -points, balance_after, at, taken_at FROM reward_ledger WHERE kind = 'exchange'
+        """;
+
+    private static ExchangeRow ReadExchange(System.Data.Common.DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt64(5), r.GetInt64(6), r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
+
     public async Task<ExchangeRow?> GetExchangeAsync(long id, CancellationToken ct) =>
-        (await db.QueryAsync("""
-            SELECT id, user_id, item_id, item_kind, item_nums, -points, balance_after, at FROM reward_ledger WHERE id = @id AND kind = 'exchange'
-            """, r => new ExchangeRow(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt64(5), r.GetInt64(6), r.GetString(7)),
-            ct, ("@id", id))).FirstOrDefault();
+        (await db.QueryAsync(ExchangeSelect + " AND id = @id", ReadExchange, ct, ("@id", id))).FirstOrDefault();
+
+    public async Task<IReadOnlyList<ExchangeRow>> ListUntakenExchangesAsync(string userId, CancellationToken ct) =>
+        await db.QueryAsync(ExchangeSelect + " AND user_id = @user AND taken_at IS NULL ORDER BY id", ReadExchange, ct, ("@user", userId));
+
+    public Task MarkExchangeTakenAsync(long id, string userId, string at, CancellationToken ct) =>
+        db.ExecuteAsync("UPDATE reward_ledger SET taken_at = @at WHERE id = @id AND user_id = @user AND kind = 'exchange' AND taken_at IS NULL", ct,
+            ("@at", at), ("@id", id), ("@user", userId));
 
     public async Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct) =>
         await db.QueryAsync("""

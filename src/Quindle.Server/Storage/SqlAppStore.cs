@@ -89,8 +89,8 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
     public Task AddTokenAsync(string tokenHash, string userId, string at, CancellationToken ct = default) => accounts.AddTokenAsync(tokenHash, userId, at, ct);
     public Task<string?> UserOfTokenAsync(string tokenHash, string notBefore, CancellationToken ct = default) => accounts.UserOfTokenAsync(tokenHash, notBefore, ct);
     public Task RemoveTokenAsync(string tokenHash, CancellationToken ct = default) => accounts.RemoveTokenAsync(tokenHash, ct);
-    public Task<long?> BeginSignInAsync(string account, string address, int max, string at, string since, CancellationToken ct = default) =>
-        accounts.BeginSignInAsync(account, address, max, at, since, ct);
+    public Task<long?> BeginSignInAsync(string account, string address, int maxForAccount, int maxForAddress, string at, string since, CancellationToken ct = default) =>
+        accounts.BeginSignInAsync(account, address, maxForAccount, maxForAddress, at, since, ct);
     public Task ForgiveSignInAsync(long attempt, CancellationToken ct = default) => accounts.ForgiveSignInAsync(attempt, ct);
 
     public Task<IReadOnlyList<MissionState>> GetMissionStatesAsync(string userId, string appSecret, string day, CancellationToken ct = default) =>
@@ -101,8 +101,10 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
     public Task<CollectResult> CollectAsync(string userId, int factor, string day, string at, CancellationToken ct = default) =>
         ledger.CollectAsync(userId, factor, day, at, ct);
     public Task<bool> HasDoubledAsync(string userId, string day, CancellationToken ct = default) => ledger.HasDoubledAsync(userId, day, ct);
-    public Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string day, string at, CancellationToken ct = default) =>
-        ledger.ExchangeAsync(userId, appSecret, itemId, day, at, ct);
+    public Task<ExchangeResult> ExchangeAsync(string userId, string appSecret, int itemId, string requestKey, string day, string at, CancellationToken ct = default) =>
+        ledger.ExchangeAsync(userId, appSecret, itemId, requestKey, day, at, ct);
     public Task<ExchangeRow?> GetExchangeAsync(long id, CancellationToken ct = default) => ledger.GetExchangeAsync(id, ct);
+    public Task<IReadOnlyList<ExchangeRow>> ListUntakenExchangesAsync(string userId, CancellationToken ct = default) => ledger.ListUntakenExchangesAsync(userId, ct);
+    public Task MarkExchangeTakenAsync(long id, string userId, string at, CancellationToken ct = default) => ledger.MarkExchangeTakenAsync(id, userId, at, ct);
     public Task<IReadOnlyList<LedgerRow>> ListLedgerAsync(string userId, CancellationToken ct = default) => ledger.ListLedgerAsync(userId, ct);
 }

@@ -30,8 +30,8 @@ internal abstract class SqlDatabase(SqlDialect dialect) : IAsyncDisposable
     /// <summary>Readies the database before the schema is migrated; nothing unless the database needs it.</summary>
     public virtual Task SetUpAsync(CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>The spaces of the named locks, so that an account's lock never meets an address's.</summary>
-    public const int MigrationLock = 1, AccountLock = 2, AddressLock = 3, HitsLock = 4;
+    /// <summary>The spaces of the named locks, so that one kind of lock never meets another (2 was an account's, no longer taken).</summary>
+    public const int MigrationLock = 1, AddressLock = 3, HitsLock = 4;
 
     /// <summary>Holds a named lock until the transaction ends, where the database needs one (SQLite's write lock already covers it).</summary>
     public async Task LockAsync(DbConnection connection, DbTransaction transaction, int space, string name, CancellationToken ct)

@@ -21,7 +21,7 @@ internal static class AppEndpoints
     /// <summary>The caller's country as a trusted proxy tells it, else the default; empty when unknown.</summary>
     internal static string Country(HttpContext context, RegionRules rules)
     {
-        if (rules.IsTrusted(context.Connection.RemoteIpAddress)
+        if (rules.IsTrusted(FrontDoor.Peer(context))
             && context.Request.Headers.TryGetValue(rules.Header, out var values)
             && values.Count == 1
             && values[0] is { } value)

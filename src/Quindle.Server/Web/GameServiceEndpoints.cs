@@ -40,7 +40,7 @@ internal static partial class GameServiceEndpoints
         string? name = null;
         if (form.ContainsKey("name"))
         {
-            name = Forms.Field(form, "name")?.Trim();
+            name = Forms.Field(form, "name") is { } given ? PlayerNames.Clean(given) : null;
             if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || name.Any(char.IsControl))
                 return Bad($"name must be 1 to {MaxNameLength} printable characters");
         }
@@ -99,7 +99,7 @@ internal static partial class GameServiceEndpoints
             {
                 w.WriteStartObject();
                 w.WriteNumber("rank", line.Rank);
-                w.WriteString("name", line.Name);
+                w.WriteString("name", PlayerNames.Clean(line.Name));
                 w.WriteNumber("score", line.Score);
                 w.WriteBoolean("isPlayer", line.PlayerId == playerId);
                 w.WriteEndObject();
@@ -109,7 +109,7 @@ internal static partial class GameServiceEndpoints
             {
                 w.WriteStartObject("player");
                 w.WriteNumber("rank", own.Rank);
-                w.WriteString("name", own.Name);
+                w.WriteString("name", PlayerNames.Clean(own.Name));
                 w.WriteNumber("score", own.Score);
                 w.WriteEndObject();
             }

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -40,7 +38,7 @@ internal static class RateLimits
     /// </summary>
     private static RateLimitPartition<string> PerClient(HttpContext context, int permits, TimeSpan window)
     {
-        string client = ClientKey(context.Connection.RemoteIpAddress);
+        string client = FrontDoor.ClientKey(context.Connection.RemoteIpAddress);
         if (permits == 0) return RateLimitPartition.GetNoLimiter(client);
         int steps = Math.Min(permits, 60);
         return RateLimitPartition.GetTokenBucketLimiter(client, _ => new TokenBucketRateLimiterOptions
@@ -51,15 +49,5 @@ internal static class RateLimits
             QueueLimit = 0,
             AutoReplenishment = true,
         });
-    }
-
-    internal static string ClientKey(IPAddress? address)
-    {
-        if (address == null) return "unknown";
-        address = ServerOptions.Normalize(address);
-        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address.ToString();
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes) + "/64";
     }
 }

@@ -14,18 +14,36 @@ namespace Quindle.Server.Web;
 /// </summary>
 internal static partial class RewardAccountPages
 {
-    // Failed sign-ins allowed for one account or one address within the window.
-    private const int MaxFailures = 5;
     private static readonly TimeSpan FailureWindow = TimeSpan.FromMinutes(5);
     private const int MinPassword = 8, MaxPassword = 128;
+
+    // Why a sign-in or sign-up failed: the form's answer sends the page of its result one of these.
+    private static readonly Dictionary<string, (int Status, string Text)> Failures = new()
+    {
+        ["wrong"] = (StatusCodes.Status401Unauthorized, "The name or the password is not right."),
+        ["wait"] = (StatusCodes.Status429TooManyRequests, $"Too many failed sign-ins. Wait {N((long)FailureWindow.TotalMinutes)} minutes and try again."),
+        ["name"] = (StatusCodes.Status400BadRequest, "A name is 3 to 24 letters, digits, '.', '-' or '_'."),
+        ["password"] = (StatusCodes.Status400BadRequest, $"A password is {MinPassword} to {MaxPassword} characters."),
+        ["differ"] = (StatusCodes.Status400BadRequest, "The two passwords differ."),
+        ["taken"] = (StatusCodes.Status409Conflict, "That name is taken. Choose another."),
+    };
 
     [GeneratedRegex("^[a-z0-9_.-]{3,24}$")]
     private static partial Regex NameText();
 
-    /// <summary>The game's way in: its stored token signs the web view in; else the session's user, or the forms.</summary>
+    /// <summary>
+    /// The game's way in: its stored token signs the web view in; else the session's user, or the
+    /// forms. It is also the page of a sign-in's or sign-up's result: the forms with why it failed.
+    /// </summary>
     public static async Task<IResult> SigninConnect(HttpContext context, IRewardStore store, RewardSettings settings)
     {
         if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp();
+        if (Single(context.Request.Query["Failed"]) is { } why && Failures.TryGetValue(why, out var failure))
+        {
+            if (failure.Status == StatusCodes.Status429TooManyRequests)
+                context.Response.Headers.RetryAfter = ((int)FailureWindow.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+            return SignInForms(visit.App, settings, failure.Status, failure.Text);
+        }
         string? given = Single(context.Request.Query["Token"]);
         if (given != null)
         {
@@ -42,7 +60,10 @@ internal static partial class RewardAccountPages
         return SignInForms(visit.App, settings, StatusCodes.Status200OK, null);
     }
 
-    /// <summary>Signs in with a name and password, within the limit of failures for the name and for the address.</summary>
+    /// <summary>
+    /// Signs in with a name and password, within the limits of failures from the caller's address,
+    /// on the name and on all names; a stranger's failures elsewhere never lock the name's owner out.
+    /// </summary>
     public static async Task<IResult> SignIn(HttpContext context, IRewardStore store, RewardSettings settings)
     {
         var ct = context.RequestAborted;
@@ -50,23 +71,20 @@ internal static partial class RewardAccountPages
         if (await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp();
         string name = (Forms.Field(form, "Name") ?? "").Trim().ToLowerInvariant();
         string password = Forms.Field(form, "Password") ?? "";
-        string address = context.Connection.RemoteIpAddress is { } ip ? ServerOptions.Normalize(ip).ToString() : "unknown";
+        // The client as the trusted proxies forward it, an IPv6 one by its /64.
+        string address = FrontDoor.ClientKey(context.Connection.RemoteIpAddress);
         var now = settings.Now;
 
         // The attempt counts as a failure until the password proves right, so that attempts sent
         // at once, to one instance or to several, cannot pass the limit together.
-        if (await store.BeginSignInAsync(name, address, MaxFailures, RewardSettings.Text(now), RewardSettings.Text(now - FailureWindow), ct) is not { } attempt)
-        {
-            context.Response.Headers.RetryAfter = ((int)FailureWindow.TotalSeconds).ToString(CultureInfo.InvariantCulture);
-            return SignInForms(visit.App, settings, StatusCodes.Status429TooManyRequests,
-                $"Too many failed sign-ins. Wait {N((long)FailureWindow.TotalMinutes)} minutes and try again.");
-        }
+        if (await store.BeginSignInAsync(name, address, settings.FailuresPerName, settings.FailuresPerAddress,
+                RewardSettings.Text(now), RewardSettings.Text(now - FailureWindow), ct) is not { } attempt)
+            return Failed(settings, visit.App, "wait");
         var account = NameText().IsMatch(name) ? await store.FindRewardAccountAsync(name, ct) : null;
         if (password.Length > MaxPassword || !RewardSecrets.VerifyPassword(password, account?.PasswordHash))
-            return SignInForms(visit.App, settings, StatusCodes.Status401Unauthorized, "The name or the password is not right.");
+            return Failed(settings, visit.App, "wrong");
         await store.ForgiveSignInAsync(attempt, ct);
-        var user = (await store.GetRewardUserAsync(account!.Value.UserId, ct))!;
-        return await IssueAsync(context, store, settings, visit.App, user);
+        return await IssueAsync(context, store, settings, visit.App, account!.Value.UserId);
     }
 
     /// <summary>Makes an account with a name not yet taken, and signs it in.</summary>
@@ -77,24 +95,24 @@ internal static partial class RewardAccountPages
         if (await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp();
         string name = (Forms.Field(form, "Name") ?? "").Trim().ToLowerInvariant();
         string password = Forms.Field(form, "Password") ?? "";
-        if (!NameText().IsMatch(name))
-            return SignInForms(visit.App, settings, StatusCodes.Status400BadRequest, "A name is 3 to 24 letters, digits, '.', '-' or '_'.");
-        if (password.Length is < MinPassword or > MaxPassword)
-            return SignInForms(visit.App, settings, StatusCodes.Status400BadRequest, $"A password is {MinPassword} to {MaxPassword} characters.");
-        if (password != (Forms.Field(form, "Password2") ?? password))
-            return SignInForms(visit.App, settings, StatusCodes.Status400BadRequest, "The two passwords differ.");
+        if (!NameText().IsMatch(name)) return Failed(settings, visit.App, "name");
+        if (password.Length is < MinPassword or > MaxPassword) return Failed(settings, visit.App, "password");
+        if (password != (Forms.Field(form, "Password2") ?? password)) return Failed(settings, visit.App, "differ");
         string userId = RewardSecrets.NewUserId();
         if (!await store.CreateRewardUserAsync(userId, name, RewardSecrets.HashPassword(password), RewardSettings.Text(settings.Now), ct))
-            return SignInForms(visit.App, settings, StatusCodes.Status409Conflict, "That name is taken. Choose another.");
-        return await IssueAsync(context, store, settings, visit.App, (await store.GetRewardUserAsync(userId, ct))!);
+            return Failed(settings, visit.App, "taken");
+        return await IssueAsync(context, store, settings, visit.App, userId);
     }
 
-    private static async Task<IResult> IssueAsync(HttpContext context, IRewardStore store, RewardSettings settings, RewardApp app, RewardUser user)
+    private static IResult Failed(RewardSettings settings, RewardApp app, string why) => SeeOther(settings, "signin_connect.php", app, ("Failed", why));
+
+    /// <summary>A new token in the session cookie; the sign-in page then shows it signed in, with the game's message.</summary>
+    private static async Task<IResult> IssueAsync(HttpContext context, IRewardStore store, RewardSettings settings, RewardApp app, string userId)
     {
         string token = RewardSecrets.NewToken();
-        await store.AddTokenAsync(RewardSecrets.HashToken(token), user.Id, RewardSettings.Text(settings.Now), context.RequestAborted);
+        await store.AddTokenAsync(RewardSecrets.HashToken(token), userId, RewardSettings.Text(settings.Now), context.RequestAborted);
         SetSession(context, settings, token);
-        return SignedIn(app, user, token, settings);
+        return SeeOther(settings, "signin_connect.php", app);
     }
 
     /// <summary>Ends the session's token and cookie, and offers the game's message to close the portal.</summary>
@@ -116,6 +134,7 @@ internal static partial class RewardAccountPages
         if (visit.User is not { } user) return SignInFirst(visit.App);
         var html = new StringBuilder(Menu(visit.App)).Append("<h1>Account</h1>");
         html.Append("<p>Signed in as ").Append(H(user.Name)).Append(".</p>");
+        html.Append(await RewardExchangePages.UntakenAsync(context, store, settings, visit.App, user, null));
         html.Append(Form("signout.php", visit.App, "Sign out"));
         return Page("Account", html.ToString());
     }

@@ -28,6 +28,7 @@ internal static class RewardEndpoints
         routes.MapGet(b + "apps.php", (HttpContext c, IRewardStore s) => RewardAppsPage.Apps(c, s, settings));
         routes.MapGet(b + "account.php", (HttpContext c, IRewardStore s) => RewardAccountPages.Account(c, s, settings));
         routes.MapGet(b + "mission_get.php", (HttpContext c, IRewardStore s) => RewardMissionPages.VideoResult(c, s, settings));
+        routes.MapGet(b + "exchange_result.php", (HttpContext c, IRewardStore s) => RewardExchangePages.Exchanged(c, s, settings));
         routes.MapGet(b + "user_app_complete.php", (HttpContext c, IRewardStore s) => RewardExchangePages.ExchangeResult(c, s, settings));
     }
 }

@@ -38,7 +38,10 @@ internal static class RewardHtml
     /// <summary>A number with thousands separators, the same in every culture.</summary>
     public static string N(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
-    /// <summary>A whole page in UTF-8 with <paramref name="title"/> and <paramref name="body"/>.</summary>
+    /// <summary>
+    /// A whole page in UTF-8 with <paramref name="title"/> and <paramref name="body"/>. No page is
+    /// kept by a cache: they are one user's, and some carry the user's sign-in token.
+    /// </summary>
     public static IResult Page(string title, string body, int status = StatusCodes.Status200OK)
     {
         string html = $"""
@@ -50,6 +53,33 @@ internal static class RewardHtml
             </body>
             </html>
             """;
-        return Results.Content(html, Replies.HtmlText, Encoding.UTF8, status);
+        return new NotStored(Results.Content(html, Replies.HtmlText, Encoding.UTF8, status));
+    }
+
+    /// <summary>
+    /// The answer to a form: 303 to the page of its result, so that reloading that page, or going
+    /// back to it, asks again for the page and never sends the form again.
+    /// </summary>
+    public static IResult SeeOther(RewardSettings settings, string page, RewardApp app, params (string Key, string Value)[] args) =>
+        new Redirect(settings.BasePath + Local(page, app) + string.Concat(args.Select(a => $"&{Uri.EscapeDataString(a.Key)}={Uri.EscapeDataString(a.Value)}")));
+
+    private sealed class NotStored(IResult page) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.Headers.CacheControl = "no-store";
+            return page.ExecuteAsync(context);
+        }
+    }
+
+    private sealed class Redirect(string location) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.StatusCode = StatusCodes.Status303SeeOther;
+            context.Response.Headers.Location = location;
+            context.Response.Headers.CacheControl = "no-store";
+            return Task.CompletedTask;
+        }
     }
 }

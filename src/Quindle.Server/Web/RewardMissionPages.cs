@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Quindle.Server.Storage;
@@ -12,12 +13,20 @@ namespace Quindle.Server.Web;
 /// </summary>
 internal static class RewardMissionPages
 {
-    /// <summary>The missions page of the signed-in user.</summary>
+    /// <summary>The missions page of the signed-in user; after a collection, with what it moved.</summary>
     public static async Task<IResult> Missions(HttpContext context, IRewardStore store, RewardSettings settings)
     {
         if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp();
         if (visit.User is not { } user) return SignInFirst(visit.App);
-        return await MissionsPage(context, store, settings, visit.App, user, null);
+        string? notice = null;
+        if (long.TryParse(Single(context.Request.Query["Collected"]), NumberStyles.None, CultureInfo.InvariantCulture, out long row))
+        {
+            // The amount comes from the user's own ledger row, so a link cannot make the page claim another.
+            if (row == 0) notice = "There were no points to collect.";
+            else if ((await store.ListLedgerAsync(user.Id, context.RequestAborted)).FirstOrDefault(r => r.Id == row && r.Kind.StartsWith("collect", StringComparison.Ordinal)) is { } collected)
+                notice = $"Collected {N(collected.Points)} points.";
+        }
+        return await MissionsPage(context, store, settings, visit.App, user, notice);
     }
 
     private static async Task<IResult> MissionsPage(HttpContext context, IRewardStore store, RewardSettings settings, RewardApp app, RewardUser user, string? notice)
@@ -48,15 +57,13 @@ internal static class RewardMissionPages
         return Page("Missions", html.ToString());
     }
 
-    /// <summary>Moves the points not yet collected to the balance, and shows the missions page with what moved.</summary>
+    /// <summary>Moves the points not yet collected to the balance, and sends the browser to the missions page with what moved.</summary>
     public static async Task<IResult> Collect(HttpContext context, IRewardStore store, RewardSettings settings)
     {
         if (await Forms.ReadAsync(context) is not { } form || await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp();
         if (visit.User is not { } user) return SignInFirst(visit.App);
-        long moved = (await store.CollectAsync(user.Id, 1, settings.Day, RewardSettings.Text(settings.Now), context.RequestAborted)).Moved;
-        user = (await store.GetRewardUserAsync(user.Id, context.RequestAborted))!;
-        return await MissionsPage(context, store, settings, visit.App, user,
-            moved > 0 ? $"Collected {N(moved)} points." : "There were no points to collect.");
+        var collected = await store.CollectAsync(user.Id, 1, settings.Day, RewardSettings.Text(settings.Now), context.RequestAborted);
+        return SeeOther(settings, "mission.php", visit.App, ("Collected", (collected.Row ?? 0).ToString(CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Where the game comes back after the video: one that played to its end collects double, once a day.</summary>

@@ -2,8 +2,11 @@ using System.Globalization;
 
 namespace Quindle.Server.Web;
 
-/// <summary>Where the reward service lives, the clock and time zone of its day, and the scheme of its messages to the game.</summary>
-internal sealed record RewardSettings(string BasePath, TimeZoneInfo Zone, string Scheme, TimeProvider Clock)
+/// <summary>
+/// Where the reward service lives, the clock and time zone of its day, the scheme of its messages
+/// to the game, and the failed sign-ins one address may have on one name and on all names.
+/// </summary>
+internal sealed record RewardSettings(string BasePath, TimeZoneInfo Zone, string Scheme, TimeProvider Clock, int FailuresPerName = 5, int FailuresPerAddress = 20)
 {
     /// <summary>The time now on the service's clock.</summary>
     public DateTimeOffset Now => Clock.GetUtcNow();
