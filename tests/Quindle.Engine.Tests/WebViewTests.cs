@@ -306,12 +306,16 @@ public class WebViewTests
     }
 
     [Theory]
-    [InlineData(0, "error -1 Cannot connect to destination host", "Cannot connect to destination host")]
-    [InlineData(404, "error 404 HTTP/1.1 404 Not Found", "Page not found")]
-    public void APageThatFailsRaisesAnErrorThenFinishesAndSaysWhy(int status, string error, string shown)
+    [InlineData(0, null, "error -1 Cannot connect to destination host", "Cannot connect to destination host")]
+    [InlineData(404, null, "error 404 HTTP/1.1 404 Not Found", "Page not found")]
+    [InlineData(404, "text/plain", "error 404 HTTP/1.1 404 Not Found", "Page not found")]
+    // The server's own error page is shown, as a browser shows it, and the error still raised.
+    [InlineData(401, "text/html; charset=utf-8", "error 401 HTTP/1.1 401 Unauthorized", "Wrong name or password")]
+    public void APageThatFailsRaisesAnErrorThenFinishesAndSaysWhy(int status, string type, string error, string shown)
     {
         using var w = new WebRig();
-        w.Http.Routes = _ => status == 0 ? FakeHttpReply.Fail() : new FakeHttpReply(status, "<h1>nope</h1>");
+        w.Http.Routes = _ => status == 0 ? FakeHttpReply.Fail()
+            : new FakeHttpReply(status, "<h1>Wrong name or password</h1>") { ContentType = type };
         w.Load("gone");
 
         Assert.Equal([$"started {WebRig.Site}gone", error, $"finished {status} {WebRig.Site}gone"], w.Events);

@@ -68,6 +68,12 @@ internal sealed class WebLoader(Scene scene)
             entry.Page = HtmlPage.Parse(r.Text, final, status);
             error = null;
         }
+        else if (status > 0 && IsHtml(r))
+        {
+            // As a browser does: a server's own error page says what went wrong better than we can.
+            entry.Page = HtmlPage.Parse(r.Text, final, status);
+            error = r.Error ?? "Error";
+        }
         else
         {
             string title = status == 404 ? "Page not found" : status > 0 ? "This page could not be shown" : "This page could not be opened";
@@ -77,6 +83,9 @@ internal sealed class WebLoader(Scene scene)
         r.Dispose();
         return entry;
     }
+
+    private static bool IsHtml(HttpRequest r) =>
+        r.Bytes.Length > 0 && r.ContentType is { } type && type.StartsWith("text/html", StringComparison.OrdinalIgnoreCase);
 
     private Dictionary<string, string> Headers() => new() { ["User-Agent"] = UserAgent };
 }
