@@ -7,16 +7,40 @@ namespace Quindle.Desktop;
 /// <summary>The companion server, run inside the game when no server address is configured.</summary>
 public static class EmbeddedServer
 {
-    /// <summary>Starts it on 127.0.0.1 with a free port, its data under the game's data folder.</summary>
+    /// <summary>
+    /// Starts it on 127.0.0.1 with a free port, its data under the game's data folder; when that
+    /// cannot be written, in a temporary folder that goes when the server stops.
+    /// </summary>
     public static IAsyncDisposable Start(AppConfig config, string dataDir)
     {
+        var folder = Path.Combine(dataDir, "server");
+        string? scratch = null;
+        if (!DataFolder.CanWrite(folder))
+        {
+            scratch = Directory.CreateTempSubdirectory("quindle-server-").FullName;
+            folder = scratch;
+        }
         var server = AppServer.StartAsync(new ServerOptions
         {
-            DataFolder = Path.Combine(dataDir, "server"),
+            DataFolder = folder,
             Log = Log.Line,
         }).GetAwaiter().GetResult();
         config.PointAt(server.BaseAddress);
-        Log.Line($"Embedded server at {server.BaseAddress}");
-        return server;
+        Log.Line($"Embedded server at {server.BaseAddress}, its data in {folder}");
+        return scratch == null ? server : new Scratch(server, scratch);
+    }
+
+    /// <summary>Stops the server, then deletes its temporary folder.</summary>
+    private sealed class Scratch(IAsyncDisposable server, string folder) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await server.DisposeAsync();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Line($"Embedded server: {folder} not removed: {e.Message}");
+            }
+        }
     }
 }

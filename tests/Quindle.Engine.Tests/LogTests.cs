@@ -1,14 +1,9 @@
+using Quindle.Testing;
+
 namespace Quindle.Engine.Tests;
 
 public class LogTests
 {
-    /// <summary>A file on a disk with no room: every write fails, so does the flush at close.</summary>
-    private sealed class FullDisk : MemoryStream
-    {
-        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
-        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
-    }
-
     [Fact]
     public void A_huge_line_keeps_only_its_start_and_says_how_much_is_left_off()
     {
@@ -23,12 +18,15 @@ public class LogTests
         Assert.Equal("short", log.Lines[1]);
     }
 
-    [Fact]
+    [TmpfsFact]
     public void A_log_file_on_a_full_disk_loses_its_lines_but_neither_writing_nor_closing_throws()
     {
-        var sink = new TextWriterSink(new StreamWriter(new FullDisk(), bufferSize: 16), withTime: true, ownsWriter: true);
+        using var fs = Tmpfs.TryMount("64k", out var why) ?? throw new InvalidOperationException(why);
+        var sink = new TextWriterSink(new StreamWriter(Path.Combine(fs.Dir, "log.txt")), withTime: true, ownsWriter: true);
+        fs.Fill();
         using (Log.Attach(sink))
-            Log.Line("a line longer than the writer's buffer, so the write itself reaches the disk");
+            Log.Line("a line the disk has no room for");
+        // The file's buffer still holds the line: closing tries to write it once more.
         sink.Dispose();
     }
 }
