@@ -79,7 +79,8 @@ public class GmMng : Component
     {
         Score = 0;
         BPM = 98;
-        Best = Scene.Preferences.GetInt("recBestScr");
+        // A stored best below 0 is none.
+        Best = Math.Max(0, Scene.Preferences.GetInt("recBestScr"));
         ClapCnt = 0;
         padCnt = 0;
         ClapTime = 60f / BPM;
@@ -318,6 +319,8 @@ public class GmMng : Component
             if (Score > Scene.Preferences.GetInt("recBestScr"))
             {
                 Scene.Preferences.SetInt("recBestScr", Score);
+                // Written at once, not at the store's next timed write: a crash soon after must not lose it.
+                Scene.Preferences.Flush();
                 BoardText.Sprite = Messages[2];
                 Functions.DispNumber(Score, 3, BestDigs, DisplayNums);
                 RankingMng.ReportScore(Score);
