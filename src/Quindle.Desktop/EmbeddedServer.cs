@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Server;
@@ -9,17 +10,26 @@ public static class EmbeddedServer
 {
     /// <summary>
     /// Starts it on 127.0.0.1 with a free port, its data under the game's data folder; when that
-    /// cannot be written, in a temporary folder that goes when the server stops.
+    /// cannot be written (read-only, or a disk too full for a new database), in a temporary
+    /// folder that goes when the server stops.
     /// </summary>
     public static IAsyncDisposable Start(AppConfig config, string dataDir)
     {
         var folder = Path.Combine(dataDir, "server");
-        string? scratch = null;
-        if (!DataFolder.CanWrite(folder))
+        if (DataFolder.CanWrite(folder))
         {
-            scratch = Directory.CreateTempSubdirectory("quindle-server-").FullName;
-            folder = scratch;
+            try { return Started(config, folder); }
+            catch (Exception e) when (e is IOException or DbException)
+            {
+                Log.Line($"Embedded server cannot keep its data in {folder}: {e.Message}");
+            }
         }
+        var scratch = Directory.CreateTempSubdirectory("quindle-server-").FullName;
+        return new Scratch(Started(config, scratch), scratch);
+    }
+
+    private static AppServer Started(AppConfig config, string folder)
+    {
         var server = AppServer.StartAsync(new ServerOptions
         {
             DataFolder = folder,
@@ -27,7 +37,7 @@ public static class EmbeddedServer
         }).GetAwaiter().GetResult();
         config.PointAt(server.BaseAddress);
         Log.Line($"Embedded server at {server.BaseAddress}, its data in {folder}");
-        return scratch == null ? server : new Scratch(server, scratch);
+        return server;
     }
 
     /// <summary>Stops the server, then deletes its temporary folder.</summary>

@@ -1,29 +1,46 @@
 using Quindle.Config;
-using Quindle.Desktop;
 using Quindle.Engine;
+using Quindle.Testing;
 
 namespace Quindle.Desktop.Tests;
 
 public class EmbeddedServerTests
 {
-    [Fact]
-    public async Task On_a_data_folder_that_cannot_be_written_it_runs_from_a_temporary_folder_that_goes_with_it()
+    /// <summary>Starts the server on the data folder, asks it the first start-up question, stops it; the folder it ran from.</summary>
+    private static async Task<string> RunOn(string dataDir)
     {
         using var log = Log.Capture();
         var config = new AppConfig();
-        // Nothing can be made under /proc, whoever runs the test.
-        var server = EmbeddedServer.Start(config, "/proc/quindle-data");
+        var server = EmbeddedServer.Start(config, dataDir);
         var started = Assert.Single(log.Lines, l => l.StartsWith("Embedded server at"));
         string folder = started[(started.IndexOf("its data in ", StringComparison.Ordinal) + "its data in ".Length)..];
         try
         {
-            Assert.StartsWith(Path.GetTempPath(), folder);
             using var http = new HttpClient();
             var region = await http.GetAsync(config.AppServerBaseUrl.TrimEnd('/') + "/rizuz/ipcheck_v2.php");
             Assert.True(region.IsSuccessStatusCode);
             Assert.NotEmpty(Directory.GetFiles(folder));
         }
         finally { await server.DisposeAsync(); }
+        return folder;
+    }
+
+    [Fact]
+    public async Task On_a_data_folder_that_cannot_be_written_it_runs_from_a_temporary_folder_that_goes_with_it()
+    {
+        // Nothing can be made under /proc, whoever runs the test.
+        var folder = await RunOn("/proc/quindle-data");
+        Assert.StartsWith(Path.GetTempPath(), folder);
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [TmpfsFact]
+    public async Task On_a_disk_too_full_for_a_new_database_it_runs_from_a_temporary_folder_too()
+    {
+        using var fs = Tmpfs.TryMount("64k", out var why) ?? throw new InvalidOperationException(why);
+        fs.Fill();
+        var folder = await RunOn(fs.Dir);
+        Assert.StartsWith(Path.GetTempPath(), folder);
         Assert.False(Directory.Exists(folder));
     }
 }
