@@ -153,8 +153,11 @@ public partial class Velmora : Component
     // test's fake in logical time: the budget counts whichever has run longer.
     private double BudgetLeft => ChainBudget - Math.Max(Scene.Now - chainStarted,
         System.Diagnostics.Stopwatch.GetElapsedTime(chainStartedTicks).TotalSeconds);
-    /// <summary>A request's time-out: its own, or what is left of the chain's budget when less.</summary>
-    private double Timeout => Math.Min(RequestTimeout > 0 ? RequestTimeout : timeOut, BudgetLeft);
+    /// <summary>
+    /// A request's time-out: its own, or what is left of the chain's budget when less; never 0,
+    /// which would wait for ever.
+    /// </summary>
+    private double Timeout => Math.Max(0.01, Math.Min(RequestTimeout > 0 ? RequestTimeout : timeOut, BudgetLeft));
 
     /// <summary>Goes on to the next step, or, with the budget spent, ends the chain as a failed request does.</summary>
     private void Next(IEnumerator step, string name)
