@@ -29,14 +29,15 @@ internal static class StartupBench
         public readonly List<(string What, double Sent, HttpRequest Request)> Calls = new();
         public readonly Dictionary<HttpRequest, double> Answered = new();
 
-        public HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null) =>
-            Note(Label(url, null), inner.Get(url, timeoutSeconds, headers));
+        public HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null,
+            long maxBytes = ReplyLimits.Default) =>
+            Note(Label(url, null), inner.Get(url, timeoutSeconds, headers, maxBytes));
 
         public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, double timeoutSeconds,
-            IReadOnlyDictionary<string, string>? headers = null)
+            IReadOnlyDictionary<string, string>? headers = null, long maxBytes = ReplyLimits.Default)
         {
             var fields = form.ToList();
-            return Note(Label(url, fields.FirstOrDefault(f => f.Key is "Mode" or "mode").Value), inner.PostForm(url, fields, timeoutSeconds, headers));
+            return Note(Label(url, fields.FirstOrDefault(f => f.Key is "Mode" or "mode").Value), inner.PostForm(url, fields, timeoutSeconds, headers, maxBytes));
         }
 
         private HttpRequest Note(string what, HttpRequest r)

@@ -16,6 +16,7 @@ public class FakeHttpClientTests
         "http://t/slow" => FakeHttpReply.Ok("late", delay: 9),
         "http://t/old" => FakeHttpReply.Redirect("/new?x=1"),
         "http://t/new?x=1" => FakeHttpReply.Ok("moved here"),
+        "http://t/big" => FakeHttpReply.Ok(new string('x', 5 * 1024 * 1024), delay: 0.5),
         _ => null,
     });
 
@@ -26,6 +27,7 @@ public class FakeHttpClientTests
     [InlineData("http://t/slow", 2, false, 0, "Request timeout", "")] // the time-out is 2 s
     [InlineData("http://t/missing", 0, false, 404, "HTTP/1.1 404 Not Found", "Not Found")]
     [InlineData("http://t/old", 0, true, 200, null, "moved here")]
+    [InlineData("http://t/big", 0.5, false, 0, "Reply too large: over 4194304 bytes", "")]
     public void AReplyShowsAtTheFrameAfterItsLogicalDelay(string url, double at, bool ok, int status, string error, string text)
     {
         using var rig = new Rig();
@@ -101,6 +103,7 @@ public sealed class SystemHttpClientTests : IDisposable
     private void Answer(HttpListenerContext ctx)
     {
         var path = ctx.Request.Url!.AbsolutePath;
+        if (path.StartsWith("/huge")) { Flood(ctx, declared: path == "/huge-declared"); return; }
         string body = path switch
         {
             "/echo" => $"{ctx.Request.HttpMethod} {new StreamReader(ctx.Request.InputStream).ReadToEnd()} {ctx.Request.Headers["X-Test"]} {ctx.Request.ContentType}",
@@ -113,6 +116,22 @@ public sealed class SystemHttpClientTests : IDisposable
         try
         {
             ctx.Response.OutputStream.Write(bytes);
+            ctx.Response.Close();
+        }
+        catch (Exception) { } // the client gave up first
+    }
+
+    /// <summary>Megabytes that the client is told the length of, or not, until the client hangs up.</summary>
+    private static void Flood(HttpListenerContext ctx, bool declared)
+    {
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        const int Chunks = 160; // 10 MB
+        if (declared) ctx.Response.ContentLength64 = (long)chunk.Length * Chunks;
+        else ctx.Response.SendChunked = true;
+        try
+        {
+            for (int i = 0; i < Chunks; i++) ctx.Response.OutputStream.Write(chunk);
             ctx.Response.Close();
         }
         catch (Exception) { } // the client gave up first
@@ -162,5 +181,22 @@ public sealed class SystemHttpClientTests : IDisposable
 
         Assert.Equal((false, 0, "Request timeout", ""), (slow.Succeeded, slow.StatusCode, slow.Error, slow.Text));
         Assert.Equal((false, 0, "Cannot connect to destination host"), (closed.Succeeded, closed.StatusCode, closed.Error));
+    }
+
+    [Theory]
+    [InlineData("huge-declared")] // the length says it all: nothing is read
+    [InlineData("huge-chunked")] // no length: read up to the limit, then dropped
+    public void AReplyPastItsLimitFailsWithoutItsBodyAndOneWithinItArrives(string path)
+    {
+        using var rig = new Rig();
+        var http = new SystemHttpClient(rig.Scene);
+
+        var huge = Finish(rig, http.Get(root + path, 10)); // 10 MB against the default limit
+        var small = Finish(rig, http.Get(root + path, 10, maxBytes: 16 * 1024 * 1024));
+        var tight = Finish(rig, http.Get(root + "fail", 5, maxBytes: 4)); // "server trace" is 12 bytes
+
+        Assert.Equal((false, 0, "Reply too large: over 4194304 bytes", 0), (huge.Succeeded, huge.StatusCode, huge.Error, huge.Bytes.Length));
+        Assert.Equal((true, 10 * 1024 * 1024), (small.Succeeded, small.Bytes.Length));
+        Assert.Equal((false, "Reply too large: over 4 bytes", ""), (tight.Succeeded, tight.Error, tight.Text));
     }
 }

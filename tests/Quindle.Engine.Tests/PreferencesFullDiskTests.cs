@@ -82,9 +82,9 @@ public sealed class PreferencesFullDiskTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]    // not even the backup's temporary file can be started
-    [InlineData(100)]  // the backup's copy is cut short
-    [InlineData(5000)] // the backup is written, the new file is cut short
+    [InlineData(0)]    // not even the new file's temporary file can be started
+    [InlineData(100)]  // the new file is cut short
+    [InlineData(5000)] // the new file is written, the backup's copy of it is cut short
     public void AFullDiskLogsKeepsTheStoredFileAndTheChangeAndTheTimerWritesOnceThereIsRoom(int room)
     {
         var disk = new Disk();
@@ -106,19 +106,20 @@ public sealed class PreferencesFullDiskTests : IDisposable
             Assert.True(Eventually(() => log.Lines.Count(l => l.Contains("not written") && l.Contains("No space left")) >= 3));
         }
 
+        // Still dirty until the backup has it too.
         Assert.True(prefs.Dirty);
         Assert.Equal(3, prefs.GetInt("level"));
-        Assert.Equal(stored, File.ReadAllText(PrefsPath));
-        // The backup is either the one before or a whole copy of the stored file, never a part.
-        Assert.Contains(File.ReadAllText(PrefsPath + ".bak"), new[] { backup, stored });
-        Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("level"));
+        // Each file is whole: the one before, or the new one once it went through.
+        if (room < 5000) Assert.Equal(stored, File.ReadAllText(PrefsPath));
+        Assert.Equal(backup, File.ReadAllText(PrefsPath + ".bak"));
+        Assert.Equal(room < 5000 ? 2 : 3, new FilePreferences(PrefsPath).GetInt("level"));
         // A try of the timer may be under way; none leaves its part-written file behind.
         Assert.True(Eventually(() => !Directory.GetFiles(dir).Any(f => f.EndsWith(".tmp"))));
 
         disk.Room = long.MaxValue;
         Assert.True(Eventually(() => !prefs.Dirty));
         Assert.Equal(3, new FilePreferences(PrefsPath).GetInt("level"));
-        Assert.Equal(2, new FilePreferences(PrefsPath + ".bak").GetInt("level"));
+        Assert.Equal(3, new FilePreferences(PrefsPath + ".bak").GetInt("level"));
     }
 
     [TmpfsFact]

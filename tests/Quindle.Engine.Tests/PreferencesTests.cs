@@ -6,7 +6,7 @@ public sealed class PreferencesTests : IDisposable
     private readonly LogCapture log = Log.Capture();
 
     private string PrefsPath => Path.Combine(dir, "prefs.json");
-    private string[] Damaged => Directory.GetFiles(dir, "prefs.json.damaged-*");
+    private string[] Damaged => Directory.GetFileSystemEntries(dir, "prefs.json.damaged-*");
 
     public void Dispose()
     {
@@ -53,23 +53,28 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void FlushReplacesTheFileWholeAndKeepsThePreviousOneAsBackup()
+    public void FlushReplacesTheFileWholeAndTheBackupIsTheLastGoodFileReadableByItsOwnerOnly()
     {
         var prefs = new FilePreferences(PrefsPath);
         prefs.SetInt("level", 1);
         prefs.Flush();
-        var first = File.ReadAllText(PrefsPath);
-        // A half-written temporary file left by a crash must neither be read nor block the next write.
+        // A half-written temporary file left by a crash must neither be read nor block the next write,
+        // nor hand its open mode on.
         File.WriteAllText(PrefsPath + ".tmp", "{\"values\": {\"level\": 9");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(PrefsPath + ".tmp", (UnixFileMode)0b110_100_100);
         Assert.Equal(1, new FilePreferences(PrefsPath).GetInt("level"));
 
         prefs.SetInt("level", 2);
         prefs.Flush();
 
         Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("level"));
-        Assert.Equal(first, File.ReadAllText(PrefsPath + ".bak"));
+        Assert.Equal(File.ReadAllText(PrefsPath), File.ReadAllText(PrefsPath + ".bak"));
         Assert.False(File.Exists(PrefsPath + ".tmp"));
         Assert.Equal(["prefs.json", "prefs.json.bak"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        // They hold the reward service's token.
+        var ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal((ownerOnly, ownerOnly), (File.GetUnixFileMode(PrefsPath), File.GetUnixFileMode(PrefsPath + ".bak")));
     }
 
     [Fact]
@@ -110,16 +115,14 @@ public sealed class PreferencesTests : IDisposable
         prefs.SetInt("level", 7);
         prefs.SetString("name", "Ada");
         prefs.Flush();
-        if (hasBackup)
-        {
-            prefs.SetInt("level", 8);
-            prefs.Flush(); // the file with level 7 is now the backup
-        }
+        prefs.SetInt("level", 8);
+        prefs.Flush(); // the last good file: the backup holds it too, not the one before
+        if (!hasBackup) File.Delete(PrefsPath + ".bak");
         File.WriteAllText(PrefsPath, damaged);
 
         var recovered = new FilePreferences(PrefsPath);
 
-        Assert.Equal(hasBackup ? 7 : 0, recovered.GetInt("level"));
+        Assert.Equal(hasBackup ? 8 : 0, recovered.GetInt("level"));
         Assert.Equal(hasBackup, recovered.HasKey("name"));
         var aside = Assert.Single(Damaged);
         Assert.Equal(damaged, File.ReadAllText(aside));
@@ -151,14 +154,44 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("{\"values\": {\"lev", File.ReadAllText(backupAside));
         Assert.True(log.Contains("start empty"));
 
-        // Two writes give a good file and a good backup again.
+        // One write gives a good file and a good backup again.
         recovered.SetInt("level", 1);
         recovered.Flush();
-        recovered.SetInt("level", 2);
-        recovered.Flush();
-        Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("level"));
         File.Delete(PrefsPath);
         Assert.Equal(1, new FilePreferences(PrefsPath).GetInt("level"));
+    }
+
+    public static TheoryData<string> NotRegular => ["pipe", "link to /dev/zero", "link to nowhere", "folder"];
+
+    [Theory]
+    [MemberData(nameof(NotRegular))]
+    public async Task APathThatIsNoRegularFileIsSetAsideLikeADamagedOneWithoutWaitingOnIt(string kind)
+    {
+        var prefs = new FilePreferences(PrefsPath);
+        prefs.SetInt("level", 18);
+        prefs.Flush();
+        File.Delete(PrefsPath);
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", PrefsPath)!) await mkfifo.WaitForExitAsync();
+                break;
+            case "link to /dev/zero": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            case "link to nowhere": File.CreateSymbolicLink(PrefsPath, Path.Combine(dir, "gone")); break;
+            default: Directory.CreateDirectory(PrefsPath); break;
+        }
+
+        // Bounded: a read of the pipe would wait for a writer for ever, one of the device never end.
+        var opening = Task.Run(() => new FilePreferences(PrefsPath));
+        Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10))));
+        var recovered = await opening;
+
+        Assert.Equal(18, recovered.GetInt("level"));
+        Assert.Single(Damaged);
+        Assert.Contains(log.Lines, l => l.Contains("damaged"));
+        recovered.SetInt("level", 19);
+        recovered.Flush();
+        Assert.Equal(19, new FilePreferences(PrefsPath).GetInt("level"));
     }
 
     [Fact]

@@ -10,9 +10,9 @@ public class GameEndTests
     /// The player's group with every pad numbered but Pad2: the top row reads 3, 2, _ and every
     /// other pad holds a 1, so a 1 on Pad2 completes a line and a 2 completes nothing.
     /// </summary>
-    private static GameHarness AlmostFullGrid(int best = 0)
+    private static GameHarness AlmostFullGrid(int best = 0, IPreferences prefs = null)
     {
-        var h = new GameHarness();
+        var h = new GameHarness(prefs: prefs);
         h.Prefs.SetInt("recBestScr", best);
         GmMng.startFlag = true;
         GmMng.turnFlag = GmMng.padFlag = true;
@@ -83,6 +83,52 @@ public class GameEndTests
         var report = Assert.Single(h.Http.Calls, c => c.Url.EndsWith("/games/v1/scores"));
         Assert.Equal((CmnMng.UUID, "3", Quindle.Config.AppConfig.Current.LeaderboardId), (report.Field("playerId"), report.Field("score"), report.Field("leaderboardId")));
         Assert.True(h.RunUntil(() => h.LogCapture.Contains("スコア報告は成功しました"), 5));
+    }
+
+    [Fact]
+    public void ANewBestIsOnDiskInTheFrameItIsMadeNotAtTheStoresNextTimedWrite()
+    {
+        var dir = Directory.CreateTempSubdirectory("quindle-best-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "prefs.json");
+            using var prefs = new FilePreferences(file, autoFlushSeconds: 3600); // the timer never comes
+            using var h = AlmostFullGrid(best: 2, prefs);
+            h.RunUntil(() => GmMng.padFlag);
+            h.Tap("Pad2");
+            h.Advance(0.31);
+            for (int i = 0; i < 3; i++) h.Pad(i).NumSet(1);
+
+            Assert.True(h.RunUntil(() => prefs.GetInt("recBestScr") == 3, 20));
+            // A kill now keeps it: the file and its backup have it.
+            Assert.Equal((3, 3), (new FilePreferences(file).GetInt("recBestScr"), new FilePreferences(file + ".bak").GetInt("recBestScr")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void ANegativeStoredBestIsReadAsNoneAndTheGamePlays()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("recBestScr", -5);
+        using var h = new GameHarness(prefs: prefs);
+        Assert.DoesNotContain(h.LogCapture.Lines, l => l.Contains("Exception"));
+        Assert.Equal(0, GmMng.Best);
+        Assert.Equal("  0", h.Digits(h.Gm.BestDigs));
+        h.StartAndReachPlayerTurn();
+        Assert.DoesNotContain(h.LogCapture.Lines, l => l.Contains("Exception"));
+    }
+
+    [Fact]
+    public void ANoughtOverANegativeStoredBestIsNoNewBest()
+    {
+        using var h = AlmostFullGrid(best: -5);
+        h.RunUntil(() => GmMng.ClapCnt == 1 && GmMng.padFlag);
+        h.Tap("Pad2"); // a 2: no line, the grid stays full
+        h.RunUntil(() => !GmMng.startFlag, 10);
+        Assert.True(GmMng.overFlag);
+        Assert.Equal(-5, h.Prefs.GetInt("recBestScr"));
+        Assert.NotEqual("board.best", h.Gm.BoardText.Sprite?.Id);
     }
 
     [Fact]

@@ -59,6 +59,13 @@ public sealed class Tmpfs : IDisposable
         return filler;
     }
 
+    /// <summary>Mounts it again read-only, as a read-only medium or mount is: no file can be made or changed.</summary>
+    public void MakeReadOnly()
+    {
+        var (code, text) = Run("mount", "-o", "remount,ro", Dir);
+        if (code != 0) throw new InvalidOperationException($"remount read-only failed ({code}: {text.Trim()})");
+    }
+
     private static (int Code, string Text) Run(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -5,10 +5,13 @@ namespace Quindle.Engine;
 /// <summary>
 /// The engine's debug log: plain lines, no levels. Lines go to every attached sink (a file, the
 /// console, a capture that tests read). Trace lines (named calls, clicks) are written only while
-/// tracing is on.
+/// tracing is on. A line longer than <see cref="MaxLineLength"/> keeps only its start: lines quote
+/// what servers sent, and a server decides how long that is.
 /// </summary>
 public static class Log
 {
+    public const int MaxLineLength = 4000;
+
     private static readonly object gate = new();
     private static readonly List<ILogSink> sinks = new();
 
@@ -20,10 +23,15 @@ public static class Log
 
     public static void Line(string text)
     {
+        if (text is { Length: > MaxLineLength }) text = Cut(text);
         double t = TimeSource?.Invoke() ?? 0;
         lock (gate)
             foreach (var sink in sinks) sink.Write(t, text);
     }
+
+    /// <summary>The text, or its start and how much was left off.</summary>
+    public static string Cut(string text) =>
+        text.Length <= MaxLineLength ? text : $"{text[..MaxLineLength]}... ({text.Length - MaxLineLength} more characters not logged)";
 
     public static IDisposable Attach(ILogSink sink)
     {
@@ -94,6 +102,11 @@ public sealed class TextWriterSink(TextWriter writer, bool withTime, bool ownsWr
 
     public void Dispose()
     {
-        if (ownsWriter) writer.Dispose();
+        if (!ownsWriter) return;
+        try { writer.Dispose(); }
+        catch (IOException)
+        {
+            // What the full disk did not take is lost with it; the quit goes on.
+        }
     }
 }

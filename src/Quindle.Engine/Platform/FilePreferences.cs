@@ -5,9 +5,11 @@ namespace Quindle.Engine;
 
 /// <summary>
 /// Stored preferences in a JSON file. A write goes to a temporary file that is flushed and then
-/// renamed over the old one, so a crash mid-write never leaves a half file; the previous good
-/// file is kept as a backup, replaced the same way. A damaged file is set aside, logged, and the
-/// store starts from the backup, else empty. With an auto-flush period the store writes pending changes by itself on a
+/// renamed over the old one, so a crash mid-write never leaves a half file; the backup gets the
+/// same bytes next, the same way, so it is always the last good file. A damaged file (or a path
+/// that is no regular file: a pipe, a link to a device) is set aside, logged, and the store starts
+/// from the backup, else empty. Both files are readable by their owner only: they hold the reward
+/// service's token. With an auto-flush period the store writes pending changes by itself on a
 /// timer; disposing it writes what is left, so a normal quit loses nothing.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences, IDisposable
@@ -16,8 +18,12 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     // One writer at a time: the timer and the main thread both flush.
     private readonly object writeGate = new();
     private readonly Timer? timer;
-    private bool keepBackupOnce;
     private bool disposed;
+
+    /// <summary>A store is a few kilobytes; a file far larger than that is no store of ours.</summary>
+    private const int MaxFileBytes = 1024 * 1024;
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <param name="autoFlushSeconds">when above 0, pending changes are written this often by a timer</param>
     public FilePreferences(string path, double autoFlushSeconds = 0)
@@ -34,8 +40,12 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     public string FilePath => path;
 
     /// <summary>Opens a file to write; a test puts in a stream that fails as a full disk does.</summary>
-    internal Func<string, Stream> OpenForWrite { get; set; } =
-        file => new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
+    internal Func<string, Stream> OpenForWrite { get; set; } = file =>
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        return new FileStream(file, options);
+    };
 
     private string BackupPath => path + ".bak";
 
@@ -46,16 +56,15 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             Replace(values);
             return;
         }
-        bool damaged = File.Exists(path);
-        // Left in place, a damaged file must not become the backup at the next write.
-        if (damaged) keepBackupOnce = !SetAside(path);
+        bool damaged = Path.Exists(path);
+        if (damaged) SetAside(path);
         if (TryRead(BackupPath, out var backup))
         {
             Replace(backup);
             Log.Line($"Preferences restored from {BackupPath}");
             return;
         }
-        if (File.Exists(BackupPath))
+        if (Path.Exists(BackupPath))
         {
             damaged = true;
             SetAside(BackupPath);
@@ -63,20 +72,37 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         if (damaged) Log.Line("Preferences start empty: no readable copy is left");
     }
 
-    /// <summary>Moves a damaged file out of the way, keeping it for a look; false when it cannot be moved.</summary>
-    private static bool SetAside(string file)
+    /// <summary>
+    /// The values stored at <paramref name="path"/> (else in its backup), for a run that keeps
+    /// nothing: the files are only read, a damaged one is left where it is.
+    /// </summary>
+    public static MemoryPreferences ReadCopy(string path)
+    {
+        var copy = new MemoryPreferences();
+        if (TryRead(path, out var values) || TryRead(path + ".bak", out values))
+            foreach (var (k, v) in values)
+            {
+                if (v is int i) copy.SetInt(k, i);
+                else copy.SetString(k, (string)v);
+            }
+        copy.Flush();
+        return copy;
+    }
+
+    /// <summary>Moves a damaged file out of the way, keeping it for a look.</summary>
+    private static void SetAside(string file)
     {
         var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
-            File.Move(file, aside, overwrite: true);
+            if (Directory.Exists(file) && new DirectoryInfo(file).LinkTarget == null) Directory.Move(file, aside);
+            else File.Move(file, aside, overwrite: true);
             Log.Line($"Preferences file {file} is damaged; kept as {aside}");
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Left in place it is never read again: each write goes to a new file renamed over it.
             Log.Line($"Preferences file {file} is damaged and could not be set aside: {e.Message}");
-            return false;
         }
     }
 
@@ -92,10 +118,10 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     private static bool TryRead(string file, out Dictionary<string, object> values)
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
-        if (!File.Exists(file)) return false;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (ReadRegularFile(file) is not { } bytes) return false;
+            using var doc = JsonDocument.Parse(bytes);
             foreach (var p in doc.RootElement.GetProperty("values").EnumerateObject())
             {
                 values[p.Name] = p.Value.ValueKind switch
@@ -107,10 +133,33 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             }
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException
+                                      or IOException or UnauthorizedAccessException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// The bytes of a regular file of at most <see cref="MaxFileBytes"/>, through links; null for
+    /// anything else. A pipe would block the read for ever and a device never end it: both report
+    /// no size, so a file of size 0 is not opened (an empty file holds no store either).
+    /// </summary>
+    private static byte[]? ReadRegularFile(string file)
+    {
+        var info = new FileInfo(file);
+        if (!info.Exists) return null;
+        if (info.LinkTarget != null)
+        {
+            if (info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target) return null;
+            info = target;
+        }
+        if (info.Length is <= 0 or > MaxFileBytes) return null;
+        using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var bytes = new byte[MaxFileBytes + 1];
+        int total = 0, read;
+        while (total < bytes.Length && (read = stream.Read(bytes, total, bytes.Length - total)) > 0) total += read;
+        return total > MaxFileBytes ? null : bytes[..total];
     }
 
     public override void Flush()
@@ -129,10 +178,10 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-                // The backup is replaced whole too: a copy cut short by a kill would leave nothing to fall back on.
-                if (File.Exists(path) && !keepBackupOnce) ReplaceWhole(BackupPath, File.ReadAllBytes(path));
                 ReplaceWhole(path, bytes);
-                keepBackupOnce = false;
+                // The backup is replaced whole too, after the file: a kill between the two leaves
+                // the new file and the previous backup, both good.
+                ReplaceWhole(BackupPath, bytes);
                 // Clean only once on disk, and only when nothing changed meanwhile.
                 lock (Gate)
                     if (Changes == written) Dirty = false;
@@ -157,6 +206,8 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
                 if (stream is FileStream fs) fs.Flush(flushToDisk: true);
                 else stream.Flush();
             }
+            // A temporary file left by an older run keeps the mode it was made with.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, OwnerOnly);
             File.Move(tmp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -70,12 +70,32 @@ public sealed class HttpRequest : IWaitable, IDisposable
     public override string ToString() => $"{Method} {Url}";
 }
 
-/// <summary>HTTP with completions on the main thread. A time-out of 0 or less waits as long as it takes.</summary>
+/// <summary>
+/// How big a reply may be. A server, hostile or broken, decides what it sends; past its limit a
+/// reply fails as a request does, and the body is not kept.
+/// </summary>
+public static class ReplyLimits
+{
+    /// <summary>Any reply that does not say otherwise: room for a page or an image.</summary>
+    public const long Default = 4 * 1024 * 1024;
+
+    /// <summary>The short answers of the app's start-up (they are well under a kilobyte).</summary>
+    public const long StartUp = 64 * 1024;
+
+    /// <summary>The error of a reply cut off at its limit.</summary>
+    public static string TooLarge(long maxBytes) => $"Reply too large: over {maxBytes} bytes";
+}
+
+/// <summary>
+/// HTTP with completions on the main thread. A time-out of 0 or less waits as long as it takes;
+/// a reply longer than <c>maxBytes</c> fails with <see cref="ReplyLimits.TooLarge"/>.
+/// </summary>
 public interface IHttpClient
 {
-    HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null);
+    HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null,
+        long maxBytes = ReplyLimits.Default);
 
     /// <summary>Posts the fields URL-encoded (application/x-www-form-urlencoded).</summary>
     HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, double timeoutSeconds,
-        IReadOnlyDictionary<string, string>? headers = null);
+        IReadOnlyDictionary<string, string>? headers = null, long maxBytes = ReplyLimits.Default);
 }

@@ -24,15 +24,18 @@ public sealed class SystemHttpClient : IHttpClient
 
     public SystemHttpClient(Scene scene) => this.scene = scene;
 
-    public HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null) =>
-        Start(new HttpRequest("GET", url), null, timeoutSeconds, headers);
+    public HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null,
+        long maxBytes = ReplyLimits.Default) =>
+        Start(new HttpRequest("GET", url), null, timeoutSeconds, headers, maxBytes);
 
     public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, double timeoutSeconds,
-        IReadOnlyDictionary<string, string>? headers = null) =>
-        Start(new HttpRequest("POST", url), form.ToList(), timeoutSeconds, headers);
+        IReadOnlyDictionary<string, string>? headers = null, long maxBytes = ReplyLimits.Default) =>
+        Start(new HttpRequest("POST", url), form.ToList(), timeoutSeconds, headers, maxBytes);
+
+    private sealed class TooLargeException(long maxBytes) : Exception(ReplyLimits.TooLarge(maxBytes));
 
     private HttpRequest Start(HttpRequest request, List<KeyValuePair<string, string>>? form, double timeoutSeconds,
-        IReadOnlyDictionary<string, string>? headers)
+        IReadOnlyDictionary<string, string>? headers, long maxBytes)
     {
         scene.BeginOutsideWork();
         var aborted = request.Aborted;
@@ -51,12 +54,16 @@ public sealed class SystemHttpClient : IHttpClient
                     foreach (var (k, v) in headers)
                         if (!message.Headers.TryAddWithoutValidation(k, v)) message.Content?.Headers.TryAddWithoutValidation(k, v);
                 using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, both.Token);
-                body = await reply.Content.ReadAsByteArrayAsync(both.Token);
+                body = await ReadBody(reply.Content, maxBytes, both.Token);
                 status = (int)reply.StatusCode;
                 type = reply.Content.Headers.ContentType?.ToString();
                 finalUrl = reply.RequestMessage?.RequestUri?.ToString();
                 if (status is < 200 or >= 300)
                     error = HttpRequest.StatusLine(status, reply.ReasonPhrase, $"{reply.Version.Major}.{reply.Version.Minor}");
+            }
+            catch (TooLargeException e)
+            {
+                (status, body, error) = (0, null, e.Message);
             }
             catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
             {
@@ -86,5 +93,24 @@ public sealed class SystemHttpClient : IHttpClient
             }
         });
         return request;
+    }
+
+    /// <summary>
+    /// The body, read no further than the limit: a declared length over it fails before reading,
+    /// and so does a body that goes past it (without a length, or compressed).
+    /// </summary>
+    private static async Task<byte[]> ReadBody(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > maxBytes) throw new TooLargeException(maxBytes);
+        await using var stream = await content.ReadAsStreamAsync(token);
+        using var kept = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token)) > 0)
+        {
+            if (kept.Length + read > maxBytes) throw new TooLargeException(maxBytes);
+            kept.Write(chunk, 0, read);
+        }
+        return kept.ToArray();
     }
 }

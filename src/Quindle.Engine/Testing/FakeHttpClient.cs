@@ -54,15 +54,16 @@ public sealed class FakeHttpClient : IHttpClient
 
     public FakeHttpClient Page(string url, string html) => On("GET", url, FakeHttpReply.Ok(html) with { ContentType = "text/html" });
 
-    public HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null) =>
-        Send("GET", url, [], timeoutSeconds, headers);
+    public HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null,
+        long maxBytes = ReplyLimits.Default) =>
+        Send("GET", url, [], timeoutSeconds, headers, maxBytes);
 
     public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, double timeoutSeconds,
-        IReadOnlyDictionary<string, string>? headers = null) =>
-        Send("POST", url, form.ToList(), timeoutSeconds, headers);
+        IReadOnlyDictionary<string, string>? headers = null, long maxBytes = ReplyLimits.Default) =>
+        Send("POST", url, form.ToList(), timeoutSeconds, headers, maxBytes);
 
     private HttpRequest Send(string method, string url, List<KeyValuePair<string, string>> form, double timeout,
-        IReadOnlyDictionary<string, string>? headers)
+        IReadOnlyDictionary<string, string>? headers, long maxBytes)
     {
         var request = new HttpRequest(method, url);
         var call = new FakeHttpCall(method, url, form, headers ?? new Dictionary<string, string>(), scene.Now);
@@ -84,13 +85,15 @@ public sealed class FakeHttpClient : IHttpClient
             reply = then with { Delay = reply.Delay + then.Delay };
         }
 
+        var body = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
         bool timesOut = timeout > 0 && reply.Delay > timeout;
         double delay = timesOut ? timeout : reply.Delay;
         void Deliver()
         {
             if (timesOut) request.Complete(0, null, "Request timeout");
             else if (reply.Failure != null) request.Complete(0, null, reply.Failure);
-            else request.Complete(reply.Status, reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body), null, answeredBy, reply.ContentType);
+            else if (body.Length > maxBytes) request.Complete(0, null, ReplyLimits.TooLarge(maxBytes));
+            else request.Complete(reply.Status, body, null, answeredBy, reply.ContentType);
         }
         // Posted at the due time, so the outcome shows at the next frame's start like a real one.
         if (delay <= 0) scene.Post(Deliver);

@@ -75,11 +75,14 @@ public class GmMng : Component
         startFlag = finishFlag = overFlag = turnFlag = padFlag = false;
     }
 
+    /// <summary>The stored best score; one below 0 (a damaged or edited file) is none.</summary>
+    public static int StoredBest(IPreferences prefs) => Math.Max(0, prefs.GetInt("recBestScr"));
+
     protected override void Awake()
     {
         Score = 0;
         BPM = 98;
-        Best = Scene.Preferences.GetInt("recBestScr");
+        Best = StoredBest(Scene.Preferences);
         ClapCnt = 0;
         padCnt = 0;
         ClapTime = 60f / BPM;
@@ -315,9 +318,11 @@ public class GmMng : Component
 
         if (gameOver)
         {
-            if (Score > Scene.Preferences.GetInt("recBestScr"))
+            if (Score > StoredBest(Scene.Preferences))
             {
                 Scene.Preferences.SetInt("recBestScr", Score);
+                // Written at once, not at the store's next timed write: a crash soon after must not lose it.
+                Scene.Preferences.Flush();
                 BoardText.Sprite = Messages[2];
                 Functions.DispNumber(Score, 3, BestDigs, DisplayNums);
                 RankingMng.ReportScore(Score);

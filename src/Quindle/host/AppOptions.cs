@@ -32,7 +32,7 @@ public sealed class AppOptions
         "                       [--lang English|Japanese] [--device MODEL] [--size WxH] [--stats FILE]";
 
     public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Quindle");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Quindle");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -16,22 +16,31 @@ public sealed class AppRunner : IDisposable
     private readonly IFrontend frontend = null!;
     private readonly List<IDisposable> logSinks = new();
     private readonly Script script;
-    private readonly FilePreferences prefs;
+    private readonly IPreferences prefs;
+    /// <summary>The stored preferences; null when the data folder cannot be written.</summary>
+    private readonly FilePreferences? storedPrefs;
     private readonly TextWriter output;
     private readonly IAsyncDisposable? server;
 
     /// <summary>
     /// Makes the runner; the frontend is opened after the log is ready, so its lines are kept.
     /// With no app server configured, <paramref name="startServer"/> starts one for the run and
-    /// points the configuration at it.
+    /// points the configuration at it. On a data folder that cannot be written the app runs all
+    /// the same, keeping nothing: it says so once on <paramref name="errors"/> (standard error).
     /// </summary>
     public AppRunner(AppOptions options, Func<IFrontend> openFrontend, TextWriter? output = null,
-        Func<AppConfig, IAsyncDisposable>? startServer = null)
+        Func<AppConfig, IAsyncDisposable>? startServer = null, TextWriter? errors = null)
     {
         this.options = options;
         this.output = output ?? Console.Out;
-        Directory.CreateDirectory(options.DataDir);
+        KeepsData = DataFolder.CanWrite(options.DataDir);
         AttachLogs();
+        if (!KeepsData)
+        {
+            var why = $"Quindle: the data folder {options.DataDir} cannot be written; nothing will be kept this run (preferences, screenshots, log)";
+            (errors ?? Console.Error).WriteLine(why);
+            Log.Line(why);
+        }
         AppConfig.Current = AppConfig.Load();
         if (AppConfig.Current.UsesEmbeddedServer && startServer != null) server = startServer(AppConfig.Current);
         try { frontend = openFrontend(); }
@@ -42,7 +51,9 @@ public sealed class AppRunner : IDisposable
         }
         script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
 
-        prefs = new FilePreferences(Path.Combine(options.DataDir, "prefs.json"), AutoFlushSeconds);
+        var prefsPath = Path.Combine(options.DataDir, "prefs.json");
+        if (KeepsData) prefs = storedPrefs = new FilePreferences(prefsPath, AutoFlushSeconds);
+        else prefs = FilePreferences.ReadCopy(prefsPath);
         var platform = new PlatformInfo
         {
             Platform = options.Platform,
@@ -53,7 +64,7 @@ public sealed class AppRunner : IDisposable
             PersistentDataPath = options.DataDir,
             TemporaryCachePath = Path.Combine(options.DataDir, "cache"),
         };
-        Directory.CreateDirectory(platform.TemporaryCachePath);
+        if (KeepsData) Directory.CreateDirectory(platform.TemporaryCachePath);
         platform.AppIdentifier = AppConfig.Current.PackageId;
         platform.AppVersion = AppConfig.Current.AppVersion;
         var services = new EngineServices
@@ -75,6 +86,9 @@ public sealed class AppRunner : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>Whether the data folder can be written; when not, the run keeps its preferences in memory.</summary>
+    public bool KeepsData { get; }
+
     /// <summary>
     /// Runs before each frame with the frame's time, after the window's input and the script's
     /// steps: benchmarks and tests act inside the real app here (pointer events, a stalled frame).
@@ -84,7 +98,7 @@ public sealed class AppRunner : IDisposable
 
     private void AttachLogs()
     {
-        Attach(new TextWriterSink(new StreamWriter(Path.Combine(options.DataDir, "log.txt"), append: false), withTime: true, ownsWriter: true));
+        if (KeepsData) Attach(new TextWriterSink(new StreamWriter(Path.Combine(options.DataDir, "log.txt"), append: false), withTime: true, ownsWriter: true));
         if (options.LogTarget == null) return;
         Attach(options.LogTarget == "-"
             ? new TextWriterSink(output, withTime: true)
@@ -123,7 +137,7 @@ public sealed class AppRunner : IDisposable
             quit |= frontend.CloseRequested || Scene.QuitRequested;
         }
         Scene.Quit();
-        prefs.Dispose();
+        storedPrefs?.Dispose();
         return 0;
     }
 
@@ -204,7 +218,7 @@ public sealed class AppRunner : IDisposable
 
     public void Dispose()
     {
-        prefs.Dispose();
+        storedPrefs?.Dispose();
         frontend.Dispose();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         DetachLogs();

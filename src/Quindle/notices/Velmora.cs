@@ -80,6 +80,8 @@ public partial class Velmora : Component
 
     private bool continued;
     private bool chainRunning;
+    private double chainStarted;
+    private long chainStartedTicks;
 
     /// <summary>A chain of checks is under way.</summary>
     public bool ChainRunning => chainRunning;
@@ -106,6 +108,12 @@ public partial class Velmora : Component
     /// <summary>Seconds a request of the chain may take; tests shorten it.</summary>
     public double RequestTimeout { get; set; }
 
+    /// <summary>
+    /// Seconds the whole chain may take, its four requests together: a server that takes each to
+    /// its time-out must not hold the start for four of them. Then the network alert shows.
+    /// </summary>
+    public double ChainBudget { get; set; } = 60;
+
     protected override void OnEnable()
     {
         mng = this;
@@ -131,18 +139,42 @@ public partial class Velmora : Component
         if (scaler != null) scaler.ReferenceResolution = new Vector2(UiMng.targetWidth, 960);
         AppID = Scene.Platform.AppIdentifier;
         Version = Scene.Platform.AppVersion;
+        chainStarted = Scene.Now;
+        chainStartedTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         StartSequence(CountryCode(), nameof(CountryCode));
     }
 
     private HttpRequest Post(params (string Key, string Value)[] fields) =>
-        Http.PostForm(DataUrl, fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)), Timeout);
+        Http.PostForm(DataUrl, fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)), Timeout,
+            maxBytes: ReplyLimits.StartUp);
 
     private IHttpClient Http => Scene.Services.Http ?? throw new InvalidOperationException("no HTTP client");
-    private double Timeout => RequestTimeout > 0 ? RequestTimeout : timeOut;
+    // A real server is waited for in real time (a headless run's clock stands still meanwhile), a
+    // test's fake in logical time: the budget counts whichever has run longer.
+    private double BudgetLeft => ChainBudget - Math.Max(Scene.Now - chainStarted,
+        System.Diagnostics.Stopwatch.GetElapsedTime(chainStartedTicks).TotalSeconds);
+    /// <summary>
+    /// A request's time-out: its own, or what is left of the chain's budget when less; never 0,
+    /// which would wait for ever.
+    /// </summary>
+    private double Timeout => Math.Max(0.01, Math.Min(RequestTimeout > 0 ? RequestTimeout : timeOut, BudgetLeft));
+
+    /// <summary>Goes on to the next step, or, with the budget spent, ends the chain as a failed request does.</summary>
+    private void Next(IEnumerator step, string name)
+    {
+        if (BudgetLeft > 0)
+        {
+            StartSequence(step, name);
+            return;
+        }
+        Log.Line($"Start-up checks out of time after {ChainBudget:0} s; {name} not asked");
+        NonNetworkFlag = true;
+        Decide();
+    }
 
     private IEnumerator CountryCode()
     {
-        using var req = Http.Get(AppServer + "/rizuz/ipcheck_v2.php", Timeout);
+        using var req = Http.Get(AppServer + "/rizuz/ipcheck_v2.php", Timeout, maxBytes: ReplyLimits.StartUp);
         yield return req;
         var body = req.Text ?? "";
         // Only a successful reply of two letters names the region.
@@ -157,7 +189,7 @@ public partial class Velmora : Component
             if (diff is 9 or -15) DataMng.Area = "JP";
             Log.Line("LanguageSetting: " + DataMng.Area);
         }
-        StartSequence(GetCommonInfo(), nameof(GetCommonInfo));
+        Next(GetCommonInfo(), nameof(GetCommonInfo));
     }
 
     /// <summary>The rows of a reply, or null after logging and noting a failure.</summary>
@@ -192,7 +224,7 @@ public partial class Velmora : Component
         var rows = Read(req);
         if (rows != null && !ReadCommonInfo(rows)) Failed(req);
         uiMng?.UIControl();
-        StartSequence(GetProperty(), nameof(GetProperty));
+        Next(GetProperty(), nameof(GetProperty));
     }
 
     private static bool ReadCommonInfo(List<Dictionary<string, string?>> rows)
@@ -229,7 +261,7 @@ public partial class Velmora : Component
         // Made in every case, also after a failure (then against the app's own version).
         if (StartupVerdict.UpdateDue(Scene.Platform.AppVersion, ReviewVer, Version) is { } due) UpdateFlag |= due;
         else if (read) Failed(req);
-        StartSequence(GetNortification(), nameof(GetNortification));
+        Next(GetNortification(), nameof(GetNortification));
     }
 
     private bool ReadProperty(List<Dictionary<string, string?>> rows)

@@ -97,7 +97,7 @@ public static class StateDump
         {
             ["score"] = GmMng.Score,
             ["tempo"] = gm.BPM,
-            ["best"] = scene.Preferences.GetInt("recBestScr"),
+            ["best"] = GmMng.StoredBest(scene.Preferences),
             ["pads"] = gm.PadMngs.Select(p => p.MyNo).ToArray(),
             ["turn"] = GmMng.turnFlag ? "player" : "computer",
             ["beat"] = GmMng.ClapCnt,

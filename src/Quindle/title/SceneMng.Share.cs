@@ -34,7 +34,7 @@ public partial class SceneMng
             yield return new WaitForSeconds(0.2);
             Scene.Services.Capture.Capture(shot);
             imagePath = shot;
-            TwitMsg = ShareMessage(false, Scene.Preferences.GetInt("recBestScr"), platform.SystemLanguage);
+            TwitMsg = ShareMessage(false, GmMng.StoredBest(Scene.Preferences), platform.SystemLanguage);
         }
         else
         {

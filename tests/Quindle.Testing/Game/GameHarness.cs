@@ -34,7 +34,7 @@ public sealed class GameHarness : IDisposable
     /// <param name="ads">An ad network in place of the house ads, such as a fake the test answers.</param>
     public GameHarness(double? frameLength = null, IPreferences prefs = null, PlatformInfo platform = null, IRandom random = null,
         bool showContent = true, IAdNetwork ads = null, FakeMakerServer server = null, IInAppReview review = null,
-        double velmoraTimeout = 0, string realServer = null)
+        double velmoraTimeout = 0, string realServer = null, double velmoraBudget = 0)
     {
         // The maker's servers are the fake (or the real one given), whatever else the test configured.
         var serverBase = realServer ?? FakeMakerServer.Base;
@@ -62,7 +62,9 @@ public sealed class GameHarness : IDisposable
         Scene = QuindleScene.Build(Services);
         Http = new FakeHttpClient(Scene, Server.Route);
         Services.Http = realServer != null ? new SystemHttpClient(Scene) : Http;
-        if (velmoraTimeout > 0) Scene.Find("Velmora").GetComponent<Quindle.Notices.Velmora>().RequestTimeout = velmoraTimeout;
+        var velmora = Scene.Find("Velmora").GetComponent<Quindle.Notices.Velmora>();
+        if (velmoraTimeout > 0) velmora.RequestTimeout = velmoraTimeout;
+        if (velmoraBudget > 0) velmora.ChainBudget = velmoraBudget;
         Scene.Load();
         Driver = new SceneDriver(Scene, frameLength);
         Driver.Frame();
