@@ -12,6 +12,16 @@ catch (ArgumentException e)
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
+if (options.ShowHelp)
+{
+    Console.WriteLine(AppOptions.Help());
+    return 0;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine($"Quindle {Quindle.Config.AppConfig.Load().AppVersion}");
+    return 0;
+}
 
 // In a window the frame rate follows the clock: real time at 60, a fixed frame length at its
 // own rate, and as fast as it goes when the clock jumps to what is due.

@@ -67,7 +67,7 @@ public sealed class AppRunner : IDisposable
         {
             "main" => QuindleScene.Build(services),
             "tiles" => TileScene.Build(services),
-            _ => throw new ArgumentException($"unknown scene {options.SceneName}"),
+            _ => throw new ArgumentException($"unknown scene {options.SceneName}; the scenes: {string.Join(", ", AppOptions.Scenes)}"),
         };
         services.Http ??= new SystemHttpClient(Scene);
         services.WebViews ??= new HtmlWebViewFactory();
