@@ -77,6 +77,25 @@ public class HostTests
     }
 
     [Fact]
+    public void EachStartKeepsTheLastRunsLogBesideTheNewOne()
+    {
+        var dir = Directory.CreateTempSubdirectory("quindle-logs").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "log.txt");
+            AppRunner.KeepPreviousLog(log); // a first start: nothing to keep
+            Assert.Empty(Directory.GetFiles(dir));
+            File.WriteAllText(log, "run 1");
+            AppRunner.KeepPreviousLog(log);
+            File.WriteAllText(log, "run 2");
+            AppRunner.KeepPreviousLog(log);
+            Assert.False(File.Exists(log));
+            Assert.Equal("run 2", File.ReadAllText(Path.Combine(dir, "log.previous.txt")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void AHeadlessScriptedRunPlaysDumpsAndStoresItsPreferences()
     {
         var dir = Path.Combine(Path.GetTempPath(), $"quindle-run-{Guid.NewGuid():N}");

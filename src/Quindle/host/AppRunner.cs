@@ -84,13 +84,31 @@ public sealed class AppRunner : IDisposable
 
     private void AttachLogs()
     {
-        Attach(new TextWriterSink(new StreamWriter(Path.Combine(options.DataDir, "log.txt"), append: false), withTime: true, ownsWriter: true));
+        var logPath = Path.Combine(options.DataDir, "log.txt");
+        KeepPreviousLog(logPath);
+        Attach(new TextWriterSink(new StreamWriter(logPath, append: false), withTime: true, ownsWriter: true));
         if (options.LogTarget == null) return;
         Attach(options.LogTarget == "-"
             ? new TextWriterSink(output, withTime: true)
             : new TextWriterSink(new StreamWriter(options.LogTarget, append: false), withTime: true, ownsWriter: true));
         Log.TraceEnabled = true;
     }
+
+    /// <summary>
+    /// Moves the last run's log to "log.previous.txt" beside it (replacing the one before), so a
+    /// run that went wrong can still be read after the next start. A move that fails loses only that.
+    /// </summary>
+    public static void KeepPreviousLog(string logPath)
+    {
+        try
+        {
+            if (File.Exists(logPath)) File.Move(logPath, PreviousLogPath(logPath), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public static string PreviousLogPath(string logPath) =>
+        Path.Combine(Path.GetDirectoryName(logPath) ?? "", Path.GetFileNameWithoutExtension(logPath) + ".previous" + Path.GetExtension(logPath));
 
     private void Attach(TextWriterSink sink)
     {
