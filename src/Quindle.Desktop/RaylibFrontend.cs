@@ -86,6 +86,17 @@ public sealed class RaylibFrontend : IFrontend
     /// <summary>CPU time of the last Draw up to handing the frame to the GPU (EndDrawing excluded).</summary>
     public double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>
+    /// Through the window's own clipboard (GLFW's, so no outside program is needed), then read
+    /// back: on X11 the text is served by this window for as long as it is open.
+    /// </summary>
+    public bool CopyToClipboard(string text)
+    {
+        if (disposed) return false;
+        Raylib.SetClipboardText(text);
+        return Raylib.GetClipboardText_() == text;
+    }
+
     /// <summary>Resizes the window (tests and demos; a person drags its edge).</summary>
     public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
 

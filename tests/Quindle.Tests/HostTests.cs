@@ -148,4 +148,14 @@ public class DesktopSystemTests
     [InlineData("", false)]
     public void OnlyWebAndMailAddressesAreHandedToTheSystem(string url, bool allowed) =>
         Assert.Equal(allowed, DesktopSystem.IsAllowed(url));
+
+    [Fact]
+    public void ACopyIsReportedOnlyWhenTheWindowsClipboardHasTheText()
+    {
+        var clipboard = "";
+        Assert.True(new DesktopSystem(t => (clipboard = t) == t).CopyToClipboard("Playing Quindle!"));
+        Assert.Equal("Playing Quindle!", clipboard);
+        Assert.False(new DesktopSystem(_ => false).CopyToClipboard("x"));
+        Assert.False(new DesktopSystem(_ => throw new InvalidOperationException("no window")).CopyToClipboard("x"));
+    }
 }

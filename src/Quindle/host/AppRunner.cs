@@ -60,7 +60,7 @@ public sealed class AppRunner : IDisposable
         {
             Platform = platform, Preferences = prefs, Audio = frontend.Audio, Capture = frontend.Capture,
             // Headless runs only note the addresses they would open.
-            System = options.Headless ? new RecordingSystem() : new DesktopSystem(),
+            System = options.Headless ? new RecordingSystem() : new DesktopSystem(frontend.CopyToClipboard),
         };
         if (frontend.TextMeasurer is { } measurer) services.TextMeasurer = measurer;
         Scene = options.SceneName switch
