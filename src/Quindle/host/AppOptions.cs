@@ -29,6 +29,8 @@ public sealed class AppOptions
     /// <summary>--help or --version was asked for: print it and run nothing.</summary>
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
+    /// <summary>Where to write the app's icon as a PNG instead of running (the desktop install uses it).</summary>
+    public string? IconPath { get; set; }
 
     public ClockMode EffectiveClock => Clock ?? (Headless ? ClockMode.Exact : ClockMode.Wall);
 
@@ -39,7 +41,7 @@ public sealed class AppOptions
         "usage: Quindle.Desktop [--data DIR] [--script FILE] [--headless] [--clock exact|frame:FPS|wall]\n" +
         "                       [--log -|FILE] [--scene main|tiles] [--platform Desktop|Android|iOS]\n" +
         "                       [--lang English|Japanese] [--device MODEL] [--size WxH] [--stats FILE]\n" +
-        "                       [--help] [--version]";
+        "                       [--write-icon FILE] [--help] [--version]";
 
     /// <summary>What --help prints: every option, then where the settings come from and their names.</summary>
     public static string Help()
@@ -63,6 +65,7 @@ public sealed class AppOptions
             "  --device MODEL        the device model the app reports (default \"Desktop PC\")",
             "  --size WxH            the window's size (default the size kept from the last run, else 640x960)",
             "  --stats FILE          the window's frame times and memory samples as CSV (not with --headless)",
+            "  --write-icon FILE     write the app's icon, a 256x256 PNG, to FILE; nothing runs",
             "  --help, --version     this text, or the version; nothing runs",
             "",
             "keys in the window: F11 full screen and back, Escape back",
@@ -108,6 +111,7 @@ public sealed class AppOptions
                 case "--device": o.DeviceModel = Next(); break;
                 case "--size": ParseSize(o, Next()); break;
                 case "--stats": o.StatsPath = Path.GetFullPath(Next()); break;
+                case "--write-icon": o.IconPath = Path.GetFullPath(Next()); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
