@@ -75,3 +75,64 @@ public class AppIconTests
         Assert.True(At(76, 20).R < 80, "a pad off the diagonal is the grid's dark blue");
     }
 }
+
+public class DesktopInstallTests
+{
+    private static string RepoRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Quindle.slnx"))) dir = Directory.GetParent(dir)!.FullName;
+        return dir;
+    }
+
+    private static (int Code, string Output) Run(string home, string file, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["HOME"] = home;
+        start.Environment.Remove("XDG_DATA_HOME");
+        start.Environment.Remove("XDG_CONFIG_HOME");
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the script finished");
+        return (p.ExitCode, output.Result + errors.Result);
+    }
+
+    [Fact]
+    public void TheInstallPutsALauncherAMenuEntryAndTheIconInTheUsersFoldersAndRemoveTakesThemAway()
+    {
+        var home = Directory.CreateTempSubdirectory("quindle-install").FullName;
+        try
+        {
+            var script = Path.Combine(RepoRoot(), "scripts", "desktop-install.sh");
+            // The game as built beside these tests stands in for a publish, which would take a minute.
+            var (code, output) = Run(home, "bash", script, "--published", AppContext.BaseDirectory);
+            Assert.True(code == 0, output);
+            string share = Path.Combine(home, ".local", "share"), launcher = Path.Combine(home, ".local", "bin", "quindle");
+            var entry = File.ReadAllText(Path.Combine(share, "applications", "quindle.desktop"));
+            Assert.Contains($"Exec=\"{launcher}\"", entry);
+            Assert.Contains("Icon=quindle", entry);
+            var icon = File.ReadAllBytes(Path.Combine(share, "icons", "hicolor", "256x256", "apps", "quindle.png"));
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, icon[..4]);
+            Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(16))); // the header's width
+            var version = Run(home, launcher, "--version");
+            Assert.Equal((0, "Quindle 1.0.0"), (version.Code, version.Output.Trim()));
+
+            // The player's data stays unless asked for.
+            string data = Path.Combine(share, "Quindle"), settings = Path.Combine(home, ".config", "Quindle");
+            Directory.CreateDirectory(data);
+            Directory.CreateDirectory(settings);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{}");
+            Assert.Equal(0, Run(home, "bash", script, "--remove").Code);
+            Assert.False(File.Exists(launcher));
+            Assert.False(Directory.Exists(Path.Combine(home, ".local", "lib", "quindle")));
+            Assert.False(File.Exists(Path.Combine(share, "applications", "quindle.desktop")));
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+            Assert.Equal(0, Run(home, "bash", script, "--remove", "--data").Code);
+            Assert.False(Directory.Exists(data));
+            Assert.False(Directory.Exists(settings));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+}
