@@ -91,7 +91,9 @@ public static class StateDump
 
     private static object? Game(Scene scene)
     {
-        var gm = scene.Find("GameScene")?.GetComponent<GmMng>();
+        var root = scene.Find("GameScene");
+        if (root?.GetComponent<GmMng_>() is { } tiles) return TileGame(scene, tiles);
+        var gm = root?.GetComponent<GmMng>();
         if (gm == null) return null;
         return new Dictionary<string, object>
         {
@@ -105,4 +107,17 @@ public static class StateDump
             ["padFlag"] = GmMng.padFlag,
         };
     }
+
+    /// <summary>The tile variant's state: like the game's, with the tiles and the player's next number.</summary>
+    private static object TileGame(Scene scene, GmMng_ gm) => new Dictionary<string, object>
+    {
+        ["score"] = GmMng_.Score,
+        ["tempo"] = gm.BPM,
+        ["tiles"] = gm.TileMngs.Select(t => t?.MyNo ?? 0).ToArray(), // filled when the scene loads
+        ["turn"] = GmMng_.turnFlag ? "player" : "computer",
+        ["beat"] = gm.ClapCnt,
+        ["running"] = GmMng_.startFlag,
+        ["next"] = GmMng_.Next1stNo,
+        ["canPlace"] = GmMng_.click,
+    };
 }
