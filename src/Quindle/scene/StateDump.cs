@@ -84,9 +84,17 @@ public static class StateDump
         {
             if (!canvas.IsActiveAndEnabled) continue;
             foreach (var t in canvas.GameObject.GetComponentsInChildren<UiText>())
-                if (t.IsActiveAndEnabled && t.Color.A > 0 && t.Text.Length > 0) texts.Add(t.Text);
+                if (t.IsActiveAndEnabled && t.Color.A > 0 && t.Text.Length > 0 && OnScreen(scene, t)) texts.Add(t.Text);
         }
         return texts;
+    }
+
+    /// <summary>Whether any of the text's rectangle is on the screen: the portal waits below it, shown but not seen.</summary>
+    private static bool OnScreen(Scene scene, UiText text)
+    {
+        if (text.GetComponent<RectTransform>() is not { } rt) return true;
+        var (tl, size) = rt.ScreenRect();
+        return tl.X < scene.Platform.ScreenWidth && tl.Y < scene.Platform.ScreenHeight && tl.X + size.X > 0 && tl.Y + size.Y > 0;
     }
 
     private static object? Game(Scene scene)
