@@ -69,8 +69,8 @@ public class HostTests
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Quindle.slnx"))) root = Directory.GetParent(root)!.FullName;
         var source = File.ReadAllText(Path.Combine(root, "src/Quindle/host/AppOptions.cs"));
-        var options = System.Text.RegularExpressions.Regex.Matches(source, "case \"(--[a-z]+)\"").Select(m => m.Groups[1].Value).ToList();
-        Assert.Contains("--stats", options);
+        var options = System.Text.RegularExpressions.Regex.Matches(source, "case \"(--[a-z-]+)\"").Select(m => m.Groups[1].Value).ToList();
+        Assert.Contains("--write-icon", options);
         foreach (var option in options) Assert.Contains(option, help);
         foreach (var p in typeof(Quindle.Config.AppConfig).GetProperties().Where(p => p.CanWrite && !p.GetMethod!.IsStatic))
             Assert.Contains(p.Name, help);
