@@ -17,8 +17,8 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --remove) remove=1 ;;
     --data) data=1 ;;
-    --published) [ $# -ge 2 ] && [ "${2#--}" = "$2" ] || usage; published=$2; shift ;;
-    --help|-h) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --published) [ $# -ge 2 ] && [ "${2#--}" = "$2" ] || { echo "--published needs a folder" >&2; usage; }; published=$2; shift ;;
+    --help|-h) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1" >&2; usage ;;
   esac
   shift
