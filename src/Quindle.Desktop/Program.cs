@@ -12,6 +12,22 @@ catch (ArgumentException e)
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
+if (options.ShowHelp)
+{
+    Console.WriteLine(AppOptions.Help());
+    return 0;
+}
+if (options.IconPath != null)
+{
+    if (AppIcon.WritePng(options.IconPath)) return 0;
+    Console.Error.WriteLine($"the icon could not be written to {options.IconPath}");
+    return 1;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine($"Quindle {Quindle.Config.AppConfig.Load().AppVersion}");
+    return 0;
+}
 
 // In a window the frame rate follows the clock: real time at 60, a fixed frame length at its
 // own rate, and as fast as it goes when the clock jumps to what is due.
@@ -26,7 +42,8 @@ try
 {
     using var runner = new AppRunner(options, () => options.Headless
         ? new HeadlessFrontend()
-        : new RaylibFrontend(options.Width, options.Height, fps, statsPath: options.StatsPath),
+        : new RaylibFrontend(options.Width, options.Height, fps, statsPath: options.StatsPath,
+            placementFile: Path.Combine(options.DataDir, WindowPlacement.FileName), sizeGiven: options.SizeGiven),
         startServer: config => EmbeddedServer.Start(config, options.DataDir));
     return runner.Run();
 }

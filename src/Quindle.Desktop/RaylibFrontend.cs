@@ -37,11 +37,18 @@ public sealed class RaylibFrontend : IFrontend
     private readonly MouseClickQueue? clicks;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private bool disposed;
+    // Where the window's place is kept between runs; null keeps nothing.
+    private readonly string? placementFile;
+    // The window as it was before it went full screen, which is what is kept and gone back to.
+    private ScreenRect? windowed;
 
     /// <param name="targetFps">Frames per second to cap at; 0 runs unlimited.</param>
     /// <param name="statsPath">Where to write frame times and memory samples (see <see cref="FrameStats"/>); null for none.</param>
+    /// <param name="placementFile">Where the window's size, place and full screen are kept between runs (see <see cref="WindowPlacement"/>); null for nowhere.</param>
+    /// <param name="sizeGiven">The size was asked for: it wins over the kept one, the kept place still holds.</param>
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
-    public RaylibFrontend(int width = 640, int height = 960, int targetFps = 60, string title = "Quindle", string? statsPath = null)
+    public RaylibFrontend(int width = 640, int height = 960, int targetFps = 60, string title = "Quindle", string? statsPath = null,
+        string? placementFile = null, bool sizeGiven = false)
     {
         // raylib crashes inside InitWindow when there is no display at all, so ask first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -49,8 +56,13 @@ public sealed class RaylibFrontend : IFrontend
             throw new InvalidOperationException("no window could be opened: neither DISPLAY nor WAYLAND_DISPLAY is set");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        this.placementFile = placementFile;
+        var kept = placementFile != null ? WindowPlacement.Load(placementFile) : null;
+        if (kept != null && sizeGiven) kept = kept with { Width = width, Height = height };
+        Raylib.InitWindow(Math.Max(1, kept?.Width ?? width), Math.Max(1, kept?.Height ?? height), title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened (is there a display?)");
+        AppIcon.SetOnWindow();
+        if (kept != null) Place(kept);
         // raylib closes on Escape by default; the game uses Escape as its back key.
         Raylib.SetExitKey(KeyboardKey.Null);
         clicks = MouseClickQueue.Install();
@@ -71,6 +83,48 @@ public sealed class RaylibFrontend : IFrontend
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    /// <summary>The window's kept place, moved onto a monitor that is there now.</summary>
+    private void Place(WindowPlacement kept)
+    {
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var p = kept.ClampTo(monitors);
+        if (p.Width != Raylib.GetScreenWidth() || p.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        if (p.FullScreen) ToggleFullScreen();
+    }
+
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Full screen as a borderless window the size of its monitor, and back to the window as it
+    /// was. The monitor's own mode is left alone, so the portrait layout just gets more room.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        if (!IsFullScreen) windowed = WindowRect();
+        Raylib.ToggleBorderlessWindowed();
+        Log.Line(IsFullScreen ? $"Window: full screen, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}" : "Window: back from full screen");
+    }
+
+    private static ScreenRect WindowRect()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void KeepPlacement()
+    {
+        if (placementFile == null) return;
+        bool full = IsFullScreen;
+        var rect = full && windowed is { } before ? before : WindowRect();
+        new WindowPlacement(rect.X, rect.Y, rect.Width, rect.Height, full).Save(placementFile);
+    }
+
     public IAudioOutput Audio => audio;
     public IScreenCapture Capture => capture;
     public ITextMeasurer TextMeasurer => measurer;
@@ -85,6 +139,17 @@ public sealed class RaylibFrontend : IFrontend
     public int ArtTextures => textures.ArtTextureCount;
     /// <summary>CPU time of the last Draw up to handing the frame to the GPU (EndDrawing excluded).</summary>
     public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Through the window's own clipboard (GLFW's, so no outside program is needed), then read
+    /// back: on X11 the text is served by this window for as long as it is open.
+    /// </summary>
+    public bool CopyToClipboard(string text)
+    {
+        if (disposed) return false;
+        Raylib.SetClipboardText(text);
+        return Raylib.GetClipboardText_() == text;
+    }
 
     /// <summary>Resizes the window (tests and demos; a person drags its edge).</summary>
     public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
@@ -120,8 +185,10 @@ public sealed class RaylibFrontend : IFrontend
         bool backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab);
+        bool f11 = Raylib.IsKeyPressed(KeyboardKey.F11);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            f11 |= key == (int)KeyboardKey.F11;
             escape |= key == (int)KeyboardKey.Escape;
             space |= key == (int)KeyboardKey.Space;
             backspace |= key == (int)KeyboardKey.Backspace;
@@ -140,6 +207,8 @@ public sealed class RaylibFrontend : IFrontend
         if (backspace) scene.KeyDown("Backspace");
         if (enter) scene.KeyDown("Enter");
         if (tab) scene.KeyDown("Tab");
+        // The window's own key, not the game's: the new size reaches the scene at the next poll.
+        if (f11) ToggleFullScreen();
     }
 
     public void Draw(Scene scene)
@@ -206,6 +275,7 @@ public sealed class RaylibFrontend : IFrontend
     {
         if (disposed) return;
         disposed = true;
+        KeepPlacement();
         clicks?.Dispose();
         if (stats != null)
         {

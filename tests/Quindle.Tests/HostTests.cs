@@ -12,6 +12,10 @@ public class HostTests
     [InlineData("1.0 jump StartBtn", "unknown action")]
     [InlineData("1.0 tap", "needs an argument")]
     [InlineData("# ok\n\n-1 dump", "line 3")]       // a negative time
+    [InlineData("NaN quit", "line 1")]              // never due, so the script would never end
+    [InlineData("1 dump\nInfinity quit", "line 2")]
+    [InlineData("1 tap StartBtn\n3 dump extra", "line 2: dump takes no argument")]
+    [InlineData("4 quit now", "quit takes no argument")]
     public void BadScriptLinesAreRejectedWithTheirLineNumber(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => Script.Parse(text));
@@ -29,15 +33,66 @@ public class HostTests
     }
 
     [Theory]
-    [InlineData("--clock", "fast")]
-    [InlineData("--clock", "frame:0")]
-    [InlineData("--platform", "Amiga")]
-    [InlineData("--size", "12")]
-    [InlineData("--bogus", "")]
-    public void BadOptionsAreClearErrors(string option, string value)
+    [InlineData("--clock fast", "--clock takes")]
+    [InlineData("--clock frame:0", "--clock takes")]
+    [InlineData("--platform Amiga", "--platform takes")]
+    [InlineData("--size 12", "--size takes")]
+    [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("--script", "--script needs a value")]
+    [InlineData("--data --headless", "--data needs a value, not the option --headless")]
+    [InlineData("--headless --log --stats x.csv", "--log needs a value, not the option --stats")]
+    [InlineData("--lang Klingon", "--lang takes English or Japanese, not Klingon")]
+    [InlineData("--scene nosuch", "--scene takes main or tiles, not nosuch")]
+    public void BadOptionsAreClearErrors(string line, string message)
     {
-        var args = value.Length > 0 ? new[] { option, value } : new[] { option };
-        Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
+        var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(line.Split(' ')));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void AnOptionValueNeverStartsWithTwoDashesButMayBeADash()
+    {
+        var o = AppOptions.Parse(new[] { "--log", "-", "--lang", "japanese", "--scene", "Tiles", "--headless" });
+        Assert.Equal("-", o.LogTarget);
+        Assert.Equal("Japanese", o.Language);
+        Assert.Equal("tiles", o.SceneName);
+        Assert.True(o.Headless);
+    }
+
+    [Fact]
+    public void HelpNamesEveryOptionTheParserTakesAndEverySetting()
+    {
+        Assert.True(AppOptions.Parse(new[] { "--size", "300x400", "--help" }).ShowHelp);
+        Assert.True(AppOptions.Parse(new[] { "--version" }).ShowVersion);
+        var help = AppOptions.Help();
+        // Every option the parser knows, read from its own switch.
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Quindle.slnx"))) root = Directory.GetParent(root)!.FullName;
+        var source = File.ReadAllText(Path.Combine(root, "src/Quindle/host/AppOptions.cs"));
+        var options = System.Text.RegularExpressions.Regex.Matches(source, "case \"(--[a-z-]+)\"").Select(m => m.Groups[1].Value).ToList();
+        Assert.Contains("--write-icon", options);
+        foreach (var option in options) Assert.Contains(option, help);
+        foreach (var p in typeof(Quindle.Config.AppConfig).GetProperties().Where(p => p.CanWrite && !p.GetMethod!.IsStatic))
+            Assert.Contains(p.Name, help);
+    }
+
+    [Fact]
+    public void EachStartKeepsTheLastRunsLogBesideTheNewOne()
+    {
+        var dir = Directory.CreateTempSubdirectory("quindle-logs").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "log.txt");
+            AppRunner.KeepPreviousLog(log); // a first start: nothing to keep
+            Assert.Empty(Directory.GetFiles(dir));
+            File.WriteAllText(log, "run 1");
+            AppRunner.KeepPreviousLog(log);
+            File.WriteAllText(log, "run 2");
+            AppRunner.KeepPreviousLog(log);
+            Assert.False(File.Exists(log));
+            Assert.Equal("run 2", File.ReadAllText(Path.Combine(dir, "log.previous.txt")));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
@@ -93,4 +148,14 @@ public class DesktopSystemTests
     [InlineData("", false)]
     public void OnlyWebAndMailAddressesAreHandedToTheSystem(string url, bool allowed) =>
         Assert.Equal(allowed, DesktopSystem.IsAllowed(url));
+
+    [Fact]
+    public void ACopyIsReportedOnlyWhenTheWindowsClipboardHasTheText()
+    {
+        var clipboard = "";
+        Assert.True(new DesktopSystem(t => (clipboard = t) == t).CopyToClipboard("Playing Quindle!"));
+        Assert.Equal("Playing Quindle!", clipboard);
+        Assert.False(new DesktopSystem(_ => false).CopyToClipboard("x"));
+        Assert.False(new DesktopSystem(_ => throw new InvalidOperationException("no window")).CopyToClipboard("x"));
+    }
 }

@@ -42,6 +42,27 @@ public class ShareSheetTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData(true, "Message copied.", "Image path copied.")]
+    [InlineData(false, "The message could not be copied.", "The image path could not be copied.")]
+    public void TheSheetSaysWhetherACopyReachedTheClipboard(bool clipboardTakesIt, string afterText, string afterPath)
+    {
+        var dir = Directory.CreateTempSubdirectory("quindle-share-copy").FullName;
+        try
+        {
+            using var h = new GameHarness(platform: new PlatformInfo { PersistentDataPath = dir, TemporaryCachePath = dir });
+            h.System.CopySucceeds = clipboardTakesIt;
+            h.Tap("ShareBtn");
+            h.Advance(0.75);
+            var status = h.Scene.Find("ShareSheet").GetComponent<ShareSheetView>().StatusText;
+            h.Tap("ShareCopyText");
+            Assert.Equal(afterText, status.Text);
+            h.Tap("ShareCopyPath");
+            Assert.Equal(afterPath, status.Text);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void WithoutTheScreenshotFileTheSheetSaysSoAndStillShares()
     {

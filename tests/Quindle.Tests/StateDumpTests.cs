@@ -34,4 +34,17 @@ public class StateDumpTests
         });
         Assert.Equal(common, Sections(tiles));
     }
+
+    [Fact]
+    public void TextsListOnlyWhatIsOnTheScreen()
+    {
+        using var h = new GameHarness();
+        h.Advance(3);
+        using var dump = JsonDocument.Parse(StateDump.Write(h.Scene));
+        var texts = dump.RootElement.GetProperty("texts").EnumerateArray().Select(t => t.GetString()).ToList();
+        Assert.Contains("GET", texts); // the banner
+        // The reward portal is active but waits below the screen until it is opened.
+        Assert.True(h.Scene.Find("ZelvoSDK/ZelvoCanvas/WebviewContent/TopObj/TitleText").ActiveInHierarchy);
+        Assert.DoesNotContain("ポイント", texts);
+    }
 }

@@ -90,6 +90,21 @@ public class TileVariantTests
     }
 
     [Fact]
+    public void TheTileBoardsDumpHoldsItsGame()
+    {
+        using var rig = new TileRig(new SystemRandom(11));
+        rig.Driver.Tap("StartBtn");
+        Assert.True(rig.Driver.RunUntil(() => GmMng_.turnFlag && GmMng_.click, 10));
+        using var dump = System.Text.Json.JsonDocument.Parse(Quindle.Scenes.StateDump.Write(rig.Scene));
+        var game = dump.RootElement.GetProperty("game");
+        Assert.Equal(rig.Numbers, game.GetProperty("tiles").EnumerateArray().Select(t => t.GetInt32()));
+        Assert.Equal(3, rig.Numbers.Count(n => n != 0)); // the computer's first group
+        Assert.Equal(("player", true, true, 1), (game.GetProperty("turn").GetString(), game.GetProperty("running").GetBoolean(),
+            game.GetProperty("canPlace").GetBoolean(), game.GetProperty("next").GetInt32()));
+        Assert.Equal(90, game.GetProperty("tempo").GetInt32());
+    }
+
+    [Fact]
     public void AFullBoardKeepsTheBeatGoingAndTheComputerPasses()
     {
         using var rig = new TileRig(new SystemRandom(5));

@@ -4,7 +4,8 @@ namespace Quindle.Engine;
 public interface ISystemServices
 {
     void OpenUrl(string url);
-    void CopyToClipboard(string text);
+    /// <summary>Puts the text on the system's clipboard; false when it did not get there.</summary>
+    bool CopyToClipboard(string text);
     /// <summary>Opens an existing folder in the file manager.</summary>
     void OpenFolder(string path);
 }
@@ -15,6 +16,8 @@ public sealed class RecordingSystem : ISystemServices
     public List<string> Opened { get; } = new();
     public List<string> Copied { get; } = new();
     public List<string> Folders { get; } = new();
+    /// <summary>What a copy answers: false plays a machine whose clipboard does not take it.</summary>
+    public bool CopySucceeds { get; set; } = true;
 
     public void OpenUrl(string url)
     {
@@ -22,10 +25,11 @@ public sealed class RecordingSystem : ISystemServices
         Log.Line($"OpenURL: {url}");
     }
 
-    public void CopyToClipboard(string text)
+    public bool CopyToClipboard(string text)
     {
         Copied.Add(text);
         Log.Line($"Clipboard: {text}");
+        return CopySucceeds;
     }
 
     public void OpenFolder(string path)

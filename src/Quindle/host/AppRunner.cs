@@ -71,14 +71,14 @@ public sealed class AppRunner : IDisposable
         {
             Platform = platform, Preferences = prefs, Audio = frontend.Audio, Capture = frontend.Capture,
             // Headless runs only note the addresses they would open.
-            System = options.Headless ? new RecordingSystem() : new DesktopSystem(),
+            System = options.Headless ? new RecordingSystem() : new DesktopSystem(frontend.CopyToClipboard),
         };
         if (frontend.TextMeasurer is { } measurer) services.TextMeasurer = measurer;
         Scene = options.SceneName switch
         {
             "main" => QuindleScene.Build(services),
             "tiles" => TileScene.Build(services),
-            _ => throw new ArgumentException($"unknown scene {options.SceneName}"),
+            _ => throw new ArgumentException($"unknown scene {options.SceneName}; the scenes: {string.Join(", ", AppOptions.Scenes)}"),
         };
         services.Http ??= new SystemHttpClient(Scene);
         services.WebViews ??= new HtmlWebViewFactory();
@@ -98,13 +98,34 @@ public sealed class AppRunner : IDisposable
 
     private void AttachLogs()
     {
-        if (KeepsData) Attach(new TextWriterSink(new StreamWriter(Path.Combine(options.DataDir, "log.txt"), append: false), withTime: true, ownsWriter: true));
+        if (KeepsData)
+        {
+            var logPath = Path.Combine(options.DataDir, "log.txt");
+            KeepPreviousLog(logPath);
+            Attach(new TextWriterSink(new StreamWriter(logPath, append: false), withTime: true, ownsWriter: true));
+        }
         if (options.LogTarget == null) return;
         Attach(options.LogTarget == "-"
             ? new TextWriterSink(output, withTime: true)
             : new TextWriterSink(new StreamWriter(options.LogTarget, append: false), withTime: true, ownsWriter: true));
         Log.TraceEnabled = true;
     }
+
+    /// <summary>
+    /// Moves the last run's log to "log.previous.txt" beside it (replacing the one before), so a
+    /// run that went wrong can still be read after the next start. A move that fails loses only that.
+    /// </summary>
+    public static void KeepPreviousLog(string logPath)
+    {
+        try
+        {
+            if (File.Exists(logPath)) File.Move(logPath, PreviousLogPath(logPath), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public static string PreviousLogPath(string logPath) =>
+        Path.Combine(Path.GetDirectoryName(logPath) ?? "", Path.GetFileNameWithoutExtension(logPath) + ".previous" + Path.GetExtension(logPath));
 
     private void Attach(TextWriterSink sink)
     {

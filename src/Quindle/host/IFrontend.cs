@@ -15,6 +15,9 @@ public interface IFrontend : IDisposable
     /// <summary>Text widths from the fonts that draw; null leaves the engine's estimate.</summary>
     ITextMeasurer? TextMeasurer => null;
 
+    /// <summary>Puts text on the system clipboard from the window's thread; false when it is not there after.</summary>
+    bool CopyToClipboard(string text) => false;
+
     /// <summary>
     /// A frame starts at logical time <paramref name="time"/>, chosen when the wall clock read
     /// <paramref name="timestamp"/> (<see cref="System.Diagnostics.Stopwatch"/> ticks): what plays sound

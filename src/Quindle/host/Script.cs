@@ -35,14 +35,16 @@ public sealed class Script
             var line = lines[n].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
-                throw new FormatException($"script line {n + 1}: expected 'SECONDS ACTION [ARG]': {line}");
+            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
+                throw new FormatException($"script line {n + 1}: expected 'SECONDS ACTION [ARG]', SECONDS a number from 0: {line}");
             var action = parts[1].ToLowerInvariant();
             var arg = parts.Length > 2 ? parts[2].Trim() : "";
             if (WithArgument.Contains(action) && arg.Length == 0)
                 throw new FormatException($"script line {n + 1}: {action} needs an argument");
             if (!WithArgument.Contains(action) && !WithoutArgument.Contains(action))
                 throw new FormatException($"script line {n + 1}: unknown action {parts[1]}");
+            if (WithoutArgument.Contains(action) && arg.Length > 0)
+                throw new FormatException($"script line {n + 1}: {action} takes no argument, not {arg}");
             steps.Add(new ScriptStep(t, action, arg, n + 1));
         }
         return new Script(steps);

@@ -84,14 +84,24 @@ public static class StateDump
         {
             if (!canvas.IsActiveAndEnabled) continue;
             foreach (var t in canvas.GameObject.GetComponentsInChildren<UiText>())
-                if (t.IsActiveAndEnabled && t.Color.A > 0 && t.Text.Length > 0) texts.Add(t.Text);
+                if (t.IsActiveAndEnabled && t.Color.A > 0 && t.Text.Length > 0 && OnScreen(scene, t)) texts.Add(t.Text);
         }
         return texts;
     }
 
+    /// <summary>Whether any of the text's rectangle is on the screen: the portal waits below it, shown but not seen.</summary>
+    private static bool OnScreen(Scene scene, UiText text)
+    {
+        if (text.GetComponent<RectTransform>() is not { } rt) return true;
+        var (tl, size) = rt.ScreenRect();
+        return tl.X < scene.Platform.ScreenWidth && tl.Y < scene.Platform.ScreenHeight && tl.X + size.X > 0 && tl.Y + size.Y > 0;
+    }
+
     private static object? Game(Scene scene)
     {
-        var gm = scene.Find("GameScene")?.GetComponent<GmMng>();
+        var root = scene.Find("GameScene");
+        if (root?.GetComponent<GmMng_>() is { } tiles) return TileGame(scene, tiles);
+        var gm = root?.GetComponent<GmMng>();
         if (gm == null) return null;
         return new Dictionary<string, object>
         {
@@ -105,4 +115,17 @@ public static class StateDump
             ["padFlag"] = GmMng.padFlag,
         };
     }
+
+    /// <summary>The tile variant's state: like the game's, with the tiles and the player's next number.</summary>
+    private static object TileGame(Scene scene, GmMng_ gm) => new Dictionary<string, object>
+    {
+        ["score"] = GmMng_.Score,
+        ["tempo"] = gm.BPM,
+        ["tiles"] = gm.TileMngs.Select(t => t?.MyNo ?? 0).ToArray(), // filled when the scene loads
+        ["turn"] = GmMng_.turnFlag ? "player" : "computer",
+        ["beat"] = gm.ClapCnt,
+        ["running"] = GmMng_.startFlag,
+        ["next"] = GmMng_.Next1stNo,
+        ["canPlace"] = GmMng_.click,
+    };
 }

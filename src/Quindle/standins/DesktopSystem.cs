@@ -6,12 +6,16 @@ namespace Quindle.StandIns;
 /// <summary>
 /// Hands addresses to the desktop: web pages to the browser and mail addresses to the mail app,
 /// through the system's opener with the address as one argument, never through a shell.
-/// Any other kind of address is refused. Text goes to the clipboard through xclip when present;
-/// folders open only when they exist, again as one argument.
+/// Any other kind of address is refused. Text goes to the clipboard through the window's own
+/// (no outside program needed); folders open only when they exist, again as one argument.
 /// </summary>
 public sealed class DesktopSystem : ISystemServices
 {
     private static readonly string[] Schemes = { "http", "https", "mailto" };
+    private readonly Func<string, bool> copy;
+
+    /// <param name="copy">Puts text on the window's clipboard and says whether it is there.</param>
+    public DesktopSystem(Func<string, bool> copy) => this.copy = copy;
 
     public List<string> Opened { get; } = new();
 
@@ -42,24 +46,18 @@ public sealed class DesktopSystem : ISystemServices
 
     public List<string> Copied { get; } = new();
 
-    public void CopyToClipboard(string text)
+    public bool CopyToClipboard(string text)
     {
         Copied.Add(text);
-        try
+        bool copied;
+        try { copied = copy(text); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
         {
-            var start = new ProcessStartInfo("xclip") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
-            start.ArgumentList.Add("-selection");
-            start.ArgumentList.Add("clipboard");
-            using var process = Process.Start(start);
-            if (process == null) return;
-            process.StandardInput.Write(text);
-            process.StandardInput.Close();
-            Log.Line("Clipboard: copied " + text.Length + " characters");
+            Log.Line($"Clipboard: {e.Message}");
+            copied = false;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Log.Line($"Clipboard: no xclip, kept in the app only: {e.Message}");
-        }
+        Log.Line(copied ? $"Clipboard: copied {text.Length} characters" : "Clipboard: not copied: the clipboard did not take the text");
+        return copied;
     }
 
     public void OpenFolder(string path)

@@ -69,15 +69,17 @@ public class ShareSheetView : Component, IShareSheet
 
     public void CopyText()
     {
-        Scene.Services.System.CopyToClipboard(Link.Length > 0 ? Text + " " + Link : Text);
-        StatusText.Text = "Message copied.";
+        StatusText.Text = Scene.Services.System.CopyToClipboard(Link.Length > 0 ? Text + " " + Link : Text)
+            ? "Message copied."
+            : "The message could not be copied.";
     }
 
     public void CopyImagePath()
     {
         if (ImagePath.Length == 0) return;
-        Scene.Services.System.CopyToClipboard(ImagePath);
-        StatusText.Text = "Image path copied.";
+        StatusText.Text = Scene.Services.System.CopyToClipboard(ImagePath)
+            ? "Image path copied."
+            : "The image path could not be copied.";
     }
 
     public void OpenFolder()
