@@ -62,8 +62,11 @@ public class RateLimitTests
         using var greedy = ClientFrom(s, "127.0.0.1");
         using var other = ClientFrom(s, "127.0.0.2");
 
+        // Until five refusals: the bucket refills evenly while this runs (the hits' default
+        // gives 2 a second), so a slow database may see a few more served than the allowance.
         var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < allowed + 5; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; statuses.Count(st => st == HttpStatusCode.TooManyRequests) < 5 && i < 2 * allowed + 10; i++)
         {
             using var response = await SendAsync(greedy, what, i);
             statuses.Add(response.StatusCode);
@@ -71,13 +74,18 @@ public class RateLimitTests
             Assert.True(response.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), $"429 without Retry-After: {response.Headers}");
             Assert.StartsWith("Error: too many requests", await response.Content.ReadAsStringAsync());
         }
-        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, allowed).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 5)), statuses);
+        double window = what == "signup" ? 3600 : 60;
+        int refilled = (int)Math.Ceiling(clock.Elapsed.TotalSeconds * allowed / window);
+        int served = statuses.Count(st => st == HttpStatusCode.OK);
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, allowed), statuses.Take(allowed));
+        Assert.Equal(5, statuses.Count(st => st == HttpStatusCode.TooManyRequests));
+        Assert.InRange(served, allowed, allowed + refilled);
 
         // What was refused left nothing behind.
         var store = (Quindle.Server.Storage.IRewardStore)s.Server.Store;
-        for (int i = 0; i < allowed + 5; i++)
-            if (what == "signup") Assert.Equal(i < allowed, await store.FindRewardAccountAsync(Name(greedy, i)) != null);
-        if (what == "collect") Assert.Equal(allowed, (await s.Server.Store.ListHitsAsync()).Count);
+        for (int i = 0; i < statuses.Count; i++)
+            if (what == "signup") Assert.Equal(statuses[i] == HttpStatusCode.OK, await store.FindRewardAccountAsync(Name(greedy, i)) != null);
+        if (what == "collect") Assert.Equal(served, (await s.Server.Store.ListHitsAsync()).Count);
 
         using (var fromOther = await SendAsync(other, what, 0)) Assert.Equal(HttpStatusCode.OK, fromOther.StatusCode);
         Assert.Equal("ok", await greedy.GetStringAsync("/healthz"));
