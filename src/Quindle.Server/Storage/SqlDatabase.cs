@@ -30,6 +30,10 @@ internal abstract class SqlDatabase(SqlDialect dialect) : IAsyncDisposable
     /// <summary>Readies the database before the schema is migrated; nothing unless the database needs it.</summary>
     public virtual Task SetUpAsync(CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Whether a server has made its schema here; asking creates nothing.</summary>
+    public virtual async Task<bool> HasSchemaAsync(CancellationToken ct) =>
+        (await ReadAsync(Dialect.TableCount, r => r.GetInt64(0), [("@name", "schema_version")], ct)).Single() > 0;
+
     /// <summary>The spaces of the named locks, so that an account's lock never meets an address's.</summary>
     public const int MigrationLock = 1, AccountLock = 2, AddressLock = 3, HitsLock = 4;
 
