@@ -82,17 +82,76 @@ public class CommandLineTests
         }
     }
 
-    private static (int Code, string Err) PostgresScript(params string[] args)
+    /// <summary>Runs a program to its end; both streams are read while it runs.</summary>
+    private static (int Code, string Out, string Err) Run(string file, params string[] args)
     {
-        var start = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(Path.Combine(Repository, "scripts", "postgres.sh"));
+        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = Repository };
         foreach (var a in args) start.ArgumentList.Add(a);
         // Never the cluster the tests run on.
         start.Environment.Remove("QUINDLE_POSTGRES_DIR");
         using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
         string err = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, err);
+        Assert.True(process.WaitForExit(120_000), $"{file} {string.Join(' ', args)} did not end");
+        return (process.ExitCode, output.Result, err);
+    }
+
+    private static (int Code, string Err) PostgresScript(params string[] args)
+    {
+        var (code, _, err) = Run("bash", [Path.Combine(Repository, "scripts", "postgres.sh"), .. args]);
+        return (code, err);
+    }
+
+    /// <summary>A benchmark's program as the build left it beside this test's own configuration.</summary>
+    private static string Program(string name)
+    {
+        string configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        string dll = Path.Combine(Repository, "bench", name, "bin", configuration, "net10.0", name + ".dll");
+        Assert.True(File.Exists(dll), $"{dll} is not built: build the solution first");
+        return dll;
+    }
+
+    [Fact]
+    public void TheBenchmarksAndTheFuzzerAnswerHelpVersionAndBadInputInALine()
+    {
+        const string Unreachable = "Host=127.0.0.1;Port=1;Username=quindle;Password=hunter2-secret;Timeout=5";
+        foreach (var (name, args, code, text) in new (string, string[], int, string)[]
+        {
+            ("Quindle.Fuzz", ["--help"], 0, "--seconds N"),
+            ("Quindle.Fuzz", ["--version"], 0, "Quindle.Fuzz 1."),
+            ("Quindle.Fuzz", ["--seconds", "abc"], 2, "--seconds takes a whole number from 1, not \"abc\""),
+            ("Quindle.Fuzz", ["--out", "--seed", "1"], 2, "--out needs a value"),
+            ("Quindle.LoadBench", ["--help"], 0, "--postgres \"CONNECTION\""),
+            ("Quindle.LoadBench", ["--version"], 0, "Quindle.LoadBench 1."),
+            // Refused before the SQLite part runs.
+            ("Quindle.LoadBench", ["--postgres", Unreachable], 2, "--postgres: the database cannot be used: Failed to connect to 127.0.0.1:1"),
+            ("Quindle.LoadBench", ["--postgres", "--only", "chain"], 2, "--postgres needs a value"),
+            ("Quindle.Bench", ["--help"], 0, "heard-beat [--seconds N]"),
+            ("Quindle.Bench", ["--version"], 0, "Quindle.Bench 1."),
+            ("Quindle.Bench", ["frame", "extra"], 2, "frame takes no options"),
+            ("Quindle.Bench", ["heard-beat", "--keep", "--ci"], 2, "--keep needs a value"),
+            ("Quindle.Bench", ["heard-beat", "--seconds", "NaN"], 2, "--seconds takes a positive number"),
+        })
+        {
+            var (actual, output, err) = Run("dotnet", [Program(name), .. args]);
+            string what = $"{name} {string.Join(' ', args)}";
+            Assert.True(code == actual, $"{what}: exit {actual}, expected {code}; {output} {err}");
+            Assert.Contains(text, code == 0 ? output : err.Split('\n')[0]);
+            Assert.DoesNotContain("   at ", output + err);
+            Assert.DoesNotContain("hunter2", output + err);
+            if (name == "Quindle.LoadBench" && code == 2) Assert.DoesNotContain("SQLite", output);
+        }
+        foreach (var (args, code, text) in new (string[], int, string)[]
+        {
+            (["--help"], 0, "--minutes N"),
+            (["--keep", "--minutes", "2"], 2, "--keep needs a value"),
+            (["--minutes", "soon"], 2, "--minutes takes a positive number"),
+        })
+        {
+            var (actual, output, err) = Run("bash", ["bench/window.sh", .. args]);
+            Assert.True(code == actual, $"window.sh {string.Join(' ', args)}: exit {actual}; {output} {err}");
+            Assert.Contains(text, output + err);
+        }
     }
 
     [Fact]
