@@ -62,22 +62,37 @@ public class RateLimitTests
         using var greedy = ClientFrom(s, "127.0.0.1");
         using var other = ClientFrom(s, "127.0.0.2");
 
+        // The bucket refills evenly while the requests go (hits: two a second), so on a slow run a
+        // few more get through; the client sends until it is refused five times in a row.
+        var window = what == "signup" ? TimeSpan.FromHours(1) : TimeSpan.FromMinutes(1);
+        int steps = Math.Min(allowed, 60);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < allowed + 5; i++)
+        for (int i = 0, refusedInARow = 0; refusedInARow < 5; i++)
         {
+            Assert.True(i < allowed + 100, $"never refused: {string.Join(", ", statuses.Distinct())}");
             using var response = await SendAsync(greedy, what, i);
             statuses.Add(response.StatusCode);
-            if (response.StatusCode != HttpStatusCode.TooManyRequests) continue;
+            if (response.StatusCode != HttpStatusCode.TooManyRequests)
+            {
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                refusedInARow = 0;
+                continue;
+            }
+            refusedInARow++;
             Assert.True(response.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), $"429 without Retry-After: {response.Headers}");
             Assert.StartsWith("Error: too many requests", await response.Content.ReadAsStringAsync());
         }
-        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, allowed).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 5)), statuses);
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, allowed), statuses.Take(allowed));
+        int served = statuses.Count(status => status == HttpStatusCode.OK);
+        int refilled = (int)(clock.Elapsed / (window / steps) + 1) * (allowed / steps);
+        Assert.InRange(served, allowed, allowed + refilled);
 
         // What was refused left nothing behind.
         var store = (Quindle.Server.Storage.IRewardStore)s.Server.Store;
-        for (int i = 0; i < allowed + 5; i++)
-            if (what == "signup") Assert.Equal(i < allowed, await store.FindRewardAccountAsync(Name(greedy, i)) != null);
-        if (what == "collect") Assert.Equal(allowed, (await s.Server.Store.ListHitsAsync()).Count);
+        for (int i = 0; i < statuses.Count; i++)
+            if (what == "signup") Assert.Equal(statuses[i] == HttpStatusCode.OK, await store.FindRewardAccountAsync(Name(greedy, i)) != null);
+        if (what == "collect") Assert.Equal(served, (await s.Server.Store.ListHitsAsync()).Count);
 
         using (var fromOther = await SendAsync(other, what, 0)) Assert.Equal(HttpStatusCode.OK, fromOther.StatusCode);
         Assert.Equal("ok", await greedy.GetStringAsync("/healthz"));
