@@ -8,11 +8,24 @@ cd "$(dirname "$0")/.."
 
 minutes=10
 keep=""
+usage="usage: bash bench/window.sh [--minutes N] [--keep DIR] | --help | --version"
+# An option's value never starts with "--": "--keep --minutes 2" lacks the folder.
+value() {
+  case "${2:-}" in
+    "" | --*) echo "window: $1 needs a value" >&2; echo "$usage" >&2; exit 2 ;;
+  esac
+}
 while [ $# -gt 0 ]; do
   case "$1" in
-    --minutes) minutes="${2:-}"; shift 2 ;;
-    --keep) keep="${2:-}"; shift 2 ;;
-    *) echo "usage: bash bench/window.sh [--minutes N] [--keep DIR]"; exit 2 ;;
+    --minutes) value "$@"; minutes="$2"; shift 2 ;;
+    --keep) value "$@"; keep="$2"; shift 2 ;;
+    --help | -h)
+      echo "$usage"
+      echo "  --minutes N   the session's length (default 10)"
+      echo "  --keep DIR    keeps the samples, the log and the script there"
+      exit 0 ;;
+    --version) echo "bench/window.sh, Quindle $(git rev-parse --short HEAD 2>/dev/null || echo "(not a git checkout)")"; exit 0 ;;
+    *) echo "window: unknown option $1" >&2; echo "$usage" >&2; exit 2 ;;
   esac
 done
 if ! [[ "$minutes" =~ ^[0-9]+([.][0-9]+)?$ ]] || [ "$(awk "BEGIN{print ($minutes > 0)}")" != 1 ]; then

@@ -4,7 +4,8 @@
 #
 #   eval "$(bash scripts/postgres.sh start)"   starts one and sets QUINDLE_TEST_POSTGRES (an admin
 #                                              connection string) and QUINDLE_POSTGRES_DIR
-#   bash scripts/postgres.sh stop [DIR]        stops it and deletes its folder (DIR or $QUINDLE_POSTGRES_DIR)
+#   bash scripts/postgres.sh stop [DIR]        stops it and deletes its folder (DIR or $QUINDLE_POSTGRES_DIR);
+#                                              any folder that start did not make is refused (exit 2)
 #
 # PostgreSQL is installed with apt-get when initdb or pg_ctl cannot be found. It refuses to run as
 # root, so as root the server runs as the "postgres" user (created when missing).
@@ -12,6 +13,10 @@
 set -uo pipefail
 
 say() { echo "postgres.sh: $*" >&2; }
+
+# The mark that start leaves in each folder it makes; stop deletes nothing without it.
+MARK=.quindle-postgres
+MARK_TEXT="a throw-away cluster made by scripts/postgres.sh start"
 
 find_bin() {
   local dir
@@ -62,6 +67,7 @@ start() {
   if [ "$(id -u)" -eq 0 ]; then dir=$(mktemp -d /tmp/quindle-postgres.XXXXXX) || return 1
   else dir=$(mktemp -d "${TMPDIR:-/tmp}/quindle-postgres.XXXXXX") || return 1; fi
   chmod 700 "$dir"
+  echo "$MARK_TEXT" >"$dir/$MARK"
   [ "$(id -u)" -eq 0 ] && chown postgres: "$dir"
   password=$(head -c 18 /dev/urandom | base64 | tr -d '/+=')
   echo "$password" >"$dir/pwfile"
@@ -94,9 +100,29 @@ start() {
   return 1
 }
 
+# Whether DIR is a folder that start made: its name, its mark, and nothing in it that start did not put there.
+made_here() {
+  local dir=$1 entry
+  case "$(basename "$dir")" in quindle-postgres.??????) ;; *) return 1 ;; esac
+  [ ! -L "$dir" ] && [ -f "$dir/$MARK" ] && [ "$(cat "$dir/$MARK" 2>/dev/null)" = "$MARK_TEXT" ] || return 1
+  for entry in "$dir"/* "$dir"/.[!.]*; do
+    [ -e "$entry" ] || [ -L "$entry" ] || continue
+    case "$(basename "$entry")" in
+      "$MARK" | data | pwfile | initdb.log | server.log | .s.PGSQL.* ) ;;
+      *) return 1 ;;
+    esac
+  done
+}
+
 stop() {
   local dir=${1:-${QUINDLE_POSTGRES_DIR:-}} bin
-  [ -n "$dir" ] && [ -d "$dir" ] || return 0
+  if [ -z "$dir" ]; then say "stop: no folder given and QUINDLE_POSTGRES_DIR is not set"; return 2; fi
+  # Gone already: nothing to stop.
+  [ -e "$dir" ] || [ -L "$dir" ] || return 0
+  if ! made_here "$dir"; then
+    say "stop: $dir is not a cluster folder that postgres.sh start made; nothing stopped or deleted"
+    return 2
+  fi
   if [ -d "$dir/data" ] && bin=$(find_bin); then
     as_owner "$bin/pg_ctl" -D "$dir/data" -m immediate -w stop >/dev/null 2>&1
   fi

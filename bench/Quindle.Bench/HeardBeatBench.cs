@@ -81,11 +81,13 @@ internal static class HeardBeatBench
         bool ci = false;
         for (int i = 0; i < args.Count; i++)
         {
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            // An option's value never starts with "--": "--keep --ci" lacks the folder.
+            string Next() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             double Positive()
             {
                 string name = args[i], text = Next();
-                return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0
+                return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v > 0
                     ? v : throw new ArgumentException($"{name} takes a positive number, not '{text}'");
             }
             switch (args[i])

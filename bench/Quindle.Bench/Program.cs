@@ -2,7 +2,34 @@ using Quindle.Bench;
 
 // Exit code 0 when every goal passes, 1 when one fails, 2 on an unknown benchmark name.
 // heard-beat is not part of all: it needs Xvfb and a sound server, and takes five minutes.
+const string Usage = """
+    usage: dotnet run -c Release --project bench/Quindle.Bench -- [benchmark] [options]
+      beat-accuracy   the game scene's beats against their grid, then the whole app's
+      frame           the cost of a frame, the game scene alone and the whole app
+      startup         launch to the content shown, cold and warm
+      all             the three above (the default)
+      heard-beat [--seconds N] [--keep DIR] [--hitch-at S] [--warmup S] [--grid-ms X] [--ci] [--from KEPT_DIR]
+                      what the player hears, in the real window under Xvfb (not part of all)
+      --help, --version
+    """;
 string which = args.Length > 0 ? args[0] : "all";
+// The window that heard-beat runs in a child process has options of its own.
+bool child = which == HeardBeatWindow.Command;
+if (!child && args.Any(a => a is "--help" or "-h"))
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
+if (!child && args.Any(a => a is "--version"))
+{
+    Console.WriteLine(Quindle.Server.Cli.OperatorCli.VersionLine(typeof(HeardBeatBench).Assembly));
+    return 0;
+}
+if (which is "beat-accuracy" or "frame" or "startup" or "all" && args.Length > 1)
+{
+    Console.Error.WriteLine($"{which} takes no options, not \"{string.Join(' ', args[1..])}\"");
+    return 2;
+}
 switch (which)
 {
     case "heard-beat":
@@ -24,6 +51,7 @@ switch (which)
         return beats && frame && startup ? 0 : 1;
     default:
         Console.Error.WriteLine($"unknown benchmark '{which}': use beat-accuracy, frame, startup, all or heard-beat");
+        Console.Error.WriteLine(Usage);
         return 2;
 }
 

@@ -7,20 +7,46 @@ using Quindle.Fuzz;
 int seconds = 60, seed = Environment.TickCount & 0x7FFFFFFF;
 string only = null, outFolder = Path.Combine(Environment.CurrentDirectory, "fuzz-failures");
 int? replay = null;
-for (int i = 0; i < args.Length; i++)
+const string Usage = """
+    usage: dotnet run -c Release --project bench/Quindle.Fuzz -- [options]
+      --seconds N     the whole run's length, shared by the targets (default 60)
+      --seed S        the run's seed, 0 or more (default: from the clock)
+      --target NAME   that target only: server or one of the game's (an unknown name lists them)
+      --case SEED     with --target, runs that one case again
+      --out DIR       where failures are saved (default ./fuzz-failures)
+      --help, --version
+    """;
+try
 {
-    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    for (int i = 0; i < args.Length; i++)
     {
-        case "--seconds": seconds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-        case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-        case "--target": only = Value(); break;
-        case "--case": replay = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-        case "--out": outFolder = Value(); break;
-        default:
-            Console.Error.WriteLine("usage: Quindle.Fuzz [--seconds N] [--seed S] [--target NAME] [--case SEED] [--out DIR]");
-            return 2;
+        // An option's value never starts with "--": "--out --seed 1" lacks the folder.
+        string Value() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+            ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+        int Number(int least)
+        {
+            string name = args[i], text = Value();
+            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= least
+                ? n : throw new ArgumentException($"{name} takes a whole number from {least}, not \"{text}\"");
+        }
+        switch (args[i])
+        {
+            case "--help" or "-h": Console.WriteLine(Usage); return 0;
+            case "--version": Console.WriteLine(Quindle.Server.Cli.OperatorCli.VersionLine(typeof(FuzzRunner).Assembly)); return 0;
+            case "--seconds": seconds = Number(1); break;
+            case "--seed": seed = Number(0); break;
+            case "--target": only = Value(); break;
+            case "--case": replay = Number(0); break;
+            case "--out": outFolder = Path.GetFullPath(Value()); break;
+            default: throw new ArgumentException($"unknown option {args[i]}");
+        }
     }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"fuzz: {e.Message}");
+    Console.Error.WriteLine(Usage);
+    return 2;
 }
 
 await using var server = await FuzzServer.StartAsync();

@@ -6,11 +6,32 @@ using Quindle.LoadBench;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
+if (args.Any(a => a is "--help" or "-h"))
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
+if (args.Any(a => a is "--version"))
+{
+    Console.WriteLine(Quindle.Server.Cli.OperatorCli.VersionLine(typeof(Options).Assembly));
+    return 0;
+}
 if (!Options.TryParse(args, out var options, out var problem))
 {
     Console.Error.WriteLine(problem);
     Console.Error.WriteLine(Options.Usage);
     return 2;
+}
+// The PostgreSQL database is tried before anything runs, not after the whole SQLite part.
+string? postgresDescription = null;
+if (options.Postgres != null)
+{
+    try { postgresDescription = await Deployment.DescribePostgresAsync(options.Postgres); }
+    catch (Exception e) when (e is ArgumentException or Npgsql.NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+    {
+        Console.Error.WriteLine($"--postgres: the database cannot be used: {e.Message}");
+        return 2;
+    }
 }
 
 // Enough pool threads from the start: 200 clients and the servers share this process.
@@ -53,7 +74,7 @@ foreach (var part in parts)
         var log = new ConcurrentQueue<string>();
         Console.WriteLine();
         Console.WriteLine($"{database.Name}, {part}:");
-        if (database.Postgres != null) Console.WriteLine($"  PostgreSQL: {await Deployment.DescribePostgresAsync(database.Postgres)}");
+        if (database.Postgres != null) Console.WriteLine($"  PostgreSQL: {postgresDescription}");
         await using (var deployment = await Deployment.StartAsync(database, log.Enqueue))
         {
             if (part == "chain")
@@ -117,8 +138,14 @@ static void Print(string label, Figures f)
 
 internal sealed record Options(int Seconds, int Clients, string? Only, string? Postgres)
 {
-    public const string Usage =
-        "usage: dotnet run -c Release --project bench/Quindle.LoadBench -- [--seconds N] [--clients N] [--only ceiling|chain|rewards] [--postgres \"CONNECTION\"]";
+    public const string Usage = """
+        usage: dotnet run -c Release --project bench/Quindle.LoadBench -- [options]
+          --seconds N                  each timed part's length (default 10; the reward part runs twice that)
+          --clients N                  simulated games in every part (default 200)
+          --only ceiling|chain|rewards one part only
+          --postgres "CONNECTION"      also on that PostgreSQL database, with one server instance and with two
+          --help, --version
+        """;
 
     public bool Runs(string part) => Only == null || Only == part;
 
@@ -143,7 +170,8 @@ internal sealed record Options(int Seconds, int Clients, string? Only, string? P
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
-            if (i + 1 >= args.Length)
+            // An option's value never starts with "--": "--postgres --only chain" lacks the connection.
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
                 problem = $"{name} needs a value";
                 return false;

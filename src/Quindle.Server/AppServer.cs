@@ -58,8 +58,7 @@ public sealed class AppServer : IAsyncDisposable
         options.ValidateLimits();
         string content = options.ResolvedContentFolder;
         string pages = Path.GetFullPath(Path.Combine(content, "pages")).TrimEnd(Path.DirectorySeparatorChar);
-        var urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (urls.Length == 0) throw new ArgumentException("Urls names no address");
+        var urls = options.ValidateUrls();
 
         var seed = SeedContent.Load(content);
         var store = SqlAppStore.Open(options);
@@ -119,10 +118,13 @@ public sealed class AppServer : IAsyncDisposable
         {
             await app.StartAsync(ct);
         }
-        catch
+        catch (Exception e)
         {
             await app.DisposeAsync();
             await store.DisposeAsync();
+            // An address taken, or not this machine's, is a setting that cannot work.
+            if (e is IOException or System.Net.Sockets.SocketException)
+                throw new ArgumentException($"Urls: cannot listen on {string.Join(", ", urls)}: {e.Message}", e);
             throw;
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList();
@@ -208,7 +210,8 @@ public sealed class AppServer : IAsyncDisposable
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (!IsEnabled(logLevel)) return;
+            // A start that fails is thrown to the caller, who tells it once.
+            if (!IsEnabled(logLevel) || eventId.Name == "HostedServiceStartupFaulted") return;
             if (eventId.Name == "ConnectionRejected")
             {
                 refusals.Add();

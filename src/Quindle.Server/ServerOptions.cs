@@ -96,7 +96,9 @@ public sealed class ServerOptions
     {
         get
         {
-            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            // Without DoNotVerify a home whose data folder is not made yet gives "", and the
+            // database would land beside the program.
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
             if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
             return Path.Combine(root, "Quindle", "server");
         }
@@ -199,6 +201,22 @@ public sealed class ServerOptions
             else throw new ArgumentException($"TrustedProxies: \"{entry}\" is neither an address nor a network");
         }
         return new RegionRules(networks, CountryHeader.Trim(), country.ToUpperInvariant());
+    }
+
+    /// <summary>The addresses of <see cref="Urls"/>, each checked for its form; throws <see cref="ArgumentException"/> with a plain message.</summary>
+    internal string[] ValidateUrls()
+    {
+        var urls = Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (urls.Length == 0) throw new ArgumentException("Urls names no address");
+        foreach (var url in urls)
+        {
+            try { Microsoft.AspNetCore.Http.BindingAddress.Parse(url); }
+            catch (FormatException)
+            {
+                throw new ArgumentException($"Urls: \"{url}\" is not an address such as http://127.0.0.1:5080");
+            }
+        }
+        return urls;
     }
 
     /// <summary>The connection limits and rates checked; throws <see cref="ArgumentException"/> with a plain message.</summary>

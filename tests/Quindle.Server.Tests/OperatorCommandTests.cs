@@ -90,6 +90,9 @@ public class OperatorCommandTests
             (["news", "add", "--bundle", B, "--en", "x", "--jp", "y", "--os", "Desktop"], 2, "--os is one of"),
             (["news", "add", "--bundle", "nope", "--en", "x", "--jp", "y"], 1, "No app with bundle"),
             (["news", "list", "--en", "x"], 2, "does not take --en"),
+            (["news", "list", "--bundle", "NoSuch"], 1, "No app with bundle \"NoSuch\""),
+            (["news"], 2, "news takes add, list or remove"),
+            (["hits", "lits"], 2, "hits takes list or days, not \"lits\""),
             (["news", "remove", "abc"], 2, "a news id"),
             (["news", "remove", "999"], 1, "No news with id 999"),
             (["status", "--default-country", "JPN"], 2, "DefaultCountry"),
@@ -114,6 +117,37 @@ public class OperatorCommandTests
         }
         Assert.Equal(before, (await s.PropertyAsync()).Body);
         Assert.Equal("null", (await s.NewsAsync()).Body);
+    }
+
+    [Fact]
+    public async Task CommandsActOnlyOnADatabaseAServerMadeAndNameIt()
+    {
+        // The folder of a server that has never run (or the wrong one): on PostgreSQL, an empty database.
+        string folder = TestServer.NewFolder();
+        try
+        {
+            string postgres = await TestDatabases.ConnectionForAsync(folder);
+            string[] database = postgres == null ? ["--data", folder] : ["--data", folder, "--postgres", postgres];
+            string named = postgres == null ? "SQLite file " + Path.Combine(folder, "quindle-server.db") : TestDatabases.NameFor(folder);
+            foreach (var command in new[] { ["status"], ["maintenance", "on"], ["news", "add", "--bundle", "All", "--en", "x", "--jp", "y"], new[] { "promo", "count", "3" } })
+            {
+                var output = new StringWriter();
+                var error = new StringWriter();
+                int code = await Quindle.Server.Cli.OperatorCli.RunAsync([.. database, .. command], output, error);
+                Assert.True(code == 1, $"{string.Join(' ', command)}: exit {code}; {error}");
+                Assert.Contains("Database: " + (postgres == null ? named : "PostgreSQL database \"" + named), error.ToString());
+                Assert.Contains("only serve creates one", error.ToString());
+            }
+            Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+
+            // Once serve has made it, they act on it and say so.
+            await using var s = await TestServer.StartAsync(folder: folder);
+            var (done, _, err) = await s.RunAsync("maintenance", "on");
+            Assert.Equal(0, done);
+            Assert.Contains("Database: " + s.Server.DatabaseDescription, err);
+            Assert.Equal("true", (await MaintenanceAsync(s)).All);
+        }
+        finally { await TestServer.DeleteFolderAsync(folder); }
     }
 
     [Fact]

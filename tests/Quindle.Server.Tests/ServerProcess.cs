@@ -30,7 +30,13 @@ public sealed partial class ServerProcess : IDisposable
     public static Task<ServerProcess> StartAsync(params string[] settings) => StartAsync(fileLimit: null, settings);
 
     /// <summary>As <see cref="StartAsync(string[])"/>, allowed to open at most <paramref name="fileLimit"/> files when given (ulimit -n).</summary>
-    public static async Task<ServerProcess> StartAsync(int? fileLimit, params string[] settings)
+    public static Task<ServerProcess> StartAsync(int? fileLimit, params string[] settings) => StartAsync(fileLimit, null, settings);
+
+    /// <summary>As <see cref="StartAsync(string[])"/>, with these environment variables set (null: removed).</summary>
+    public static Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] settings) =>
+        StartAsync(null, environment, settings);
+
+    private static async Task<ServerProcess> StartAsync(int? fileLimit, IReadOnlyDictionary<string, string> environment, string[] settings)
     {
         var start = new ProcessStartInfo(fileLimit == null ? "dotnet" : "sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (fileLimit != null)
@@ -43,6 +49,9 @@ public sealed partial class ServerProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quindle.Server.dll"));
         start.ArgumentList.Add("serve");
         foreach (var s in settings) start.ArgumentList.Add(s);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
         var lines = new ConcurrentQueue<string>();
         var ready = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };

@@ -77,7 +77,30 @@ public sealed class ConfigTests : IDisposable
         Assert.Equal(new[] { "FileMission0000000000000000000000", builtIn.ZelvoMissionSecrets[1], "EnvMission00000000000000000000000" }, config.ZelvoMissionSecrets);
         Assert.Equal(builtIn.AdSdkKey, config.AdSdkKey);
 
-        Assert.Equal(new[] { $"Settings read from {SettingsFile}" }, log.Lines);
+        Assert.Equal(new[]
+        {
+            $"Settings read from {SettingsFile}",
+            "Setting WebSiteBaseUrl is empty: it follows AppServerBaseUrl",
+            "Setting RewardServiceBaseUrl is empty: it follows AppServerBaseUrl",
+        }, log.Lines);
+    }
+
+    [Fact]
+    public void AddressesLeftEmptyFollowTheAppServersAndAreLogged()
+    {
+        var alone = AppConfig.Load(Path.Combine(dir, "missing.json"), new Dictionary<string, string> { ["AppServerBaseUrl"] = "http://127.0.0.1:5080/" });
+        Assert.Equal(("http://127.0.0.1:5080/", "http://127.0.0.1:5080", "http://127.0.0.1:5080/zelvo/"),
+            (alone.AppServerBaseUrl, alone.WebSiteBaseUrl, alone.RewardServiceBaseUrl));
+        Assert.Contains("Setting RewardServiceBaseUrl is empty: it follows AppServerBaseUrl", log.Lines);
+
+        // One set stays as set; with no app server, the embedded one fills them all later.
+        var set = AppConfig.Load(Path.Combine(dir, "missing.json"), new Dictionary<string, string>
+        {
+            ["AppServerBaseUrl"] = "https://apps.test", ["RewardServiceBaseUrl"] = "https://points.test/zelvo/",
+        });
+        Assert.Equal(("https://apps.test", "https://points.test/zelvo/"), (set.WebSiteBaseUrl, set.RewardServiceBaseUrl));
+        var embedded = AppConfig.Load(Path.Combine(dir, "missing.json"));
+        Assert.Equal(("", ""), (embedded.WebSiteBaseUrl, embedded.RewardServiceBaseUrl));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public static partial class OperatorCli
 
     public const string UsageText = """
         Usage: Quindle.Server [command] [settings]
+               Quindle.Server --help | --version
 
         Commands:
           serve                                    run the server until Ctrl+C (the default)
@@ -32,6 +33,9 @@ public static partial class OperatorCli
           hits list [--cid C] [--last N]           analytics hits in the order received
           hits days                                the counts per day of the hits rolled up (older than HitDays, beyond MaxHits)
 
+        Every command but serve acts on a database that serve has made, and names it first; it
+        takes the same settings as the live server (the bundle of Quindle itself is Quindl).
+
         Settings (also "Name": value in appsettings.json, or QUINDLE_SERVER_Name in the environment):
           --urls URLS              addresses to listen on (Urls; default http://127.0.0.1:5080)
           --data DIR               data folder (Data)
@@ -42,6 +46,9 @@ public static partial class OperatorCli
           --trusted-proxies LIST   addresses or networks whose country header counts (TrustedProxies)
           --country-header NAME    that header (CountryHeader; default X-Country-Code)
           --default-country CC     answer when the country is unknown (DefaultCountry; default empty)
+          --reward-path PATH       where the reward service and its portal live (RewardBasePath; default /zelvo/)
+          --reward-time-zone ZONE  its midnight begins the missions' day (RewardTimeZone; default Asia/Tokyo)
+          --reward-scheme SCHEME   the scheme of the portal's links to the game (RewardMessageScheme; default quindle)
           --max-connections N      connections served at once; more are refused (MaxConnections; default 500)
           --keep-alive SECONDS     how long an idle connection is kept (KeepAliveSeconds; default 30)
           --header-timeout SECONDS time for a request's headers (HeaderTimeoutSeconds; default 10)
@@ -52,6 +59,16 @@ public static partial class OperatorCli
         """;
 
     public const string DefaultServeUrls = "http://127.0.0.1:5080";
+
+    /// <summary>The commands of two words, and their second words.</summary>
+    private static readonly Dictionary<string, string[]> Groups = new()
+    {
+        ["version"] = ["set"],
+        ["review-version"] = ["set"],
+        ["news"] = ["add", "list", "remove"],
+        ["promo"] = ["list", "count"],
+        ["hits"] = ["list", "days"],
+    };
 
     private static readonly Dictionary<string, string[]> CommandOptions = new()
     {
@@ -81,12 +98,22 @@ public static partial class OperatorCli
             await output.WriteLineAsync(UsageText);
             return Ok;
         }
+        if (args.Any(a => a is "--version"))
+        {
+            await output.WriteLineAsync(VersionLine(typeof(OperatorCli).Assembly));
+            return Ok;
+        }
         try
         {
             var (words, options, settings) = Parse(args);
-            string command = words.Count == 0 ? "serve"
-                : words[0] is "version" or "review-version" or "news" or "promo" or "hits" && words.Count > 1 ? words[0] + " " + words[1]
-                : words[0];
+            string command = words.Count == 0 ? "serve" : words[0];
+            if (Groups.TryGetValue(command, out var seconds))
+            {
+                if (words.Count < 2 || !seconds.Contains(words[1]))
+                    throw new UsageException($"{command} takes {string.Join(", ", seconds.SkipLast(1))}{(seconds.Length > 1 ? " or " : "")}{seconds[^1]}"
+                        + (words.Count < 2 ? "" : $", not \"{words[1]}\""));
+                command += " " + words[1];
+            }
             if (!CommandOptions.TryGetValue(command, out var allowed))
                 throw new UsageException($"unknown command \"{string.Join(' ', words)}\"");
             foreach (var name in options.Keys)
@@ -103,7 +130,9 @@ public static partial class OperatorCli
             serverOptions.ValidateLimits();
             var seed = SeedContent.Load(serverOptions.ResolvedContentFolder);
             await using var store = SqlAppStore.Open(serverOptions);
-            await store.PrepareAsync(seed, ct);
+            // A command on the wrong database would otherwise look done: it says which one it acts on.
+            await error.WriteLineAsync($"Database: {store.Description}");
+            await store.PrepareAsync(seed, ct, create: false);
             return await RunCommandAsync(command, rest, options, store, output, error, ct);
         }
         catch (UsageException e)
@@ -249,7 +278,10 @@ public static partial class OperatorCli
                 Expect(rest, 0, command);
                 var items = await store.ListNewsAsync(ct);
                 if (options.TryGetValue("bundle", out var bundle))
+                {
+                    if (bundle != NewsRules.AllBundles && await store.GetAppAsync(bundle, ct) == null) return await NoApp(error, bundle);
                     items = items.Where(n => n.Bundle == bundle || n.Bundle == NewsRules.AllBundles).ToList();
+                }
                 if (items.Count == 0) await output.WriteLineAsync("No news");
                 foreach (var n in items)
                     await output.WriteLineAsync($"{n.Id}\t{n.Bundle}\t{n.Os}\tEN: {n.TextEn}\tJP: {n.TextJp}\tlink: {n.LinkUrl ?? "none"}");
@@ -327,6 +359,15 @@ public static partial class OperatorCli
             }
         }
         throw new UsageException($"unknown command \"{command}\"");
+    }
+
+    /// <summary>A program's name and version, as its --version prints them.</summary>
+    public static string VersionLine(System.Reflection.Assembly assembly)
+    {
+        var name = assembly.GetName();
+        string version = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion
+            ?? name.Version?.ToString() ?? "unknown";
+        return $"{name.Name} {version}";
     }
 
     private static async Task<int> NoApp(TextWriter error, string bundle)

@@ -67,8 +67,11 @@ public sealed record AnalyticsHit(long Id, string ReceivedAt, string Tid, string
 /// </summary>
 public interface IAppStore
 {
-    /// <summary>Creates or upgrades the schema, and fills an empty store from <paramref name="seed"/>.</summary>
-    Task PrepareAsync(SeedContent seed, CancellationToken ct = default);
+    /// <summary>
+    /// Creates or upgrades the schema, and fills an empty store from <paramref name="seed"/>. With
+    /// <paramref name="create"/> false a database no server has made is left as it is: <see cref="NoStoreException"/>.
+    /// </summary>
+    Task PrepareAsync(SeedContent seed, CancellationToken ct = default, bool create = true);
 
     Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default);
 

@@ -45,7 +45,7 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
     /// <inheritdoc cref="SqlDatabase.DisposeAsync"/>
     public ValueTask DisposeAsync() => db.DisposeAsync();
 
-    public Task PrepareAsync(SeedContent seed, CancellationToken ct = default) => preparation.PrepareAsync(seed, ct);
+    public Task PrepareAsync(SeedContent seed, CancellationToken ct = default, bool create = true) => preparation.PrepareAsync(seed, ct, create);
 
     public Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) => apps.GetCommonInfoAsync(ct);
     public Task<bool> GetMaintenanceAsync(CancellationToken ct = default) => apps.GetMaintenanceAsync(ct);

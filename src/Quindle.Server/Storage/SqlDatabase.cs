@@ -30,6 +30,10 @@ internal abstract class SqlDatabase(SqlDialect dialect) : IAsyncDisposable
     /// <summary>Readies the database before the schema is migrated; nothing unless the database needs it.</summary>
     public virtual Task SetUpAsync(CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Whether a server has made its schema here; asking creates nothing.</summary>
+    public virtual async Task<bool> HasSchemaAsync(CancellationToken ct) =>
+        (await ReadAsync(Dialect.TableCount, r => r.GetInt64(0), [("@name", "schema_version")], ct)).Single() > 0;
+
     /// <summary>The spaces of the named locks, so that one kind of lock never meets another (2 was an account's, no longer taken).</summary>
     public const int MigrationLock = 1, AddressLock = 3, HitsLock = 4;
 

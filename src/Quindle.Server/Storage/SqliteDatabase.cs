@@ -151,6 +151,9 @@ internal sealed class SqliteDatabase : SqlDatabase
         await command.ExecuteNonQueryAsync(ct);
     }
 
+    // Opening a connection would make the file, so it is looked for first.
+    public override async Task<bool> HasSchemaAsync(CancellationToken ct) => File.Exists(DatabasePath) && await base.HasSchemaAsync(ct);
+
     public override async Task SetUpAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);

@@ -10,9 +10,13 @@ namespace Quindle.Server.Storage;
 /// </summary>
 internal sealed class StorePreparation(SqlDatabase db)
 {
-    /// <summary>Creates or upgrades the schema, and fills an empty store, or its parts made since, from <paramref name="seed"/>.</summary>
-    public async Task PrepareAsync(SeedContent seed, CancellationToken ct)
+    /// <summary>
+    /// Creates or upgrades the schema, and fills an empty store, or its parts made since, from <paramref name="seed"/>.
+    /// With <paramref name="create"/> false, a database no server has made is left alone: <see cref="NoStoreException"/>.
+    /// </summary>
+    public async Task PrepareAsync(SeedContent seed, CancellationToken ct, bool create = true)
     {
+        if (!create && !await db.HasSchemaAsync(ct)) throw new NoStoreException(db.Description);
         await db.SetUpAsync(ct);
         await using var writer = await db.OpenWriterAsync(ct);
         var connection = writer.Connection;
@@ -51,4 +55,12 @@ internal sealed class StorePreparation(SqlDatabase db)
     /// <summary>Whether the settings hold the mark that a part of the store was filled.</summary>
     private static async Task<bool> IsMarkedAsync(DbConnection connection, DbTransaction transaction, string mark, CancellationToken ct) =>
         Long(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM settings WHERE name = @mark", ct, ("@mark", mark))) > 0;
+}
+
+/// <summary>An operator's command found no store where the settings point: a mistyped folder or a missing database setting.</summary>
+public sealed class NoStoreException(string description) : InvalidOperationException(
+    $"No Quindle database in {description}: only serve creates one. Give the live server's settings "
+    + "(--data DIR, --database FILE or --postgres, or the same QUINDLE_SERVER_ variables)")
+{
+    public string Description { get; } = description;
 }

@@ -18,7 +18,7 @@ public sealed class AppConfig
     public static AppConfig Current { get; set; } = new();
 
     // The maker's servers. Left empty, the game runs the companion server inside itself and
-    // points every empty address at it.
+    // points every empty address at it; with only the app server set, the others follow it.
     public string AppServerBaseUrl { get; set; } = "";
     public string WebSiteBaseUrl { get; set; } = "";
     public string RewardServiceBaseUrl { get; set; } = "";
@@ -26,13 +26,15 @@ public sealed class AppConfig
     /// <summary>No app server is configured: the game brings its own.</summary>
     public bool UsesEmbeddedServer => string.IsNullOrWhiteSpace(AppServerBaseUrl);
 
-    /// <summary>Points every server address that is not configured at one base address.</summary>
-    public void PointAt(string baseAddress)
+    /// <summary>Points every server address that is not configured at one base address; the names of those it set.</summary>
+    public List<string> PointAt(string baseAddress)
     {
         var root = baseAddress.TrimEnd('/');
-        if (string.IsNullOrWhiteSpace(AppServerBaseUrl)) AppServerBaseUrl = root;
-        if (string.IsNullOrWhiteSpace(WebSiteBaseUrl)) WebSiteBaseUrl = root;
-        if (string.IsNullOrWhiteSpace(RewardServiceBaseUrl)) RewardServiceBaseUrl = root + "/zelvo/";
+        var set = new List<string>();
+        if (string.IsNullOrWhiteSpace(AppServerBaseUrl)) { AppServerBaseUrl = root; set.Add(nameof(AppServerBaseUrl)); }
+        if (string.IsNullOrWhiteSpace(WebSiteBaseUrl)) { WebSiteBaseUrl = root; set.Add(nameof(WebSiteBaseUrl)); }
+        if (string.IsNullOrWhiteSpace(RewardServiceBaseUrl)) { RewardServiceBaseUrl = root + "/zelvo/"; set.Add(nameof(RewardServiceBaseUrl)); }
+        return set;
     }
 
     // The app itself.
@@ -121,6 +123,10 @@ public sealed class AppConfig
         }
         foreach (var item in root.GetChildren())
             if (!Known.Contains(item.Key)) Log.Line($"Setting {item.Key} is unknown and ignored");
+        // A server run on its own serves the web site and the reward service too, as the embedded one does.
+        if (!config.UsesEmbeddedServer)
+            foreach (var name in config.PointAt(config.AppServerBaseUrl))
+                Log.Line($"Setting {name} is empty: it follows {nameof(AppServerBaseUrl)}");
         return config;
     }
 

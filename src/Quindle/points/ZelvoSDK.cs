@@ -146,6 +146,11 @@ public partial class ZelvoSDK : Component
             Log.Line("ZelvoSDK: no HTTP client; nothing sent");
             return null;
         }
+        if (zvurl.Length == 0)
+        {
+            Log.Line("ZelvoSDK: no reward service address (RewardServiceBaseUrl); nothing sent");
+            return null;
+        }
         var headers = new Dictionary<string, string> { ["referer"] = zvurl };
         return http.PostForm(zvurl + DataPage, fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value ?? "")), timeOut, headers);
     }
