@@ -120,7 +120,7 @@ public class PointerRoutingTests
     [InlineData(true, true, Setup.Inactive, false)]
     [InlineData(true, true, Setup.CanvasDisabled, false)]
     [InlineData(true, true, Setup.ImageAbove, false)]
-    public void AUiButtonClicksOnPressAndReleaseInsideItAndHoldsThePressFromTheColliderUnderIt(
+    public void AUiButtonClicksOnPressAndReleaseInsideItIndependentOfColliders(
         bool pressInside, bool releaseInside, Setup setup, bool clicks)
     {
         using var rig = new Rig();
@@ -156,9 +156,8 @@ public class PointerRoutingTests
 
         Assert.Equal(clicks ? 1 : 0, clicked);
         Assert.False(button.IsPressed);
-        // Only where nothing on a shown canvas catches the press does the collider under it get it.
-        bool reaches = pressInside && setup is Setup.Inactive or Setup.CanvasDisabled;
-        Assert.Equal(reaches ? new[] { "box enter", "box down", "box up" } : [], events.Where(e => !e.EndsWith("exit")));
+        Assert.Equal(pressInside, events.Contains("box down"));
+        Assert.Equal(pressInside, events.Contains("box up"));
     }
 
     [Fact]

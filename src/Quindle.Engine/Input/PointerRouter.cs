@@ -6,10 +6,7 @@ namespace Quindle.Engine;
 /// Turns the backend's pointer events (screen pixels) into collider and UI events. A press goes to
 /// the topmost collider under the pointer; its release goes to that same collider wherever the
 /// pointer is; enter and leave follow the pointer over colliders, in pairs. UI buttons take clicks
-/// on their own, whatever colliders lie there. Every canvas is drawn over the world, so where a UI
-/// element that catches presses lies, the colliders under it get neither the press nor the hover:
-/// an overlay holds the taps meant for what it hides. Events are queued and delivered at the
-/// frame's start.
+/// on their own, independent of colliders. Events are queued and delivered at the frame's start.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -70,20 +67,19 @@ public sealed class PointerRouter
     private void OnDown(Vector2 pos)
     {
         IsDown = true;
+        UpdateHover(pos);
         pressedButton = UiHit(pos, out var top);
-        var under = top == null ? Physics2D.OverlapPoint(scene, World(pos)) : null;
-        UpdateHover(under);
         if (pressedButton != null) pressedButton.IsPressed = true;
         dragTarget = ScrollableAbove(top);
         dragFrom = pos;
         dragging = false;
-        pressed = under;
+        pressed = Physics2D.OverlapPoint(scene, World(pos));
         if (pressed != null) Send(pressed, static c => c.OnPointerDown());
     }
 
     private void OnMove(Vector2 pos)
     {
-        UpdateHover(ColliderAt(pos));
+        UpdateHover(pos);
         if (dragTarget == null || !IsDown) return;
         if (!dragging && Vector2.Distance(pos, dragFrom) < DragSlop) return;
         if (!dragging)
@@ -121,7 +117,7 @@ public sealed class PointerRouter
     private void OnUp(Vector2 pos)
     {
         IsDown = false;
-        UpdateHover(ColliderAt(pos));
+        UpdateHover(pos);
         dragTarget = null;
         dragging = false;
         if (pressedButton != null)
@@ -140,15 +136,9 @@ public sealed class PointerRouter
         if (target != null) Send(target, static c => c.OnPointerUp());
     }
 
-    /// <summary>The collider the pointer reaches at a screen point: none under a UI element that catches presses.</summary>
-    private BoxCollider2D? ColliderAt(Vector2 pos)
+    private void UpdateHover(Vector2 pos)
     {
-        UiHit(pos, out var top);
-        return top == null ? Physics2D.OverlapPoint(scene, World(pos)) : null;
-    }
-
-    private void UpdateHover(BoxCollider2D? now)
-    {
+        var now = Physics2D.OverlapPoint(scene, World(pos));
         if (now == hovered) return;
         var left = hovered;
         hovered = now;
