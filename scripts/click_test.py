@@ -3,7 +3,8 @@
 
 Every click here is a press and a release sent back to back, so both reach the window within one
 frame, as a touchpad tap or a fast click does. Checks, each printed as "click test: PASS|FAIL":
-two clicks on VIDEO open the video twice; three clicks on START start a game; a click on an empty
+with the privacy page open, clicks where RANKING and START lie under it reach neither, and its
+close button closes it; two clicks on VIDEO open the video twice; three clicks on START start a game; a click on an empty
 pad in each of the player's beats places that beat's number; a click on STOP ends the game.
 
 Where to click comes from the game's dumps (the screen point of every object that takes a press),
@@ -126,6 +127,7 @@ def quiet_pad(dump):
 
 
 CHECKS = [
+    "clicks on RANKING and START under the open privacy page reach neither",
     "two clicks in one frame on VIDEO open it twice",
     "three quick clicks on START start a game",
     "a quick click on an empty pad in each player's beat places that beat's number",
@@ -166,15 +168,32 @@ def run(game, window, check):
         print("click test: no dump shows the title without the start cover")
         return
 
+    # The page is in once its close button takes presses (the slide-in has ended).
+    window.click(point(title, "PrivacyBtn"))
+    page = game.wait(lambda: point(game.dumps[-1], "WebViewObj/Content/TopObj/CloseBtn") and game.dumps[-1], 5)
+    if page:
+        time.sleep(0.5)
+        window.click(point(title, "RankBtn"))
+        window.click(point(title, "StartBtn"))
+        time.sleep(1)
+        dump = game.dumps[-1]
+        held = dump["leaderboard"]["state"] == "closed" and not dump["game"]["running"]
+        window.click(point(dump, "WebViewObj/Content/TopObj/CloseBtn"))
+        closed = game.wait(lambda: not point(game.dumps[-1], "WebViewObj/Content/TopObj/CloseBtn"), 3)
+        check(CHECKS[0], held and bool(closed),
+              f"leaderboard {dump['leaderboard']['state']}, game running {dump['game']['running']}, page closed {bool(closed)}")
+    else:
+        check(CHECKS[0], False, "the privacy page never opened")
+
     opened = lambda: sum(bool(OPENED.match(l)) for l in game.log())
     window.click(point(title, "VideoBtn"), times=2)
     game.wait(lambda: opened() >= 2, 3)
     time.sleep(0.3)
-    check(CHECKS[0], opened() == 2, f"opened {opened()} times")
+    check(CHECKS[1], opened() == 2, f"opened {opened()} times")
 
     window.click(point(game.dumps[-1], "StartBtn"), times=3)
     started = game.wait(lambda: game.dumps[-1]["game"]["running"], 3)
-    check(CHECKS[1], bool(started))
+    check(CHECKS[2], bool(started))
     if not started:
         return
 
@@ -190,10 +209,10 @@ def run(game, window, check):
         number = beat - 6
         shown = game.wait(lambda: game.dumps[-1]["game"]["pads"][pad] == number, 0.5)
         placed.append(f"Pad{pad}={number}" if shown else f"Pad{pad}!={number}")
-    check(CHECKS[2], len(placed) == 3 and all("!" not in p for p in placed), ", ".join(placed) or "no player's beats")
+    check(CHECKS[3], len(placed) == 3 and all("!" not in p for p in placed), ", ".join(placed) or "no player's beats")
 
     window.click(point(game.dumps[-1], "StopBtn"))
-    check(CHECKS[3], bool(game.wait(lambda: not game.dumps[-1]["game"]["running"], 6)))
+    check(CHECKS[4], bool(game.wait(lambda: not game.dumps[-1]["game"]["running"], 6)))
 
 
 if __name__ == "__main__":

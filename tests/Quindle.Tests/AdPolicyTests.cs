@@ -57,12 +57,46 @@ public class AdPolicyTests
         Assert.Equal(loads, rig.Ads.BannerVisible);
         Assert.True(rig.H.RunUntil(() => !CmnMng.mng.StartCover.ActiveSelf, 2));
 
-        // Later results of either kind start nothing and show nothing.
+        // Later results of either kind, and the time limit passing, start nothing and show nothing.
         int tweens = rig.H.Scene.Tweens.Count;
         rig.Ads.BannerLoads();
         rig.Ads.BannerFails();
+        rig.H.Advance(AppConfig.Current.BannerWaitSeconds);
         Assert.Equal(tweens, rig.H.Scene.Tweens.Count);
         Assert.Equal(loads ? 1 : 0, rig.Ads.Count("ShowBanner"));
+        Assert.Equal(0, rig.LinesWith("No banner result"));
+    }
+
+    [Theory]
+    [InlineData(false)] // the network never even starts
+    [InlineData(true)]  // it starts, and its banner never answers
+    public void WithNoBannerResultInTimeTheContentStartsAsOnAFailedBannerAndOnlyOnce(bool initialises)
+    {
+        var config = AppConfig.Current;
+        double previous = config.BannerWaitSeconds;
+        config.BannerWaitSeconds = 3;
+        try
+        {
+            using var rig = new AdRig();
+            double asked = rig.H.Now; // the network was asked to start in the frame the checks ended
+            if (initialises) rig.Ads.CompleteInit();
+            Assert.True(rig.H.RunUntil(() => rig.ContentStarted, 10), "the cover never lifted");
+            Assert.Equal(asked + 3, rig.H.Now, 3);
+            Assert.True(rig.H.RunUntil(() => !CmnMng.mng.StartCover.ActiveSelf, 2));
+            Assert.True(CmnMng.mng.AdInitFlag);
+            Assert.False(rig.Ads.BannerVisible);
+            Assert.Equal(1, rig.LinesWith("No banner result in 3 s: the content starts without a banner"));
+
+            // A banner that answers late starts nothing and shows nothing, as after a failed one.
+            int tweens = rig.H.Scene.Tweens.Count;
+            rig.Ads.BannerLoads();
+            rig.H.Advance(2);
+            Assert.Equal(tweens, rig.H.Scene.Tweens.Count);
+            Assert.Equal(0, rig.Ads.Count("ShowBanner"));
+            rig.H.Tap("StartBtn");
+            Assert.True(Quindle.Game.GmMng.startFlag); // the title is in use
+        }
+        finally { config.BannerWaitSeconds = previous; }
     }
 
     [Theory]

@@ -162,4 +162,24 @@ public sealed class ConfigTests : IDisposable
         Assert.Contains(log.Lines, l => l.Contains("ZelvoMissionSecrets:3") && l.Contains("ignored"));
         Assert.DoesNotContain(log.Lines, l => l.Contains(SecretInFile));
     }
+
+    [Theory]
+    [InlineData("2.5", 2.5, null)]
+    [InlineData("abc", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds is not a number")]
+    [InlineData("0", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
+    [InlineData("-1", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
+    [InlineData("NaN", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
+    [InlineData("Infinity", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
+    public void TheBannersTimeLimitIsSecondsAboveZeroElseTheBuiltInIsKept(string text, double seconds, string said)
+    {
+        SetVariable("QUINDLE_BannerWaitSeconds", text);
+        SetVariable("QUINDLE_VideoUrl", "https://video.test");
+
+        var config = AppConfig.Load(SettingsFile);
+
+        Assert.Equal(seconds, config.BannerWaitSeconds);
+        Assert.Equal("https://video.test", config.VideoUrl); // the other settings still count
+        if (said == null) Assert.Empty(log.Lines);
+        else Assert.Contains(said, Assert.Single(log.Lines));
+    }
 }

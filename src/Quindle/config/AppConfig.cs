@@ -1,4 +1,5 @@
 #nullable enable
+using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Quindle.Engine;
@@ -50,6 +51,12 @@ public sealed class AppConfig
     public string RewardedAdUnitId { get; set; } = "5c2e9b7a13f06d48";
     /// <summary>Ad loads that fail on purpose, to see every retry path: "banner", "interstitial", "rewarded", comma separated, or "all".</summary>
     public string AdFailures { get; set; } = "";
+    /// <summary>
+    /// How long the start cover waits for the ad network's first banner result, in seconds; then
+    /// the content starts as on a failed banner. A network that never answers holds nothing.
+    /// </summary>
+    public double BannerWaitSeconds { get; set; } = DefaultBannerWaitSeconds;
+    public const double DefaultBannerWaitSeconds = 5;
 
     // The reward-point service: the app secret (16 letters and digits) and the mission ids
     // (32 letters and digits each: play a game, watch a video, reach a score).
@@ -111,9 +118,18 @@ public sealed class AppConfig
         }
         if (useFile) Log.Line($"Settings read from {settingsFile}");
 
+        // A number the binder cannot read would stop it: that setting keeps its built-in value.
+        var unreadable = UnreadableNumbers(root);
+        if (unreadable.Count > 0) root = Build(useFile ? settingsFile : null, overrides, unreadable);
+
         var config = new AppConfig();
         var missions = (string[])config.ZelvoMissionSecrets.Clone();
         root.Bind(config);
+        if (!(config.BannerWaitSeconds > 0) || double.IsInfinity(config.BannerWaitSeconds))
+        {
+            Log.Line($"Setting {nameof(BannerWaitSeconds)} must be a number of seconds above 0; the built-in {DefaultBannerWaitSeconds} is kept");
+            config.BannerWaitSeconds = DefaultBannerWaitSeconds;
+        }
         // The binder appends to an array; the mission ids are three fixed slots that settings replace one by one.
         config.ZelvoMissionSecrets = missions;
         foreach (var item in root.GetSection(nameof(ZelvoMissionSecrets)).GetChildren())
@@ -133,13 +149,29 @@ public sealed class AppConfig
     private static readonly HashSet<string> Known =
         new(typeof(AppConfig).GetProperties().Where(p => p.CanWrite && p.GetMethod?.IsStatic == false).Select(p => p.Name), StringComparer.OrdinalIgnoreCase);
 
-    private static IConfigurationRoot Build(string? file, IDictionary<string, string?>? overrides)
+    private static IConfigurationRoot Build(string? file, IDictionary<string, string?>? overrides, IDictionary<string, string?>? builtIns = null)
     {
         var builder = new ConfigurationBuilder();
         if (file != null) builder.AddJsonFile(Path.GetFullPath(file), optional: true, reloadOnChange: false);
         builder.AddEnvironmentVariables(EnvironmentPrefix);
         if (overrides != null) builder.AddInMemoryCollection(overrides);
+        if (builtIns != null) builder.AddInMemoryCollection(builtIns);
         return builder.Build();
+    }
+
+    /// <summary>The number settings whose text is no number, each with its built-in value; logged by name only.</summary>
+    private static Dictionary<string, string?> UnreadableNumbers(IConfiguration root)
+    {
+        var builtIn = new AppConfig();
+        var unreadable = new Dictionary<string, string?>();
+        foreach (var p in typeof(AppConfig).GetProperties().Where(p => p.CanWrite && p.PropertyType == typeof(double)))
+        {
+            if (root[p.Name] is not { } text || double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) continue;
+            var value = (double)p.GetValue(builtIn)!;
+            Log.Line($"Setting {p.Name} is not a number; the built-in {value.ToString(CultureInfo.InvariantCulture)} is kept");
+            unreadable[p.Name] = value.ToString(CultureInfo.InvariantCulture);
+        }
+        return unreadable;
     }
 
     private static string Where(Exception e)

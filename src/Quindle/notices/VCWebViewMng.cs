@@ -17,6 +17,8 @@ public class VCWebViewMng : Component
     public RectTransform TopObj;
     public UiText TitleText;
     public RectTransform WebviewObjRectTransform;
+    /// <summary>Takes the taps meant for the title and the game while the viewer's object is active.</summary>
+    public BoxCollider2D Cover;
     private string Url = AppConfig.Current.RewardServiceBaseUrl;
 
     // What to show next, set by the callers before they open the viewer; reset by ResetStatics.
@@ -43,6 +45,7 @@ public class VCWebViewMng : Component
 
     protected override void OnEnable()
     {
+        if (Cover != null) Cover.Enabled = true;
         var background = Module.BackgroundObj.GetComponent<UiImage>();
         if (background != null) background.Color = Color.White.WithAlpha(0);
         bool jp = Scene.Platform.SystemLanguage == "Japanese";
@@ -66,6 +69,12 @@ public class VCWebViewMng : Component
                 break;
         }
         StartSequence(Show(), nameof(Show));
+    }
+
+    // The cover goes with the viewer's object, however that is hidden.
+    protected override void OnDisable()
+    {
+        if (Cover != null) Cover.Enabled = false;
     }
 
     /// <summary>The address the viewer loads (for the dump and tests).</summary>

@@ -18,6 +18,8 @@ public partial class Velmora
         {
             prefs.SetString("recAttExtend", "False");
             canvas.Enabled = true;
+            // The alerts' cover, as at start-up; closing the alert turns it off.
+            if (boxCollider != null) boxCollider.Enabled = true;
             AlertObj.SetActive(true);
             AlertAtt.SetActive(true);
             prefs.SetInt("recAttCnt", 1);

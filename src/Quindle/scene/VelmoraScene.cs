@@ -8,8 +8,8 @@ namespace Quindle.Scenes;
 
 /// <summary>
 /// The start-up module's object: its input cover, its canvas with the alert panel (five alerts
-/// with their Japanese texts; the English ones are put in on other systems), the page viewer
-/// and the review dialog.
+/// with their Japanese texts; the English ones are put in on other systems), the page viewer with
+/// its own cover, and the review dialog with its cover.
 /// </summary>
 internal static class VelmoraScene
 {
@@ -68,6 +68,10 @@ internal static class VelmoraScene
         v.AlertObj.SetActive(false);
 
         v.WebViewObj = PageViewer(canvasObj);
+        // The viewer's own cover: the module's boxCollider belongs to the start-up and the alerts,
+        // whose closing turns it off whatever else is open.
+        v.WebViewObj.GetComponent<VCWebViewMng>().Cover =
+            root.AddChild("WebViewCover").AddComponent(new BoxCollider2D { Size = new Vector2(6.4f, 30f), Enabled = false });
         return v;
     }
 
@@ -75,6 +79,9 @@ internal static class VelmoraScene
     public static ReviewDialog BuildReviewDialog(Scene scene)
     {
         var root = scene.CreateObject("ReviewDialog");
+        // The dialog's buttons click whatever colliders lie under them: the cover keeps those from the taps.
+        root.SortingOrderOverride = 260;
+        var cover = root.AddComponent(new BoxCollider2D { Size = new Vector2(6.4f, 30f), Enabled = false });
         var canvas = root.AddChild("ReviewCanvas");
         canvas.AddComponent(new Canvas { SortOrder = 600 });
         canvas.AddComponent<CanvasScaler>();
@@ -99,6 +106,7 @@ internal static class VelmoraScene
         later.AddComponent<UiButton>().Clicked += () => dialog.Rate(0);
         Ui.Text(Ui.Stretched(later, "NotNowLabel"), "Not now", 22, Palette.Text, true);
         dialog.Panel = panel;
+        dialog.Cover = cover;
         panel.SetActive(false);
         return dialog;
     }

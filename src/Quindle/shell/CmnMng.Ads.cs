@@ -1,3 +1,4 @@
+using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Points;
 using Quindle.Rules;
@@ -7,7 +8,7 @@ namespace Quindle.Shell;
 /// <summary>
 /// The common manager's advertising operations: when ads start, which units load, when the
 /// banner and the interstitial show, and what a finished rewarded video pays. The content waits
-/// for the first banner result unless no-ads is on.
+/// for the first banner result unless no-ads is on, and no longer than its time limit.
 /// </summary>
 public partial class CmnMng
 {
@@ -28,7 +29,16 @@ public partial class CmnMng
             AdInitFlag = true;
             StartContent();
         }
+        else Invoke(nameof(BannerWaitOver), AppConfig.Current.BannerWaitSeconds);
         if (ZelvoOffered) ZelvoBtn?.SetActive(true);
+    }
+
+    /// <summary>The banner's time limit: with no result yet, the content starts as on a failed banner.</summary>
+    public void BannerWaitOver()
+    {
+        if (AdInitFlag) return;
+        Log.Line($"No banner result in {AppConfig.Current.BannerWaitSeconds} s: the content starts without a banner");
+        FailedBannerAd();
     }
 
     /// <summary>The network has started: the units this run uses begin to load.</summary>

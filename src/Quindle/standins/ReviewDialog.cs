@@ -9,6 +9,8 @@ namespace Quindle.StandIns;
 public class ReviewDialog : Component, IInAppReview
 {
     public SceneObject Panel;
+    /// <summary>Takes the taps meant for the title and the game while the panel shows.</summary>
+    public BoxCollider2D Cover;
     private ReviewOperation launched;
 
     /// <summary>The stars given last (0 when dismissed); the dump and tests read it.</summary>
@@ -28,6 +30,7 @@ public class ReviewDialog : Component, IInAppReview
         launched?.Complete();
         launched = new ReviewOperation();
         Panel.SetActive(true);
+        if (Cover != null) Cover.Enabled = true;
         return launched;
     }
 
@@ -38,6 +41,7 @@ public class ReviewDialog : Component, IInAppReview
         LastRating = stars;
         Log.Line(stars > 0 ? $"Review: rated {stars} of 5" : "Review: not now");
         Panel.SetActive(false);
+        if (Cover != null) Cover.Enabled = false;
         var op = launched;
         launched = null;
         op.Complete();

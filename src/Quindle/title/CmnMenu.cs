@@ -50,7 +50,7 @@ public class CmnMenu : LockedButton
                 CmnMng.processFlag = false;
                 return;
             case "ReviewBtn":
-                system.OpenUrl(StorePage(config.PackageId));
+                OpenOffIos(StorePage(config.PackageId));
                 break;
             case "ZelvoBtn":
                 DataMng.cmnMng?.ZelvoModal?.SetActive(true);
@@ -60,7 +60,7 @@ public class CmnMenu : LockedButton
                 HelpScene.SetActive(true);
                 return;
             case "VelmoraBtn":
-                system.OpenUrl(config.AppServerBaseUrl.TrimEnd('/') + config.AppListPath);
+                OpenOffIos(config.AppServerBaseUrl.TrimEnd('/') + config.AppListPath);
                 break;
             case "MailBtn":
                 system.OpenUrl($"mailto:{config.SupportMail}?subject={Uri.EscapeDataString("Quindle_" + Scene.Platform.AppVersion)}");
@@ -76,13 +76,23 @@ public class CmnMenu : LockedButton
                 if (Name.StartsWith("AppBtn", StringComparison.Ordinal) && int.TryParse(Name.AsSpan(6), out int n))
                 {
                     var id = SceneMng.IconStoreId(n);
-                    if (!string.IsNullOrEmpty(id)) system.OpenUrl(StorePage(id));
+                    if (!string.IsNullOrEmpty(id)) OpenOffIos(StorePage(id));
                 }
                 else Log.Line($"CmnMenu: no action for a button named {Name}");
                 break;
         }
         BtnCvr.Visible = false;
         CmnMng.processFlag = false;
+    }
+
+    /// <summary>
+    /// The store and maker-list addresses are the Android store's: on iOS these buttons only
+    /// release the lock and hide their cover, and say so once a tap.
+    /// </summary>
+    private void OpenOffIos(string url)
+    {
+        if (Scene.Platform.Platform == RuntimePlatform.IPhonePlayer) Log.Line($"CmnMenu: {Name} opens nothing on iOS");
+        else Scene.Services.System.OpenUrl(url);
     }
 
     private static string StorePage(string packageId) =>
