@@ -33,7 +33,7 @@ public class OverlayTests
     /// How an overlay is opened, what shows it is open, and the buttons that close it; it is closed
     /// when what showed it is gone, or, for one that slides away and stays, when Closed says so.
     /// </summary>
-    private sealed record Overlay(Action<GameHarness> Open, string Shown, string[] Close, Func<GameHarness, bool>? Closed = null)
+    private sealed record Overlay(Action<GameHarness> Open, string Shown, string[] Close, Func<GameHarness, bool> Closed = null)
     {
         public static implicit operator Overlay((Action<GameHarness> Open, string Shown, string[] Close) o) => new(o.Open, o.Shown, o.Close);
     }

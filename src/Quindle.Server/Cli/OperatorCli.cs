@@ -43,7 +43,7 @@ public static partial class OperatorCli
           --postgres CONNECTION    a PostgreSQL database instead of the SQLite file (Postgres), such as
                                    "Host=db;Database=quindle;Username=quindle;Password=..."
           --content DIR            seed files and pages (Content)
-          --trusted-proxies LIST   addresses or networks whose country header counts (TrustedProxies)
+          --trusted-proxies LIST   addresses or networks whose country and client address headers count (TrustedProxies)
           --country-header NAME    that header (CountryHeader; default X-Country-Code)
           --default-country CC     answer when the country is unknown (DefaultCountry; default empty)
           --reward-path PATH       where the reward service and its portal live (RewardBasePath; default /zelvo/)
@@ -56,6 +56,10 @@ public static partial class OperatorCli
           --hits-per-minute N      analytics hits taken from one address (HitsPerMinute; default 120, 0 no limit)
           --hit-days N             days a hit is kept as sent (HitDays; default 30, 0 no limit)
           --max-hits N             hits kept as sent (MaxHits; default 250000, 0 no limit)
+          --signin-failures-per-name N     failed sign-ins from one address on one name in 5 minutes
+                                           (SignInFailuresPerName; default 5)
+          --signin-failures-per-address N  failed sign-ins from one address on all names in 5 minutes
+                                           (SignInFailuresPerAddress; default 20)
         """;
 
     public const string DefaultServeUrls = "http://127.0.0.1:5080";
