@@ -33,6 +33,7 @@ public class HostTests
     [InlineData("--clock", "frame:0")]
     [InlineData("--platform", "Amiga")]
     [InlineData("--size", "12")]
+    [InlineData("--seed", "7x")]
     [InlineData("--bogus", "")]
     public void BadOptionsAreClearErrors(string option, string value)
     {

@@ -23,13 +23,16 @@ public sealed class AppOptions
     public int Height { get; set; } = 960;
     /// <summary>Where the window writes its frame times and memory samples; null for none.</summary>
     public string? StatsPath { get; set; }
+    /// <summary>Seeds the game's random choices, so a scripted run places the same pads every time; null for none.</summary>
+    public int? Seed { get; set; }
 
     public ClockMode EffectiveClock => Clock ?? (Headless ? ClockMode.Exact : ClockMode.Wall);
 
     public const string Usage =
         "usage: Quindle.Desktop [--data DIR] [--script FILE] [--headless] [--clock exact|frame:FPS|wall]\n" +
         "                       [--log -|FILE] [--scene main] [--platform Desktop|Android|iOS]\n" +
-        "                       [--lang English|Japanese] [--device MODEL] [--size WxH] [--stats FILE]";
+        "                       [--lang English|Japanese] [--device MODEL] [--size WxH] [--stats FILE]\n" +
+        "                       [--seed N]";
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Quindle");
@@ -54,6 +57,10 @@ public sealed class AppOptions
                 case "--device": o.DeviceModel = Next(); break;
                 case "--size": ParseSize(o, Next()); break;
                 case "--stats": o.StatsPath = Path.GetFullPath(Next()); break;
+                case "--seed":
+                    o.Seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new ArgumentException($"--seed takes a whole number, not {args[i]}");
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
