@@ -162,4 +162,51 @@ public class TweenTests
             ["pitch 0.5", "level 15", "pitch 1", "finished pitch at 1", "level 20", "finished level2 at 1"],
             gauge.Seen);
     }
+
+    [Fact]
+    public void AMadeOnceTweenPlaysAgainFromItsStartAndHoldsItsFirstValueThroughADelay()
+    {
+        using var rig = new Rig(0.25);
+        var host = rig.Add<Host>("host");
+        var seen = new List<(float Value, double Now)>();
+        var tween = rig.Scene.Tweens.Make(host.GameObject, v => seen.Add((v, rig.Scene.Now)));
+        rig.Scene.Tweens.Play(tween, 0, 1, 1.0, delay: 0.5);
+        rig.Driver.AdvanceTo(1.0);
+        Assert.Equal([(0f, 0.25), (0f, 0.5), (0.25f, 0.75), (0.5f, 1.0)], seen);
+
+        // Played again while running: it restarts, with no second entry in the runner.
+        seen.Clear();
+        rig.Scene.Tweens.Play(tween, 10, 20, 0.5);
+        rig.Driver.AdvanceTo(2.0);
+        Assert.Equal([(15f, 1.25), (20f, 1.5)], seen);
+        Assert.True(tween.IsDone);
+        Assert.Equal(0, rig.Scene.Tweens.Count);
+
+        // Done and swept from the list, it plays once more.
+        seen.Clear();
+        rig.Scene.Tweens.Play(tween, 1, 0, 0.25);
+        rig.Driver.AdvanceTo(2.5);
+        Assert.Equal([(0f, 2.25)], seen);
+    }
+
+    [Fact]
+    public void AMadeOnceTweenNeitherReplacesNorIsReplacedByTheTweensOfItsObject()
+    {
+        using var rig = new Rig(0.5);
+        var gauge = rig.Add<Gauge>("gauge");
+        var swatch = gauge.GameObject.AddComponent<Swatch>();
+        float last = -1;
+        var step = rig.Scene.Tweens.Make(gauge.GameObject, v => last = v);
+        rig.Scene.Tweens.Play(step, 0, 1, 1);
+        var value = rig.Scene.Tweens.ValueTo(gauge.GameObject, 0, 1, 1, "Level");
+        rig.Scene.Tweens.AlphaTo(gauge.GameObject, 0.5f, 0); // set at once: kills alpha and colour tweens only
+        rig.Scene.Tweens.Play(step, 0, 1, 1); // and playing it again leaves the value tween alone
+
+        rig.Driver.AdvanceTo(1);
+
+        Assert.Equal(1f, last);
+        Assert.True(value.IsDone);
+        Assert.Equal(["level 0.5", "level 1"], gauge.Seen);
+        Assert.Equal(0.5f, swatch.Color.A);
+    }
 }

@@ -37,6 +37,7 @@ public class HostTests
     [InlineData("--clock frame:0", "--clock takes")]
     [InlineData("--platform Amiga", "--platform takes")]
     [InlineData("--size 12", "--size takes")]
+    [InlineData("--seed 7x", "--seed takes a whole number")]
     [InlineData("--bogus", "unknown option --bogus")]
     [InlineData("--script", "--script needs a value")]
     [InlineData("--data --headless", "--data needs a value, not the option --headless")]

@@ -1,6 +1,6 @@
 namespace Quindle.Engine;
 
-public enum TweenKind { Value, Color, Alpha }
+public enum TweenKind { Value, Color, Alpha, Step }
 
 /// <summary>
 /// A linear animation in absolute logical time: it starts at the logical time it was made and its
@@ -21,8 +21,8 @@ public sealed class Tween : IWaitable
 
     public TweenKind Kind { get; }
     public SceneObject Target { get; }
-    public double StartTime { get; }
-    public double Duration { get; }
+    public double StartTime { get; internal set; }
+    public double Duration { get; internal set; }
     public double EndTime => StartTime + Duration;
     public bool IsDone { get; internal set; }
 
@@ -31,6 +31,10 @@ public sealed class Tween : IWaitable
     internal string? OnUpdate, OnComplete;
     internal SceneObject? CallTarget;
     internal object? CompleteArg;
+    /// <summary>A made-once tween's step; it is handed each value and allocates nothing.</summary>
+    internal Action<float>? StepTo;
+    /// <summary>In the runner's list; a made-once tween is played again without a second entry.</summary>
+    internal bool Listed;
 
     internal float Progress(double now) => Duration <= 0 ? 1f : (float)Math.Clamp((now - StartTime) / Duration, 0, 1);
 

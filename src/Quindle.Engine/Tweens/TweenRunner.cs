@@ -22,7 +22,7 @@ public sealed class TweenRunner
         {
             // Set at once: nothing to keep, so nothing is allocated (the beat does this twice).
             for (int i = 0; i < running.Count; i++)
-                if (!running[i].IsDone && running[i].Target == target && running[i].Kind != TweenKind.Value) running[i].IsDone = true;
+                if (!running[i].IsDone && running[i].Target == target && running[i].Kind is TweenKind.Alpha or TweenKind.Color) running[i].IsDone = true;
             foreach (var g in Graphics(target)) g.Color = g.Color with { A = alpha };
             return Tween.Done;
         }
@@ -58,6 +58,31 @@ public sealed class TweenRunner
         return Add(t);
     }
 
+    /// <summary>
+    /// A value tween made once and played as often as wanted, handing each step's value to a
+    /// delegate: playing it again allocates nothing, so effects can run on every beat. It never
+    /// replaces, and is never replaced by, another tween; playing it again restarts it.
+    /// </summary>
+    public Tween Make(SceneObject owner, Action<float> step) =>
+        new(TweenKind.Step, owner, 0, 0) { StepTo = step, IsDone = true };
+
+    /// <summary>
+    /// Plays a made-once tween from now (plus a delay, during which it holds its first value) over
+    /// the given seconds. Its first value is applied when tweens next step, in this frame.
+    /// </summary>
+    public void Play(Tween t, float from, float to, double seconds, double delay = 0)
+    {
+        if (t.Kind != TweenKind.Step) throw new ArgumentException("only a tween from Make is played again", nameof(t));
+        t.StartTime = scene.Now + Math.Max(0, delay);
+        t.Duration = Math.Max(0, seconds);
+        t.From = from;
+        t.To = to;
+        t.IsDone = false;
+        if (t.Listed) return;
+        t.Listed = true;
+        running.Add(t);
+    }
+
     /// <summary>The end time of the earliest running tween, so exact clocks can land on it.</summary>
     public double? NextEndTime()
     {
@@ -82,7 +107,7 @@ public sealed class TweenRunner
     }
 
     private static bool Replaces(Tween t, Tween other) =>
-        other.Target == t.Target && (t.Kind == TweenKind.Value
+        other.Target == t.Target && t.Kind != TweenKind.Step && other.Kind != TweenKind.Step && (t.Kind == TweenKind.Value
             ? other.Kind == TweenKind.Value && other.OnUpdate == t.OnUpdate
             : other.Kind != TweenKind.Value);
 
@@ -103,7 +128,14 @@ public sealed class TweenRunner
                 scene.Now = frameTime;
             }
         }
-        running.RemoveAll(static t => t.IsDone);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (t.IsDone) t.Listed = false;
+            else running[kept++] = t;
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private void Apply(Tween t, float p)
@@ -120,6 +152,9 @@ public sealed class TweenRunner
                 break;
             case TweenKind.Value:
                 NamedCalls.Send(t.CallTarget!, t.OnUpdate!, t.From + (t.To - t.From) * p);
+                break;
+            case TweenKind.Step:
+                t.StepTo!(p >= 1f ? t.To : t.From + (t.To - t.From) * p);
                 break;
         }
     }

@@ -33,6 +33,8 @@ public class GmMng : Component
     public Sprite[] Messages;
     public SpriteDisplay PlayBtnCvr;
     public SpriteDisplay StopBtnCvr;
+    /// <summary>The screen's effects; none in a scene built without them.</summary>
+    public GameFeel Feel;
 
     public int BPM = 98;
     public bool newClapFlag;
@@ -99,6 +101,7 @@ public class GmMng : Component
     {
         Score += 1;
         Functions.DispNumber(Score, 3, ScrDigs, DisplayNums);
+        Feel?.Scored();
     }
 
     /// <summary>A cleared line: the tempo rises by 2, the beat length follows at the next beat end.</summary>
@@ -108,6 +111,7 @@ public class GmMng : Component
         Functions.DispNumber(BPM, 3, BPMDigs, DisplayNums);
         newClapTime = 60f / BPM;
         newClapFlag = true;
+        Feel?.TempoRose();
     }
 
     public void StopCtr()
@@ -122,6 +126,7 @@ public class GmMng : Component
     public IEnumerator GameStartCtr()
     {
         CmnScene.SetActive(false);
+        Feel?.CrossOver();
         startFlag = true;
         // Cleared here rather than after the first wait, so a stop accepted early in the
         // count-in still ends this game.
@@ -196,10 +201,13 @@ public class GmMng : Component
     /// </summary>
     private void WhenHeard(Action show)
     {
-        double delay = Scene.Services.Audio.HeardLatency - HalfFrame;
+        double delay = HeardDelay(Scene);
         if (delay <= 0) show();
         else Scene.Scheduler.After(delay, show);
     }
+
+    /// <summary>How long after its logical time a beat's click is heard; 0 within half a frame.</summary>
+    public static double HeardDelay(Scene scene) => Math.Max(0, scene.Services.Audio.HeardLatency - HalfFrame);
 
     private void FlashBeat(int beat)
     {
@@ -325,6 +333,7 @@ public class GmMng : Component
                 Scene.Preferences.Flush();
                 BoardText.Sprite = Messages[2];
                 Functions.DispNumber(Score, 3, BestDigs, DisplayNums);
+                Feel?.NewBest();
                 RankingMng.ReportScore(Score);
             }
             Scene.Services.Capture.Capture(ImageFolder.PathOf(Scene.Platform, "screenshotR.png"));
@@ -349,6 +358,7 @@ public class GmMng : Component
         }
         startFlag = false;
         CmnScene.SetActive(true);
+        Feel?.CrossOver();
         CmnMng.processFlag = false;
         if (!gameOver) StopBtnCvr.Visible = false;
     }

@@ -21,6 +21,8 @@ public class PadMng : Component
     public PadMng[] padMngs = new PadMng[4];
     public SpriteDisplay PadCvr;
     public SpriteDisplay[] PadRhythm;
+    /// <summary>The pad's effects; none in a scene built without them.</summary>
+    public PadFeel Feel;
 
     private BoxCollider2D touch;
 
@@ -44,6 +46,7 @@ public class PadMng : Component
         PadRhythm[0].Visible = true;
         PadRhythm[1].Visible = true;
         touch.Enabled = true;
+        Feel?.Emptied();
     }
 
     /// <summary>Places a number on this (empty) pad and starts a clear for each line it completes.</summary>
@@ -56,9 +59,17 @@ public class PadMng : Component
         MyNo = no;
         PadDig.Sprite = PadNums[MyNo];
         GmMng.padCnt += 1;
+        // The computer places on its beat's click, so that shows when the click is heard.
+        double heard = GmMng.turnFlag ? 0 : GmMng.HeardDelay(Scene);
+        Feel?.Placed(no, heard);
 
         foreach (var line in LineRule.Through(no, s => Before(s)?.padMngs[s.Direction]?.MyNo ?? 0))
-            StartSequence(NumDel(Before(line.First).Pads[line.First.Direction], Before(line.Second).Pads[line.Second.Direction]), nameof(NumDel));
+        {
+            var tile0 = Before(line.First).Pads[line.First.Direction];
+            var tile1 = Before(line.Second).Pads[line.Second.Direction];
+            LineFormed(tile0, tile1, heard);
+            StartSequence(NumDel(tile0, tile1), nameof(NumDel));
+        }
     }
 
     /// <summary>The pad whose slot leads to a step: this one for a neighbour, the neighbour for the pad beyond.</summary>
@@ -69,9 +80,35 @@ public class PadMng : Component
     {
         yield return new WaitForSeconds(GmMng.ClapTime / 2f);
         GameScene.SendMessage("NewClapCtr");
+        var pad0 = tile0?.GetComponent<PadMng>();
+        var pad1 = tile1?.GetComponent<PadMng>();
+        int no = MyNo, no0 = pad0?.MyNo ?? 0, no1 = pad1?.MyNo ?? 0, score = GmMng.Score;
         NumInit();
-        tile0?.GetComponent<PadMng>()?.NumInit();
-        tile1?.GetComponent<PadMng>()?.NumInit();
+        pad0?.NumInit();
+        pad1?.NumInit();
+        LineCleared(pad0, pad1, no, no0, no1, GmMng.Score - score);
+    }
+
+    // The line's looks; the pads' own state is the line rule's alone.
+    private void LineFormed(SceneObject tile0, SceneObject tile1, double heard)
+    {
+        if (Feel == null) return;
+        Feel.LineFormed(heard);
+        tile0?.GetComponent<PadMng>()?.Feel?.LineFormed(heard);
+        tile1?.GetComponent<PadMng>()?.Feel?.LineFormed(heard);
+    }
+
+    private void LineCleared(PadMng pad0, PadMng pad1, int no, int no0, int no1, int points)
+    {
+        if (Feel == null) return;
+        // A pad a first line already cleared bursts once.
+        if (no != 0) Feel.Burst(no);
+        if (no0 != 0) pad0.Feel?.Burst(no0);
+        if (no1 != 0) pad1.Feel?.Burst(no1);
+        // The figure rises from the line's middle pad: this one when both others are its
+        // neighbours (a placed 2), else the neighbour.
+        var middle = Array.IndexOf(padMngs, pad0) >= 0 && Array.IndexOf(padMngs, pad1) >= 0 ? this : pad0;
+        middle?.Feel?.Rise(points);
     }
 
     protected override void OnPointerDown()

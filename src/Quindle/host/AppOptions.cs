@@ -31,6 +31,8 @@ public sealed class AppOptions
     public bool ShowVersion { get; set; }
     /// <summary>Where to write the app's icon as a PNG instead of running (the desktop install uses it).</summary>
     public string? IconPath { get; set; }
+    /// <summary>Seeds the game's random choices, so a scripted run places the same pads every time; null for none.</summary>
+    public int? Seed { get; set; }
 
     public ClockMode EffectiveClock => Clock ?? (Headless ? ClockMode.Exact : ClockMode.Wall);
 
@@ -41,7 +43,7 @@ public sealed class AppOptions
         "usage: Quindle.Desktop [--data DIR] [--script FILE] [--headless] [--clock exact|frame:FPS|wall]\n" +
         "                       [--log -|FILE] [--scene main|tiles] [--platform Desktop|Android|iOS]\n" +
         "                       [--lang English|Japanese] [--device MODEL] [--size WxH] [--stats FILE]\n" +
-        "                       [--write-icon FILE] [--help] [--version]";
+        "                       [--seed N] [--write-icon FILE] [--help] [--version]";
 
     /// <summary>What --help prints: every option, then where the settings come from and their names.</summary>
     public static string Help()
@@ -65,6 +67,7 @@ public sealed class AppOptions
             "  --device MODEL        the device model the app reports (default \"Desktop PC\")",
             "  --size WxH            the window's size (default the size kept from the last run, else 640x960)",
             "  --stats FILE          the window's frame times and memory samples as CSV (not with --headless)",
+            "  --seed N              seeds the game's random choices, so a scripted run plays the same every time",
             "  --write-icon FILE     write the app's icon, a 256x256 PNG, to FILE; nothing runs",
             "  --help, --version     this text, or the version; nothing runs",
             "",
@@ -112,6 +115,10 @@ public sealed class AppOptions
                 case "--size": ParseSize(o, Next()); break;
                 case "--stats": o.StatsPath = Path.GetFullPath(Next()); break;
                 case "--write-icon": o.IconPath = Path.GetFullPath(Next()); break;
+                case "--seed":
+                    o.Seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new ArgumentException($"--seed takes a whole number, not {args[i]}");
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }

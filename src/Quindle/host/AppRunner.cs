@@ -51,6 +51,7 @@ public sealed class AppRunner : IDisposable
         }
         script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
 
+        if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
         var prefsPath = Path.Combine(options.DataDir, "prefs.json");
         if (KeepsData) prefs = storedPrefs = new FilePreferences(prefsPath, AutoFlushSeconds);
         else prefs = FilePreferences.ReadCopy(prefsPath);

@@ -151,6 +151,7 @@ public static class QuindleScene
         gm.gmSound = sound.AddComponent<GmSound>();
         gm.gmSound.ClickSound[0] = sound.AddChild("ClickAccent").AddComponent(new AudioSource { Clip = ClickSynth.Accent() });
         gm.gmSound.ClickSound[1] = sound.AddChild("ClickTick").AddComponent(new AudioSource { Clip = ClickSynth.Tick(), Volume = 0.8f });
+        FeelScene.Build(gm);
         return gm;
     }
 
