@@ -38,7 +38,7 @@ run_tests() {
   local label=$1 project=$2 line p f
   shift 2
   echo "== $label"
-  env -u QUINDLE_TEST_POSTGRES "$@" dotnet test "$project" -c Release --no-build -nologo 2>&1 | tee "$log" | grep -E '^\s*(Failed|Passed!|Failed!)|Error Message|Assert' | head -60
+  env -u QUINDLE_TEST_POSTGRES "$@" dotnet test "$project" -c Release --no-build -nologo 2>&1 | tee "$log" | grep -E '^\s*(Failed|Passed!|Failed!)|Error Message|Assert|^ {3}[^ ]' | head -60
   line=$(grep -E '(Passed|Failed)! +- +Failed: ' "$log" | tail -1)
   if [ -z "$line" ]; then
     echo "no test result from $project"
