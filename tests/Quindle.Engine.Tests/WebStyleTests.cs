@@ -72,6 +72,42 @@ public class WebStyleTests
         Assert.DoesNotContain(l.Pieces, p => p.Text == "Hidden");
     }
 
+    /// <summary>The stylesheet the server's pages share, read from the source tree.</summary>
+    private static string SiteSheet()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string file = Path.Combine(dir.FullName, "src", "Quindle.Server", "content", "site.css");
+            if (File.Exists(file)) return File.ReadAllText(file);
+        }
+        throw new FileNotFoundException("site.css is not in any folder above the tests");
+    }
+
+    [Theory]
+    [InlineData(320)]
+    [InlineData(400)]
+    [InlineData(1000)]
+    public void InTheSitesStylesheetEveryControlAndLinkIsAtLeast44PixelsTall(float width)
+    {
+        // Each kind of control and link the portal's and the site's pages have.
+        const string body = """
+            <nav class="menu"><a href="m.php">Missions</a><a href="e.php">Exchange</a></nav>
+            <h1>Reward points</h1><p class="notice">Collected 30 points.</p>
+            <section class="card"><h2>Sign in</h2><form method="post" action="signin.php"><label for="n">Name</label><input id="n" name="Name">
+            <label for="p">Password</label><input id="p" type="password" name="Password"><button type="submit">Sign in</button></form>
+            <p><a class="go" href="quindle://videoPlay">Watch a video to collect double</a></p></section>
+            <ul><li>No ads (150 points): <a href="quindle://changeItem">Receive it in the game</a></li></ul>
+            <p>Text with <a href="../jp/">日本語</a> · <a href="help.php">a link</a> inside it.</p>
+            """;
+        var l = Lay($"<html><head><style>{SiteSheet()}</style></head><body>{body}</body></html>", width);
+
+        var controls = l.Pieces.Where(p => p.Kind is PieceKind.Button or PieceKind.Field || p.Href != null).ToList();
+        // A link cut over two lines is two pieces, each of them tall enough.
+        Assert.Equal(9, controls.Select(p => p.Href ?? p.Field?.Name ?? p.Text).Distinct().Count());
+        Assert.All(controls, p => Assert.True(p.H >= 44, $"{p} is {p.H} tall"));
+        Assert.All(controls, p => Assert.True(p.X >= 0 && p.X + p.W <= width + 0.01f, $"{p} is outside {width}"));
+    }
+
     [Fact]
     public void APageWithoutCssKeepsTheViewsOwnLook()
     {
