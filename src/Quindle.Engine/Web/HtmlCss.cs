@@ -69,14 +69,16 @@ internal sealed class CssBox
 /// </summary>
 internal sealed class HtmlCss
 {
-    private readonly IDocument document;
+    private readonly IStyleCollection? styles;
     private readonly float scale;
     private readonly Dictionary<IElement, CssBox> boxes = new();
+    private readonly Dictionary<IElement, ICssStyleDeclaration> computed = new();
+    private readonly List<IElement> pending = new();
 
     /// <param name="scale">Page units per CSS pixel.</param>
-    public HtmlCss(IDocument document, float scale)
+    public HtmlCss(IDocument document, IRenderDevice device, float scale)
     {
-        this.document = document;
+        styles = document.DefaultView?.GetStyleCollection(device);
         this.scale = scale;
     }
 
@@ -87,7 +89,7 @@ internal sealed class HtmlCss
         box = new CssBox();
         try
         {
-            if (document.DefaultView?.GetComputedStyle(e) is { } s) Read(s, box);
+            if (Computed(e) is { } s) Read(s, box);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException or NullReferenceException)
         {
@@ -95,6 +97,25 @@ internal sealed class HtmlCss
         }
         boxes[e] = box;
         return box;
+    }
+
+    /// <summary>
+    /// The element's computed style from its parent's, each element's computed once: the library's
+    /// own per-element call computes every ancestor again, which on a long page costs a frame.
+    /// </summary>
+    private ICssStyleDeclaration? Computed(IElement e)
+    {
+        if (styles == null) return null;
+        pending.Clear();
+        for (var at = e; at != null && !computed.ContainsKey(at); at = at.ParentElement) pending.Add(at);
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            var node = pending[i];
+            computed[node] = node.ParentElement is { } parent
+                ? styles.ComputeDeclarationsWithParent(node, computed[parent])
+                : styles.ComputeDeclarations(node);
+        }
+        return computed[e];
     }
 
     private void Read(ICssStyleDeclaration s, CssBox b)

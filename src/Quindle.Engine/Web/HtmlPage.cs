@@ -105,7 +105,7 @@ internal sealed class HtmlPage
         if (css != null && px == device.ViewPortWidth && scale == cssScale) return css;
         device.ViewPortWidth = px;
         cssScale = scale;
-        return css = new HtmlCss(Document, scale);
+        return css = new HtmlCss(Document, device, scale);
     }
 
     /// <summary>The plain page shown when a page cannot be loaded.</summary>
