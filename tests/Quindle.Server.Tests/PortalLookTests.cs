@@ -3,9 +3,19 @@ using System.Text.RegularExpressions;
 
 namespace Quindle.Server.Tests;
 
-/// <summary>The portal's pages as a browser and the game's web view get them: their language, their forms and their look.</summary>
-public partial class PortalLookTests
+/// <summary>One reward server for the look tests, which change nothing another of them reads.</summary>
+public sealed class LookServer : IAsyncLifetime
 {
+    public RewardServer S { get; private set; }
+    public async Task InitializeAsync() => S = await RewardServer.StartAsync();
+    public async Task DisposeAsync() => await S.DisposeAsync();
+}
+
+/// <summary>The portal's pages as a browser and the game's web view get them: their language, their forms and their look.</summary>
+public partial class PortalLookTests(LookServer shared) : IClassFixture<LookServer>
+{
+    private RewardServer S => shared.S;
+
     [Theory]
     [InlineData(null, "ja", "リワードポイント")]
     [InlineData("fr-FR, de;q=0.8", "ja", "リワードポイント")]
@@ -18,14 +28,14 @@ public partial class PortalLookTests
     [InlineData("en;q=0, ja;q=0", "ja", "リワードポイント")]
     public async Task ThePortalSpeaksTheLanguageAskedForAndJapaneseWhenAskedForNeither(string acceptLanguage, string lang, string heading)
     {
-        await using var s = await RewardServer.StartAsync();
-        using var b = new Browser(s.Base, acceptLanguage);
+        using var b = new Browser(S.Base, acceptLanguage);
         var page = await b.GetAsync("signin_connect.php?AppSecret=" + RewardServer.App);
         Assert.Contains($"<html lang=\"{lang}\">", page.Html);
         Assert.Contains($"<h1>{heading}</h1>", page.Html);
 
-        // A failure's answer comes back in the same language.
-        var failed = await b.PostAsync("signin.php", ("AppSecret", RewardServer.App), ("Name", "nobody"), ("Password", "wrong password"));
+        // A failure's answer comes back in the same language (each case its own name, under the limit of failures on one).
+        string name = "nobody" + (uint)(acceptLanguage ?? "").GetHashCode();
+        var failed = await b.PostAsync("signin.php", ("AppSecret", RewardServer.App), ("Name", name), ("Password", "wrong password"));
         Assert.Contains(lang == "ja" ? "名前かパスワードが違います。" : "The name or the password is not right.", failed.Html);
     }
 
@@ -40,8 +50,7 @@ public partial class PortalLookTests
     [Fact]
     public async Task EveryFieldHasItsOwnLabelAndTheHintAPasswordManagerGoesBy()
     {
-        await using var s = await RewardServer.StartAsync();
-        using var b = s.NewBrowser();
+        using var b = S.NewBrowser();
         var page = (await b.GetAsync("signin_connect.php?AppSecret=" + RewardServer.App)).Html;
         var labelled = Label().Matches(page).Select(m => m.Groups[1].Value).ToList();
         var fields = Input().Matches(page).Select(m => m.Groups[1].Value).Where(a => Attribute(a, "type") != "hidden").ToList();
@@ -55,11 +64,10 @@ public partial class PortalLookTests
     [Fact]
     public async Task TheMenuIsForABrowserSinceTheGameHasItInItsOwnBar()
     {
-        await using var s = await RewardServer.StartAsync();
         using var http = new HttpClient();
         async Task<string> Apps(string userAgent)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, s.Base + "apps.php?AppSecret=" + RewardServer.App);
+            using var request = new HttpRequestMessage(HttpMethod.Get, S.Base + "apps.php?AppSecret=" + RewardServer.App);
             request.Headers.TryAddWithoutValidation("User-Agent", userAgent);
             using var reply = await http.SendAsync(request);
             Assert.Equal("Accept-Language, User-Agent", string.Join(", ", reply.Headers.Vary));
@@ -76,9 +84,8 @@ public partial class PortalLookTests
     [InlineData("/favicon.ico", "image/svg+xml", "<svg")]
     public async Task TheSharedStylesheetAndTheIconAreServed(string path, string type, string content)
     {
-        await using var s = await RewardServer.StartAsync();
         using var http = new HttpClient();
-        using var reply = await http.GetAsync(s.Test.Server.BaseAddress + path);
+        using var reply = await http.GetAsync(S.Test.Server.BaseAddress + path);
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         Assert.Equal(type, reply.Content.Headers.ContentType!.ToString());
         Assert.Contains(content, await reply.Content.ReadAsStringAsync());
