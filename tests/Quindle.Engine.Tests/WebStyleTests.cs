@@ -161,6 +161,21 @@ public class WebStyleTests
     }
 
     [Fact]
+    public void ATapOnAFieldsLabelGivesItTheKeyboard()
+    {
+        using var w = new WebRig();
+        w.Http.Page(WebRig.Site + "a", Styled($"<style>{Sheet}</style>"));
+        w.Load("a");
+        Assert.Null(w.Rig.Scene.Focus);
+
+        w.Tap("Name");
+        Assert.Equal("Name", Assert.IsType<HtmlTextBox>(w.Rig.Scene.Focus).Field.Name);
+        w.Rig.Scene.TextInput('m');
+        w.Rig.Driver.Frame();
+        Assert.Equal("m", ((HtmlTextBox)w.Rig.Scene.Focus!).Field.Value);
+    }
+
+    [Fact]
     public void ASheetThatFailsLeavesThePageReadable()
     {
         using var w = new WebRig();

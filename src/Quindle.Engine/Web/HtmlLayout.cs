@@ -14,7 +14,7 @@ namespace Quindle.Engine;
 internal sealed class HtmlLayout
 {
     /// <summary>What text inherits: its size, weight, colour and link; for a styled page also its alignment (0 left, 1 right), line height (0: the view's) and underline.</summary>
-    private readonly record struct Style(float Size, bool Bold, Color Color, string? Href, float Align = 0, float LineH = 0, bool Underline = true);
+    private readonly record struct Style(float Size, bool Bold, Color Color, string? Href, float Align = 0, float LineH = 0, bool Underline = true, HtmlField? LabelOf = null);
 
     private enum TokenKind { Word, Break, Atom }
 
@@ -194,6 +194,11 @@ internal sealed class HtmlLayout
                 if (box.Display == CssDisplay.InlineBlock) { StyledButton(e, style, box, e.TextContent); return; }
                 break;
             case "ul" or "ol": StyledList(e, style, box); return;
+            case "label" when e.GetAttribute("for") is { Length: > 0 } target
+                && page.Document.GetElementById(target) is { } control && page.Fields.TryGetValue(control, out var labelled):
+                // A tap on a field's label gives the field the keyboard, as in a browser.
+                style = style with { LabelOf = labelled };
+                break;
             case "td":
                 Children(e, style);
                 inline.Add(new Token(TokenKind.Atom, "", style, true, new Piece { Kind = PieceKind.Box, W = style.Size, H = 0, Color = Color.Clear }));
@@ -639,7 +644,7 @@ internal sealed class HtmlLayout
         float h = st.Href != null ? lineH : st.Size * PageStyle.LineHeight;
         var piece = new Piece
         {
-            Kind = PieceKind.Text, Text = text.ToString(), Size = st.Size, Bold = st.Bold, Color = st.Color, Href = st.Href,
+            Kind = PieceKind.Text, Text = text.ToString(), Size = st.Size, Bold = st.Bold, Color = st.Color, Href = st.Href, Field = st.LabelOf,
             X = left + shift + x0, Y = y + (lineH - h) / 2, W = x1 - x0, H = h,
         };
         result.Pieces.Add(piece);

@@ -24,6 +24,7 @@ internal sealed class Piece
     /// <summary>The link a text piece opens, as written in the page.</summary>
     public string? Href;
     public Sprite? Image;
+    /// <summary>A field piece's field, or the field a label's text gives the keyboard to.</summary>
     public HtmlField? Field;
     /// <summary>The form a button submits, and the button's own name and value.</summary>
     public HtmlForm? Form;

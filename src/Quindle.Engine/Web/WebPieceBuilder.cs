@@ -40,6 +40,7 @@ internal sealed class WebPieceBuilder(WebFade fade, TextFieldFocus fields, Func<
                 break;
         }
         if ((p.Kind is PieceKind.Text or PieceKind.Image or PieceKind.Button) && (p.Href != null || p.Form != null)) Clickable(obj, p);
+        else if (p is { Kind: PieceKind.Text, Field: { } labelled }) obj.AddComponent<UiButton>().Clicked += () => fields.Focus(labelled);
         return (obj, rt);
     }
 
