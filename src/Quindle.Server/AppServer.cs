@@ -108,7 +108,7 @@ public sealed class AppServer : IAsyncDisposable
         app.UseRateLimiter();
         AppEndpoints.Map(app, region);
         PromoEndpoints.Map(app);
-        PageEndpoints.Map(app, pages);
+        PageEndpoints.Map(app, pages, content);
         GameServiceEndpoints.Map(app);
         CollectEndpoints.Map(app);
         RewardEndpoints.Map(app, rewards);

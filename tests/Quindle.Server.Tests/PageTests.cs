@@ -87,14 +87,14 @@ public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>
     // What the in-app viewer lays out, plus the head of a document.
     private static readonly HashSet<string> AllowedTags = new()
     {
-        "!doctype", "html", "head", "meta", "title", "style", "body", "h1", "h2", "h3", "p", "ul", "ol", "li", "a", "img",
-        "button", "form", "input", "label", "br", "strong", "em", "small",
+        "!doctype", "html", "head", "meta", "title", "link", "body", "h1", "h2", "h3", "p", "ul", "ol", "li", "a", "img",
+        "button", "form", "input", "label", "br", "strong", "em", "small", "nav", "section",
     };
 
     [GeneratedRegex(@"<\s*/?\s*([!A-Za-z][A-Za-z0-9]*)")]
     private static partial Regex Tag();
 
-    [GeneratedRegex(@"href=""([^""]+)""")]
+    [GeneratedRegex(@"<a\s[^>]*href=""([^""]+)""")]
     private static partial Regex Href();
 
     [Fact]
@@ -111,6 +111,10 @@ public partial class PageTests(PagesServer shared) : IClassFixture<PagesServer>
             var tags = Tag().Matches(reply.Body).Select(m => m.Groups[1].Value.ToLowerInvariant()).ToHashSet();
             Assert.True(tags.IsSubsetOf(AllowedTags), $"{page.PathAndQuery} uses {string.Join(", ", tags.Except(AllowedTags))}");
             Assert.DoesNotMatch(@"\son[a-z]+\s*=", reply.Body);
+            // Real web pages: sized for the device, in the one stylesheet, with the icon.
+            Assert.Contains("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">", reply.Body);
+            Assert.Contains("<link rel=\"stylesheet\" href=\"/site.css\">", reply.Body);
+            Assert.Contains("<link rel=\"icon\" href=\"/favicon.svg\" type=\"image/svg+xml\">", reply.Body);
             foreach (Match link in Href().Matches(reply.Body))
             {
                 var target = new Uri(page, System.Net.WebUtility.HtmlDecode(link.Groups[1].Value));

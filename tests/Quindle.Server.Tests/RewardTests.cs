@@ -105,14 +105,17 @@ public sealed class RewardServer : IAsyncDisposable
 
 /// <summary>
 /// A browser on the portal: keeps its cookies, and follows a form's 303 to the page of its result
-/// (and no other redirect), noting where it went.
+/// (and no other redirect), noting where it went. It asks for English pages unless told otherwise.
 /// </summary>
-public sealed class Browser(string baseAddress) : IDisposable
+public sealed class Browser : IDisposable
 {
-    private readonly HttpClient http = new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+    private readonly HttpClient http = new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false });
+
+    public Browser(string baseAddress, string language = "en")
     {
-        BaseAddress = new Uri(baseAddress),
-    };
+        http.BaseAddress = new Uri(baseAddress);
+        if (language != null) http.DefaultRequestHeaders.Add("Accept-Language", language);
+    }
 
     public async Task<Page> GetAsync(string path) => await Page.From(await http.GetAsync(path));
 

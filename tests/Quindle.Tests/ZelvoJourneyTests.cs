@@ -110,7 +110,7 @@ public class ZelvoJourneyTests
         public void Type(int tabsFirst, params string[] values)
         {
             var field = ((HtmlWebView)Sdk.webView).Root.GetComponentsInChildren<RectTransform>()
-                .FirstOrDefault(r => r.GameObject.ActiveInHierarchy && r.GameObject.Children.Any(c => c.Name == "Fill"));
+                .FirstOrDefault(r => r.GameObject.ActiveInHierarchy && r.GameObject.Name == "Field");
             Assert.True(field != null, $"no field shown on {Sdk.webView.Url}");
             var (tl, size) = field.ScreenRect();
             H.Driver.PressAt(tl + size / 2);

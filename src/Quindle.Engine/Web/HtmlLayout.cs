@@ -7,11 +7,14 @@ namespace Quindle.Engine;
 /// <summary>
 /// Lays a page out in a width: block elements stack with collapsed margins, inline content
 /// (words, links, images, fields, buttons) wraps greedily into lines. Widths come from the
-/// text measurer, so lines wrap as the fonts will draw them.
+/// text measurer, so lines wrap as the fonts will draw them. A page with CSS of its own is laid
+/// out by its computed styles (boxes with their margins, padding, borders, backgrounds and widths,
+/// text sizes, weights and alignment); a page without keeps the view's own look.
 /// </summary>
 internal sealed class HtmlLayout
 {
-    private readonly record struct Style(float Size, bool Bold, Color Color, string? Href);
+    /// <summary>What text inherits: its size, weight, colour and link; for a styled page also its alignment (0 left, 1 right), line height (0: the view's) and underline.</summary>
+    private readonly record struct Style(float Size, bool Bold, Color Color, string? Href, float Align = 0, float LineH = 0, bool Underline = true, HtmlField? LabelOf = null);
 
     private enum TokenKind { Word, Break, Atom }
 
@@ -24,27 +27,31 @@ internal sealed class HtmlLayout
     private readonly Func<string, float, bool, float> measure;
     private readonly Func<string, Sprite?> image;
     private readonly PageLayout result = new();
+    private readonly HtmlCss? css;
     private readonly List<Token> inline = new();
     private readonly List<Placed> line = new();
-    private float y, left, right, pendingMargin;
+    private float y, left, right, pendingMargin, shift;
     private bool placedAny, spacePending;
     private string? marker;
     private int listDepth;
 
-    private HtmlLayout(HtmlPage page, float width, float baseSize, Func<string, float, bool, float> measure, Func<string, Sprite?> image)
+    private HtmlLayout(HtmlPage page, float width, float baseSize, Func<string, float, bool, float> measure, Func<string, Sprite?> image, float cssPixel)
     {
         this.page = page;
         this.width = width;
         this.baseSize = baseSize;
         this.measure = measure;
         this.image = image;
+        // Unless told otherwise, a page's 16 px body text is drawn at the view's body size.
+        if (page.Styled) css = page.Css(width, cssPixel > 0 ? cssPixel : baseSize / 16);
     }
 
     /// <param name="measure">Width of a text at a size, bold or not, in page units.</param>
     /// <param name="image">The loaded image for an address as written in the page, if any.</param>
-    public static PageLayout Run(HtmlPage page, float width, float baseSize, Func<string, float, bool, float> measure, Func<string, Sprite?> image)
+    /// <param name="cssPixel">Page units per CSS pixel for a styled page; 0 for the body text size over 16.</param>
+    public static PageLayout Run(HtmlPage page, float width, float baseSize, Func<string, float, bool, float> measure, Func<string, Sprite?> image, float cssPixel = 0)
     {
-        var l = new HtmlLayout(page, width, baseSize, measure, image);
+        var l = new HtmlLayout(page, width, baseSize, measure, image, cssPixel);
         l.Lay();
         return l.result;
     }
@@ -64,6 +71,11 @@ internal sealed class HtmlLayout
 
     private void Lay()
     {
+        if (css != null)
+        {
+            LayStyled();
+            return;
+        }
         left = Padding;
         right = Math.Max(left + baseSize * 4, width - Padding);
         y = Padding * 0.8f;
@@ -83,6 +95,11 @@ internal sealed class HtmlLayout
         }
         if (node is not IElement e) return;
         if (e.Id is { Length: > 0 } id) result.Anchors.TryAdd(id, y + (placedAny ? pendingMargin : 0));
+        if (css != null)
+        {
+            WalkStyled(e, style);
+            return;
+        }
         style = style with { Color = HtmlColour.Of(e) ?? style.Color };
         float em = style.Size;
         switch (e.LocalName)
@@ -125,6 +142,220 @@ internal sealed class HtmlLayout
                 return;
             default: Children(e, style); return;
         }
+    }
+
+    private void LayStyled()
+    {
+        left = 0;
+        right = width;
+        y = 0;
+        var root = page.Document.DocumentElement;
+        if (root == null) return;
+        result.Background = (page.Document.Body is { } body ? css!.Of(body).Background.A > 0 ? css.Of(body).Background : (Color?)null : null)
+            ?? (css!.Of(root).Background is { A: > 0 } bg ? bg : null);
+        Walk(root, new Style(baseSize, false, Color.Black, null));
+        FlushInline();
+        if (placedAny) y += pendingMargin;
+        result.Height = y;
+    }
+
+    /// <summary>An element of a styled page: what it is decides the few things only HTML says, its computed style the rest.</summary>
+    private void WalkStyled(IElement e, Style style)
+    {
+        var box = css!.Of(e);
+        if (box.Display == CssDisplay.None) return;
+        style = style with
+        {
+            Size = box.FontSize ?? style.Size, Bold = box.Bold ?? style.Bold, Color = box.Color ?? style.Color,
+            Align = box.Align ?? style.Align, LineH = box.LineHeight ?? style.LineH, Underline = box.Underline ?? style.Underline,
+        };
+        switch (e.LocalName)
+        {
+            case "head" or "script" or "style" or "noscript" or "template" or "title" or "iframe" or "svg" or "object"
+                or "canvas" or "video" or "audio" or "option" or "datalist" or "select":
+                return;
+            case "br":
+                inline.Add(new Token(TokenKind.Break, "", style, false, null));
+                spacePending = false;
+                return;
+            case "img": Image(e, style); return;
+            case "hr": Rule(style.Size); return;
+            case "input":
+                string type = (e.GetAttribute("type") ?? "text").ToLowerInvariant();
+                if (type is "hidden" or "checkbox" or "radio" or "file" or "reset" or "image") return;
+                if (type is "submit" or "button") StyledButton(e, style, box, e.GetAttribute("value") ?? (type == "submit" ? "Submit" : ""));
+                else StyledField(e, style, box);
+                return;
+            case "textarea": StyledField(e, style, box); return;
+            case "button": StyledButton(e, style, box, e.TextContent); return;
+            case "a" when !string.IsNullOrWhiteSpace(e.GetAttribute("href")):
+                style = style with { Href = e.GetAttribute("href")!.Trim() };
+                // A link drawn as a button (a menu's) is one piece, its whole box the place to tap.
+                if (box.Display == CssDisplay.InlineBlock) { StyledButton(e, style, box, e.TextContent); return; }
+                break;
+            case "ul" or "ol": StyledList(e, style, box); return;
+            case "label" when e.GetAttribute("for") is { Length: > 0 } target
+                && page.Document.GetElementById(target) is { } control && page.Fields.TryGetValue(control, out var labelled):
+                // A tap on a field's label gives the field the keyboard, as in a browser.
+                style = style with { LabelOf = labelled };
+                break;
+            case "td":
+                Children(e, style);
+                inline.Add(new Token(TokenKind.Atom, "", style, true, new Piece { Kind = PieceKind.Box, W = style.Size, H = 0, Color = Color.Clear }));
+                return;
+        }
+        if (box.Display == CssDisplay.Block) StyledBlock(e, style, box);
+        else Children(e, style);
+    }
+
+    /// <summary>How much of a wanted inset a box may take: deep nesting stops insetting while a line still holds some words.</summary>
+    private float Inset(float wanted) => Math.Clamp(wanted, 0, Math.Max(0, right - left - baseSize * 4));
+
+    /// <summary>
+    /// A block box: its margins (collapsing with its neighbours' unless a border or padding is
+    /// between), its width (centred by auto margins), and its background and border drawn behind
+    /// its content.
+    /// </summary>
+    private void StyledBlock(IElement e, Style style, CssBox box)
+    {
+        FlushInline();
+        AddMargin(box.MarginTop);
+        float savedLeft = left, savedRight = right;
+        left += Inset(box.AutoLeft ? 0 : box.MarginLeft);
+        right -= Inset(box.AutoRight ? 0 : box.MarginRight);
+        if (box.OuterWidth(right - left) is { } w && w < right - left)
+        {
+            float room = right - left - w;
+            left += box.AutoLeft && box.AutoRight ? room / 2 : box.AutoLeft ? room : 0;
+            right = left + w;
+        }
+        // The page's background is the frame's; a box is drawn for anything else that has one.
+        bool painted = box.Border > 0 || box.Background.A > 0 && e.LocalName is not ("body" or "html");
+        bool closedTop = box.Border > 0 || box.PadTop > 0, closedBottom = box.Border > 0 || box.PadBottom > 0;
+        int behind = result.Pieces.Count;
+        float top = 0;
+        if (closedTop || painted)
+        {
+            if (placedAny) y += pendingMargin;
+            pendingMargin = 0;
+            placedAny = true;
+            top = y;
+            y += box.Border + box.PadTop;
+        }
+        float boxLeft = left, boxRight = right;
+        left += Inset(box.Border + box.PadLeft);
+        right -= Inset(box.Border + box.PadRight);
+        Children(e, style);
+        FlushInline();
+        if (closedBottom)
+        {
+            // A child's bottom margin stays inside the padding.
+            if (placedAny) y += pendingMargin;
+            pendingMargin = 0;
+            y += box.PadBottom + box.Border;
+        }
+        if (painted || closedTop)
+        {
+            if (box.OuterHeight(0) is { } min && y - top < min) y = top + min;
+            if (painted && !Full)
+                result.Pieces.Insert(behind, new Piece
+                {
+                    Kind = PieceKind.Box, X = boxLeft, Y = top, W = boxRight - boxLeft, H = y - top, Color = box.Background,
+                    BorderColor = box.BorderColor, Border = box.Border, Radius = box.Radius, Clip = true,
+                });
+        }
+        left = savedLeft;
+        right = savedRight;
+        AddMargin(box.MarginBottom);
+    }
+
+    private void StyledList(IElement e, Style style, CssBox box)
+    {
+        FlushInline();
+        AddMargin(box.MarginTop);
+        bool ordered = e.LocalName == "ol";
+        int n = int.TryParse(e.GetAttribute("start"), out var s) ? s : 1;
+        float indent = Inset(box.MarginLeft + box.PadLeft);
+        left += indent;
+        listDepth++;
+        foreach (var child in e.ChildNodes)
+        {
+            if (child is IElement { LocalName: "li" } li)
+            {
+                FlushInline();
+                marker = ordered ? $"{n++}." : listDepth > 1 ? "◦" : "•";
+                Walk(li, style);
+                FlushInline();
+                marker = null;
+            }
+            else Walk(child, style);
+        }
+        listDepth--;
+        left -= indent;
+        AddMargin(box.MarginBottom);
+    }
+
+    /// <summary>A line's height for a style: the page's line height, or the view's own.</summary>
+    private static float LineOf(Style style) => style.LineH > 0 ? style.LineH : style.Size * PageStyle.LineHeight;
+
+    /// <summary>A button (or a link drawn as one) in its computed box; a block one takes a line of its own.</summary>
+    private void StyledButton(IElement e, Style style, CssBox box, string label)
+    {
+        label = Collapse(label);
+        if (label.Length == 0) return;
+        var owner = e switch
+        {
+            IHtmlButtonElement b => b.Form,
+            IHtmlInputElement i => i.Form,
+            _ => null,
+        };
+        string type = (e.GetAttribute("type") ?? "submit").ToLowerInvariant();
+        float edges = box.PadLeft + box.PadRight + 2 * box.Border;
+        var piece = new Piece
+        {
+            Kind = PieceKind.Button, Size = style.Size, Bold = style.Bold, Text = label, Color = box.Background, TextColor = style.Color,
+            BorderColor = box.BorderColor, Border = box.Border, Radius = box.Radius,
+            Form = e.LocalName != "a" && type == "submit" && owner != null ? page.FormOf(owner) : null,
+            SubmitName = e.GetAttribute("name"), SubmitValue = e.GetAttribute("value") ?? "",
+            Href = style.Href,
+        };
+        StyledAtom(piece, style, box, measure(label, style.Size, style.Bold) + edges, LineOf(style));
+    }
+
+    /// <summary>A text field in its computed box.</summary>
+    private void StyledField(IElement e, Style style, CssBox box)
+    {
+        if (!page.Fields.TryGetValue(e, out var field)) return;
+        float em = style.Size;
+        float edges = box.PadLeft + box.PadRight + 2 * box.Border;
+        float natural = (Number(e.GetAttribute("size")) is { } chars ? chars * em * 0.6f : em * 12) + edges;
+        var piece = new Piece
+        {
+            Kind = PieceKind.Field, Size = em, Field = field, Text = e.GetAttribute("placeholder") ?? "", Color = box.BorderColor,
+            Border = box.Border, Fill = box.Background, TextColor = style.Color, Radius = box.Radius, Inset = box.PadLeft + box.Border,
+        };
+        StyledAtom(piece, style, box, natural, em * 1.3f);
+    }
+
+    /// <summary>Sizes an atom by its box (or its content) and places it inline, or on a line of its own for a block.</summary>
+    private void StyledAtom(Piece piece, Style style, CssBox box, float naturalWidth, float contentHeight)
+    {
+        bool block = box.Display == CssDisplay.Block;
+        if (block)
+        {
+            FlushInline();
+            AddMargin(box.MarginTop);
+        }
+        float room = Math.Max(0, right - left - (block ? box.MarginLeft + box.MarginRight : 0));
+        piece.W = Math.Min(box.OuterWidth(room) ?? (block ? room : naturalWidth), room);
+        piece.H = Math.Max(box.OuterHeight(contentHeight) ?? contentHeight + box.PadTop + box.PadBottom + 2 * box.Border, style.Size);
+        float savedLeft = left;
+        if (block) left += Inset(box.MarginLeft);
+        Atom(piece, style);
+        if (!block) return;
+        FlushInline();
+        left = savedLeft;
+        AddMargin(box.MarginBottom);
     }
 
     private void Children(IElement e, Style style)
@@ -348,10 +579,15 @@ internal sealed class HtmlLayout
     private void EmitLine(bool force)
     {
         if (line.Count == 0 && !force) return;
-        float lineH = 0;
+        float lineH = 0, lineW = 0;
         foreach (var p in line)
-            lineH = Math.Max(lineH, p.Token.Kind == TokenKind.Atom ? p.Token.Atom!.H + p.Token.Style.Size * 0.35f : p.Token.Style.Size * PageStyle.LineHeight);
+        {
+            // A styled page's atoms keep the room their boxes give them; the view's own look adds a little.
+            lineH = Math.Max(lineH, p.Token.Kind == TokenKind.Atom ? p.Token.Atom!.H + (css != null ? 0 : p.Token.Style.Size * 0.35f) : LineOf(p.Token.Style));
+            lineW = Math.Max(lineW, p.X + p.W);
+        }
         if (line.Count == 0) lineH = baseSize * PageStyle.LineHeight;
+        shift = line.Count > 0 ? Math.Max(0, right - left - lineW) * line[0].Token.Style.Align : 0;
         if (placedAny) y += pendingMargin;
         pendingMargin = 0;
         placedAny = true;
@@ -368,7 +604,7 @@ internal sealed class HtmlLayout
                 continue;
             }
             var a = p.Token.Atom!;
-            a.X = left + p.X;
+            a.X = left + shift + p.X;
             a.Y = y + (lineH - a.H) / 2;
             if (a.Kind != PieceKind.Box || a.H > 0) result.Pieces.Add(a);
             i++;
@@ -404,14 +640,15 @@ internal sealed class HtmlLayout
             text.Append(line[j].Token.Text);
             x1 = line[j].X + line[j].W;
         }
-        float h = st.Size * PageStyle.LineHeight;
+        // A link is as tall as its line, all of it a place to tap; the text is drawn in its middle.
+        float h = st.Href != null ? lineH : st.Size * PageStyle.LineHeight;
         var piece = new Piece
         {
-            Kind = PieceKind.Text, Text = text.ToString(), Size = st.Size, Bold = st.Bold, Color = st.Color, Href = st.Href,
-            X = left + x0, Y = y + (lineH - h) / 2, W = x1 - x0, H = h,
+            Kind = PieceKind.Text, Text = text.ToString(), Size = st.Size, Bold = st.Bold, Color = st.Color, Href = st.Href, Field = st.LabelOf,
+            X = left + shift + x0, Y = y + (lineH - h) / 2, W = x1 - x0, H = h,
         };
         result.Pieces.Add(piece);
-        if (st.Href != null)
+        if (st.Href != null && st.Underline)
             result.Pieces.Add(new Piece { Kind = PieceKind.Box, X = piece.X, Y = piece.Y + h / 2 + st.Size * 0.45f, W = piece.W, H = Math.Max(1, st.Size / 16), Color = st.Color.WithAlpha(0.6f) });
         return j;
     }

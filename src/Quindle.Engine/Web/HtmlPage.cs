@@ -1,3 +1,5 @@
+using AngleSharp;
+using AngleSharp.Css;
 using AngleSharp.Dom;
 using AngleSharp.Html.Dom;
 using AngleSharp.Html.Parser;
@@ -44,18 +46,31 @@ internal sealed class HtmlField
     public HtmlForm? Form;
 }
 
-/// <summary>A parsed page: its document, address and forms. Nothing in it runs scripts.</summary>
+/// <summary>
+/// A parsed page: its document, address, forms and style sheets. Nothing in it runs scripts, and
+/// nothing in it fetches: the view brings the linked style sheets in before the page is shown.
+/// </summary>
 internal sealed class HtmlPage
 {
-    private static readonly HtmlParser parser = new();
+    // What media queries and viewport units see: the frame's width in CSS pixels, set at each layout.
+    private readonly DefaultRenderDevice device = new() { ViewPortWidth = 400, ViewPortHeight = 800, FontSize = 16 };
+    private HtmlCss? css;
+    private float cssScale;
 
-    private HtmlPage(IDocument document, Uri address)
+    private HtmlPage(string html, Uri address)
     {
-        Document = document;
+        var context = BrowsingContext.New(Configuration.Default.WithCss().WithRenderDevice(device));
+        Document = context.GetService<IHtmlParser>()!.ParseDocument(html);
         Address = address;
-        var baseHref = document.QuerySelector("base[href]")?.GetAttribute("href");
+        var baseHref = Document.QuerySelector("base[href]")?.GetAttribute("href");
         BaseAddress = baseHref != null && Uri.TryCreate(address, baseHref, out var b) ? b : address;
         CollectForms();
+        foreach (var link in Document.QuerySelectorAll("link[rel][href]"))
+        {
+            bool sheet = link.GetAttribute("rel")!.Split(' ', StringSplitOptions.RemoveEmptyEntries).Any(r => r.Equals("stylesheet", StringComparison.OrdinalIgnoreCase));
+            if (sheet && Uri.TryCreate(BaseAddress, link.GetAttribute("href")!.Trim(), out var at) && WebAddresses.IsWeb(at)) StyleSheets.Add(at);
+        }
+        Styled = StyleSheets.Count > 0 || Document.QuerySelector("style, [style]") != null;
     }
 
     public IDocument Document { get; }
@@ -64,9 +79,34 @@ internal sealed class HtmlPage
     public int StatusCode { get; init; } = 200;
     public Dictionary<IElement, HtmlField> Fields { get; } = new();
     public Dictionary<IElement, HtmlForm> Forms { get; } = new();
+    /// <summary>The style sheets the page links, in its order.</summary>
+    public List<Uri> StyleSheets { get; } = new();
+    /// <summary>Whether the page has CSS of its own; one without is laid out in the view's own look.</summary>
+    public bool Styled { get; }
 
-    public static HtmlPage Parse(string html, Uri address, int statusCode = 200) =>
-        new(parser.ParseDocument(html), address) { StatusCode = statusCode };
+    public static HtmlPage Parse(string html, Uri address, int statusCode = 200) => new(html, address) { StatusCode = statusCode };
+
+    /// <summary>Adds a linked sheet's text, after the page's own style elements as a browser orders them by link.</summary>
+    public void AddStyleSheet(string text)
+    {
+        var style = Document.CreateElement("style");
+        style.TextContent = text;
+        (Document.Head ?? Document.DocumentElement).AppendChild(style);
+        css = null;
+    }
+
+    /// <summary>
+    /// The page's computed styles for a layout in a frame <paramref name="width"/> page units wide
+    /// at <paramref name="scale"/> page units per CSS pixel; kept until the width or scale changes.
+    /// </summary>
+    public HtmlCss Css(float width, float scale)
+    {
+        int px = (int)MathF.Round(width / scale);
+        if (css != null && px == device.ViewPortWidth && scale == cssScale) return css;
+        device.ViewPortWidth = px;
+        cssScale = scale;
+        return css = new HtmlCss(Document, device, scale);
+    }
 
     /// <summary>The plain page shown when a page cannot be loaded.</summary>
     public static HtmlPage Error(string title, string detail, Uri address, int statusCode) =>

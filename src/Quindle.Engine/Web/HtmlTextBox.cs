@@ -17,6 +17,8 @@ internal sealed class HtmlTextBox : Component, ITextInputTarget
     public string Placeholder = "";
     /// <summary>The room for the value, in page units.</summary>
     public float Width;
+    /// <summary>The edge's colour, and while focused; the value's, and the placeholder's.</summary>
+    public Color EdgeColour = PageStyle.FieldBorder, FocusColour = PageStyle.Link, TextColour = PageStyle.Text, PlaceholderColour = PageStyle.Muted;
 
     /// <summary>Whether the box has the keyboard.</summary>
     public bool Focused => Scene.Focus == this;
@@ -49,15 +51,15 @@ internal sealed class HtmlTextBox : Component, ITextInputTarget
     public void Refresh()
     {
         bool focused = Focused;
-        Fade.Recolour(Border, focused ? PageStyle.Link : PageStyle.FieldBorder);
+        Fade.Recolour(Border, focused ? FocusColour : EdgeColour);
         string text = Field.Password ? new string('•', Field.Value.Length) : Field.Value;
         if (text.Length == 0 && !focused)
         {
             Value.Text = Placeholder;
-            Fade.Recolour(Value, PageStyle.Muted);
+            Fade.Recolour(Value, PlaceholderColour);
             return;
         }
-        Fade.Recolour(Value, PageStyle.Text);
+        Fade.Recolour(Value, TextColour);
         if (focused) text += "|";
         // The longest tail that fits, found by halving: a value may be a whole pasted page, and
         // dropping one character at a time would measure it once per character.

@@ -58,6 +58,8 @@ public sealed class HtmlWebView : IWebView
     public bool BackButtonEnabled { get; set; } = true;
     /// <inheritdoc/>
     public string UserAgent { get => loader.UserAgent; set => loader.UserAgent = value; }
+    /// <inheritdoc/>
+    public string? Languages { get => loader.Languages; set => loader.Languages = value; }
     /// <summary>Body text size in canvas units; headings scale from it.</summary>
     public float BaseFontSize { get => renderer.BaseFontSize; set => renderer.BaseFontSize = value; }
     /// <summary>Seconds a page or an image may take before it fails.</summary>
@@ -145,6 +147,7 @@ public sealed class HtmlWebView : IWebView
     {
         history.ForgetPages();
         images.Clear();
+        loader.ClearSheets();
     }
 
     /// <inheritdoc/>

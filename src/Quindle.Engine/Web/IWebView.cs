@@ -15,6 +15,8 @@ public interface IWebView
     bool BackButtonEnabled { get; set; }
     /// <summary>The User-Agent header sent with every request the view makes.</summary>
     string UserAgent { get; set; }
+    /// <summary>The languages the pages are asked for (the Accept-Language header, such as "ja"); none when null.</summary>
+    string? Languages { get; set; }
     /// <summary>Navigations to "scheme://..." become messages.</summary>
     void AddUrlScheme(string scheme);
     /// <summary>Opens an absolute http or https address (or a message); anything else is refused and logged.</summary>

@@ -23,6 +23,13 @@ internal sealed class TextFieldFocus(Scene scene, Action<SceneObject> reveal, Ac
         Refresh();
     }
 
+    /// <summary>Focuses the box of this field (a click on its label); one not shown stays as it is.</summary>
+    public void Focus(HtmlField field)
+    {
+        foreach (var box in boxes)
+            if (box.Field == field) Focus(box);
+    }
+
     /// <summary>Takes the keyboard back from this view's boxes; one held by something else stays there.</summary>
     public void Blur()
     {

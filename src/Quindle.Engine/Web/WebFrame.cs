@@ -22,6 +22,7 @@ internal enum FrameChange
 internal sealed class WebFrame(SceneObject host, WebFade fade, WebSpinner spinner, Action tapped, Action<float> scrolled)
 {
     private RectTransform? follow, rootRt;
+    private UiImage? backdrop;
     private Vector2 min;
 
     /// <summary>The object everything is drawn under; null before a frame is set and after it is destroyed.</summary>
@@ -34,6 +35,12 @@ internal sealed class WebFrame(SceneObject host, WebFade fade, WebSpinner spinne
     public float Scale { get; private set; } = 1;
     /// <summary>Whether the view is shown; the frame is drawn only then, and while host and rectangle are active.</summary>
     public bool Visible;
+
+    /// <summary>Paints the frame behind the page in the page's own background, or the view's when it has none.</summary>
+    public void Paint(Color? background)
+    {
+        if (backdrop != null) fade.Recolour(backdrop, background ?? PageStyle.Background);
+    }
 
     /// <summary>
     /// Follows this rectangle, making the subtree anew (hidden, until the next sync) when there is
@@ -56,7 +63,8 @@ internal sealed class WebFrame(SceneObject host, WebFade fade, WebSpinner spinne
 
         Root = parent.AddChild("WebViewFrame");
         rootRt = Root.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, SizeDelta = Vector2.Zero });
-        fade.Add(Root.AddComponent(new UiImage { Color = PageStyle.Background }));
+        backdrop = Root.AddComponent(new UiImage { Color = PageStyle.Background });
+        fade.Add(backdrop);
         Root.AddComponent<UiButton>().Clicked += tapped;
         Root.AddComponent(new WebViewScroller { Scrolled = scrolled });
         PageParent = Root.AddChild("Page");

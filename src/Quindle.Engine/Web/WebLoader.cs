@@ -2,14 +2,22 @@ namespace Quindle.Engine;
 
 /// <summary>
 /// Fetches a view's pages through the scene's HTTP client, one at a time, with the view's user
-/// agent and time-out; what comes back, or why nothing did, becomes the entry's page.
+/// agent and time-out; what comes back, or why nothing did, becomes the entry's page. A page
+/// that links style sheets waits for them, so it is never shown unstyled first; each sheet is
+/// fetched once and kept for the pages after it.
 /// </summary>
 internal sealed class WebLoader(Scene scene)
 {
     private HttpRequest? request;
+    private readonly Dictionary<string, string> sheets = new();
+    private readonly List<HttpRequest> sheetRequests = new();
+    private WebHistoryEntry? arrived;
+    private string? arrivedError;
 
     /// <summary>The User-Agent of every request, by which a site tells the app's view from a browser.</summary>
     public string UserAgent = HtmlWebView.DefaultUserAgent;
+    /// <summary>The Accept-Language of every request; none when null.</summary>
+    public string? Languages;
     /// <summary>Seconds a request may take before it fails.</summary>
     public double Timeout = 30;
 
@@ -17,10 +25,24 @@ internal sealed class WebLoader(Scene scene)
     public WebHistoryEntry? Loading { get; private set; }
 
     /// <summary>Whether a page is on its way.</summary>
-    public bool IsLoading => request != null;
+    public bool IsLoading => request != null || arrived != null;
 
-    /// <summary>Whether the page on its way has arrived or failed, so <see cref="Finish"/> may be called.</summary>
-    public bool Arrived => request is { IsDone: true };
+    /// <summary>
+    /// Whether the page on its way has arrived or failed, with its style sheets, so
+    /// <see cref="Finish"/> may be called; takes what has come in so far.
+    /// </summary>
+    public bool Arrived
+    {
+        get
+        {
+            if (request is { IsDone: true }) TakePage();
+            if (arrived == null) return false;
+            foreach (var r in sheetRequests)
+                if (!r.IsDone) return false;
+            TakeSheets();
+            return true;
+        }
+    }
 
     /// <summary>Starts fetching the entry: a form POST when it carries fields, a GET otherwise.</summary>
     public void Start(WebHistoryEntry entry)
@@ -47,19 +69,57 @@ internal sealed class WebLoader(Scene scene)
     {
         request?.Dispose();
         request = null;
+        foreach (var r in sheetRequests) r.Dispose();
+        sheetRequests.Clear();
+        arrived = null;
         Loading = null;
     }
 
-    /// <summary>
-    /// Takes the page that arrived: the entry gets its final address and its page, which for a
-    /// failure is a short page saying why. Returns the entry, and the error when it failed.
-    /// </summary>
+    /// <summary>Forgets the style sheets kept.</summary>
+    public void ClearSheets() => sheets.Clear();
+
+    /// <summary>The page that arrived with its style sheets, and the error when it failed; only once <see cref="Arrived"/>.</summary>
     public WebHistoryEntry Finish(out string? error)
     {
-        var r = request!;
-        var entry = Loading!;
-        request = null;
+        var entry = arrived!;
+        error = arrivedError;
+        arrived = null;
         Loading = null;
+        return entry;
+    }
+
+    /// <summary>
+    /// The entry gets its final address and its page, which for a failure is a short page saying
+    /// why; the style sheets it links and not yet kept are sent for.
+    /// </summary>
+    private void TakePage()
+    {
+        var entry = Loading!;
+        var page = Read(request!, entry, out arrivedError);
+        request = null;
+        arrived = entry;
+        foreach (var at in page.StyleSheets)
+            if (!sheets.ContainsKey(at.AbsoluteUri) && Get(at.AbsoluteUri) is { } r) sheetRequests.Add(r);
+    }
+
+    /// <summary>Keeps the sheets that came and gives the page every sheet it links, in its order.</summary>
+    private void TakeSheets()
+    {
+        foreach (var r in sheetRequests)
+        {
+            // A sheet that fails leaves the page as it would be without it; it is asked for again on the next page.
+            if (r.Succeeded) sheets[r.Url] = r.Text;
+            else Log.Line($"web view: style sheet {r.Url} not used ({r.Error ?? "Error"})");
+            r.Dispose();
+        }
+        sheetRequests.Clear();
+        var page = arrived!.Page!;
+        foreach (var at in page.StyleSheets)
+            if (sheets.TryGetValue(at.AbsoluteUri, out var text)) page.AddStyleSheet(text);
+    }
+
+    private static HtmlPage Read(HttpRequest r, WebHistoryEntry entry, out string? error)
+    {
         var final = Uri.TryCreate(r.ResponseUrl, UriKind.Absolute, out var u) ? u : entry.Address;
         entry.Final = final;
         int status = r.StatusCode;
@@ -81,11 +141,16 @@ internal sealed class WebLoader(Scene scene)
             entry.Page = HtmlPage.Error(title, error, final, status);
         }
         r.Dispose();
-        return entry;
+        return entry.Page;
     }
 
     private static bool IsHtml(HttpRequest r) =>
         r.Bytes.Length > 0 && r.ContentType is { } type && type.StartsWith("text/html", StringComparison.OrdinalIgnoreCase);
 
-    private Dictionary<string, string> Headers() => new() { ["User-Agent"] = UserAgent };
+    private Dictionary<string, string> Headers()
+    {
+        var headers = new Dictionary<string, string> { ["User-Agent"] = UserAgent };
+        if (!string.IsNullOrWhiteSpace(Languages)) headers["Accept-Language"] = Languages;
+        return headers;
+    }
 }

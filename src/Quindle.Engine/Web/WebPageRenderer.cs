@@ -63,7 +63,8 @@ internal sealed class WebPageRenderer(WebFrame frame, WebPieceBuilder builder, W
         fields.Clear();
         fade.DropDestroyed();
 
-        layout = HtmlLayout.Run(page, frame.Size.X, BaseFontSize, frame.Measure, src => images.For(page.BaseAddress, src));
+        // A CSS pixel is a pixel of the screen, as in a browser: the page reads the same in both.
+        layout = HtmlLayout.Run(page, frame.Size.X, BaseFontSize, frame.Measure, src => images.For(page.BaseAddress, src), 1 / Math.Max(0.01f, frame.Scale));
         // The address without its query, which may carry the caller's keys.
         if (layout.Truncated)
             Log.Line($"web view: {page.Address.GetLeftPart(UriPartial.Path)} is too long to show whole; it is cut after {HtmlLayout.MaxPieces} pieces");
@@ -73,6 +74,7 @@ internal sealed class WebPageRenderer(WebFrame frame, WebPieceBuilder builder, W
             shown.Add(new Shown(obj, rt, piece));
         }
         contentHeight = layout.Height;
+        frame.Paint(layout.Background);
         ScrollOffset = Math.Clamp(ScrollOffset, 0, MaxScroll);
         Cull();
         fade.Apply();
@@ -87,6 +89,19 @@ internal sealed class WebPageRenderer(WebFrame frame, WebPieceBuilder builder, W
         {
             var s = shown[i];
             float top = s.Piece.Y - ScrollOffset;
+            if (s.Piece.Clip)
+            {
+                // A box behind content is cut to the frame, so it stays behind what is shown of it.
+                float from = Math.Max(0, top), to = Math.Min(h, top + s.Piece.H);
+                bool any = to - from >= 1;
+                if (any)
+                {
+                    s.Rt.AnchoredPosition = new Vector2(s.Piece.X, -from);
+                    s.Rt.SizeDelta = new Vector2(s.Piece.W, to - from);
+                }
+                s.Obj.SetActive(any);
+                continue;
+            }
             bool inside = top >= 0 && top + s.Piece.H <= h + 0.5f;
             if (inside) s.Rt.AnchoredPosition = new Vector2(s.Piece.X, -top);
             s.Obj.SetActive(inside);

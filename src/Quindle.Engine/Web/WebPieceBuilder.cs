@@ -24,41 +24,70 @@ internal sealed class WebPieceBuilder(WebFade fade, TextFieldFocus fields, Func<
                 fade.Add(obj.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = p.Bold, Color = p.Color, Align = TextAlign.Left }));
                 break;
             case PieceKind.Box:
-                fade.Add(obj.AddComponent(new UiImage { Color = p.Color, RaycastTarget = false }));
+                Painted(obj, p, p.Color, raycast: false);
                 break;
             case PieceKind.Image:
                 fade.Add(obj.AddComponent(new UiImage { Sprite = p.Image, Color = p.Color, RaycastTarget = false }));
                 break;
             case PieceKind.Button:
-                fade.Add(obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius }));
+                Painted(obj, p, p.Color, raycast: true);
                 var label = obj.AddChild("Label");
                 label.AddComponent<RectTransform>().Stretch();
-                fade.Add(label.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = true, Color = Color.White }));
+                fade.Add(label.AddComponent(new UiText { Text = p.Text, FontSize = p.Size, Bold = p.Bold, Color = p.TextColor ?? Color.White }));
                 break;
             case PieceKind.Field:
                 Field(obj, p);
                 break;
         }
         if ((p.Kind is PieceKind.Text or PieceKind.Image or PieceKind.Button) && (p.Href != null || p.Form != null)) Clickable(obj, p);
+        else if (p is { Kind: PieceKind.Text, Field: { } labelled }) obj.AddComponent<UiButton>().Clicked += () => fields.Focus(labelled);
         return (obj, rt);
+    }
+
+    /// <summary>
+    /// A filled rectangle with its rounded corners, and with its border when it has one: the border's
+    /// colour behind, the fill inset by the border's width over it.
+    /// </summary>
+    private UiImage Painted(SceneObject obj, Piece p, Color fill, bool raycast)
+    {
+        if (p.Border <= 0)
+        {
+            var plain = obj.AddComponent(new UiImage { Color = fill, CornerRadius = p.Radius, RaycastTarget = raycast });
+            fade.Add(plain);
+            return plain;
+        }
+        var edge = obj.AddComponent(new UiImage { Color = p.BorderColor, CornerRadius = p.Radius, RaycastTarget = raycast });
+        fade.Add(edge);
+        var inner = obj.AddChild("Fill");
+        inner.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-2 * p.Border, -2 * p.Border) });
+        fade.Add(inner.AddComponent(new UiImage { Color = fill, CornerRadius = Math.Max(0, p.Radius - p.Border), RaycastTarget = false }));
+        return edge;
     }
 
     /// <summary>A bordered box with the value inside; a click gives it the keyboard.</summary>
     private void Field(SceneObject obj, Piece p)
     {
-        var border = obj.AddComponent(new UiImage { Color = p.Color, CornerRadius = p.Radius });
-        fade.Add(border);
-        var fill = obj.AddChild("Fill");
-        fill.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-3, -3) });
-        fade.Add(fill.AddComponent(new UiImage { Color = PageStyle.FieldFill, CornerRadius = p.Radius - 1, RaycastTarget = false }));
+        // The view's own look: a thin grey edge round a white field.
+        if (p.Border <= 0 && p.Fill == null) p.Border = 1.5f;
+        p.BorderColor = p.Color;
+        var border = Painted(obj, p, p.Fill ?? PageStyle.FieldFill, raycast: true);
+        float inset = p.Inset ?? p.Size / 2;
         var value = obj.AddChild("Value");
-        value.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-p.Size, 0) });
-        var text = value.AddComponent(new UiText { FontSize = p.Size, Color = PageStyle.Text, Align = TextAlign.Left });
+        value.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-2 * inset, 0) });
+        var text = value.AddComponent(new UiText { FontSize = p.Size, Color = p.TextColor ?? PageStyle.Text, Align = TextAlign.Left });
         fade.Add(text);
         var box = obj.AddComponent(new HtmlTextBox
         {
-            Group = fields, Fade = fade, Measure = measure, Field = p.Field!, Border = border, Value = text, Placeholder = p.Text, Width = p.W - p.Size,
+            Group = fields, Fade = fade, Measure = measure, Field = p.Field!, Border = border, Value = text, Placeholder = p.Text, Width = p.W - 2 * inset,
         });
+        if (p.TextColor is { } styled)
+        {
+            // A styled page's field: its own edge, brighter while it has the keyboard.
+            box.EdgeColour = p.Color;
+            box.FocusColour = styled;
+            box.TextColour = styled;
+            box.PlaceholderColour = styled.WithAlpha(styled.A * 0.5f);
+        }
         fields.Add(box);
         obj.AddComponent<UiButton>().Clicked += () => fields.Focus(box);
     }

@@ -10,14 +10,25 @@ namespace Quindle.Server.Web;
 /// <summary>
 /// The maker's pages. Under /rizuz/ an address maps onto the pages folder: "NAME.php?Lang=En"
 /// reads NAME.en.html (Lang=Ja: NAME.ja.html), a folder address ending in "/" reads its
-/// index.html. The app list is made from the catalogue in the store.
+/// index.html. The app list is made from the catalogue in the store. Every page, the portal's
+/// too, links the one stylesheet and icon served here from the content folder.
 /// </summary>
 internal static partial class PageEndpoints
 {
     public const string AppListPath = "/applist/all.php";
+    public const string StyleSheetPath = "/site.css", IconPath = "/favicon.svg";
 
-    public static void Map(IEndpointRouteBuilder routes, string pagesRoot)
+    /// <summary>What every page's head links: the shared stylesheet and the icon.</summary>
+    public const string HeadLinks = $"<link rel=\"stylesheet\" href=\"{StyleSheetPath}\">\n<link rel=\"icon\" href=\"{IconPath}\" type=\"image/svg+xml\">";
+
+    public static void Map(IEndpointRouteBuilder routes, string pagesRoot, string contentRoot)
     {
+        Func<HttpContext, Task<IResult>> sheet = c => Asset(c, Path.Combine(contentRoot, "site.css"), "text/css; charset=utf-8");
+        Func<HttpContext, Task<IResult>> icon = c => Asset(c, Path.Combine(contentRoot, "favicon.svg"), "image/svg+xml");
+        routes.MapGet(StyleSheetPath, sheet);
+        // A browser asks for /favicon.ico of every site whatever the page links.
+        routes.MapGet(IconPath, icon);
+        routes.MapGet("/favicon.ico", icon);
         // Typed as a handler, not a RequestDelegate, so that the result is written.
         Func<HttpContext, Task<IResult>> page = context => Page(context, pagesRoot);
         routes.MapGet("/rizuz/{**page}", page);
@@ -61,6 +72,16 @@ internal static partial class PageEndpoints
         return Results.Bytes(await File.ReadAllBytesAsync(full, context.RequestAborted), Replies.HtmlText);
     }
 
+    /// <summary>A file of the content folder, or the server's own when that folder has none (one made for another look, or older).</summary>
+    private static async Task<IResult> Asset(HttpContext context, string file, string type)
+    {
+        if (!File.Exists(file)) file = Path.Combine(AppContext.BaseDirectory, "content", Path.GetFileName(file));
+        if (!File.Exists(file)) return NotFound();
+        // Kept an hour: pages change with a new version of the server, seldom within one.
+        context.Response.Headers.CacheControl = "public, max-age=3600";
+        return Results.Bytes(await File.ReadAllBytesAsync(file, context.RequestAborted), type);
+    }
+
     private static IResult NotFound() => Replies.Error(StatusCodes.Status404NotFound, "no such page");
 
     /// <summary>"en" or "ja" for the Lang query (En when absent); null for any other value.</summary>
@@ -99,7 +120,7 @@ internal static partial class PageEndpoints
             <meta charset="utf-8">
             <meta name="viewport" content="width=device-width, initial-scale=1">
             <title>{{title}}</title>
-            <style>body{font-family:sans-serif;max-width:40em;margin:0 auto;padding:1em;line-height:1.6;color:#1f2a3a}a{color:#2a62c9}</style>
+            {{HeadLinks}}
             </head>
             <body>
             <h1>{{title}}</h1>

@@ -18,14 +18,14 @@ internal static partial class RewardAccountPages
     private const int MinPassword = 8, MaxPassword = 128;
 
     // Why a sign-in or sign-up failed: the form's answer sends the page of its result one of these.
-    private static readonly Dictionary<string, (int Status, string Text)> Failures = new()
+    private static readonly Dictionary<string, (int Status, Func<RewardWords, string> Text)> Failures = new()
     {
-        ["wrong"] = (StatusCodes.Status401Unauthorized, "The name or the password is not right."),
-        ["wait"] = (StatusCodes.Status429TooManyRequests, $"Too many failed sign-ins. Wait {N((long)FailureWindow.TotalMinutes)} minutes and try again."),
-        ["name"] = (StatusCodes.Status400BadRequest, "A name is 3 to 24 letters, digits, '.', '-' or '_'."),
-        ["password"] = (StatusCodes.Status400BadRequest, $"A password is {MinPassword} to {MaxPassword} characters."),
-        ["differ"] = (StatusCodes.Status400BadRequest, "The two passwords differ."),
-        ["taken"] = (StatusCodes.Status409Conflict, "That name is taken. Choose another."),
+        ["wrong"] = (StatusCodes.Status401Unauthorized, w => w.Wrong),
+        ["wait"] = (StatusCodes.Status429TooManyRequests, w => string.Format(CultureInfo.InvariantCulture, w.Wait, N((long)FailureWindow.TotalMinutes))),
+        ["name"] = (StatusCodes.Status400BadRequest, w => w.BadName),
+        ["password"] = (StatusCodes.Status400BadRequest, w => string.Format(CultureInfo.InvariantCulture, w.BadPassword, MinPassword, MaxPassword)),
+        ["differ"] = (StatusCodes.Status400BadRequest, w => w.Differ),
+        ["taken"] = (StatusCodes.Status409Conflict, w => w.Taken),
     };
 
     [GeneratedRegex("^[a-z0-9_.-]{3,24}$")]
@@ -37,12 +37,12 @@ internal static partial class RewardAccountPages
     /// </summary>
     public static async Task<IResult> SigninConnect(HttpContext context, IRewardStore store, RewardSettings settings)
     {
-        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp();
+        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp(context);
         if (Single(context.Request.Query["Failed"]) is { } why && Failures.TryGetValue(why, out var failure))
         {
             if (failure.Status == StatusCodes.Status429TooManyRequests)
                 context.Response.Headers.RetryAfter = ((int)FailureWindow.TotalSeconds).ToString(CultureInfo.InvariantCulture);
-            return SignInForms(visit.App, settings, failure.Status, failure.Text);
+            return SignInForms(visit, failure.Status, failure.Text(visit.W));
         }
         string? given = Single(context.Request.Query["Token"]);
         if (given != null)
@@ -50,14 +50,13 @@ internal static partial class RewardAccountPages
             if (await UserOfTokenAsync(store, settings, given, context.RequestAborted) is { } user)
             {
                 SetSession(context, settings, given);
-                return SignedIn(visit.App, user, given, settings);
+                return SignedIn(visit, user, given, settings);
             }
             // The game holds a token that no longer signs in: it forgets it when the user follows the link.
-            return SignInForms(visit.App, settings, StatusCodes.Status200OK,
-                "This device's sign-in has ended. Sign in again.", ("Forget the old sign-in", settings.Message("caution")));
+            return SignInForms(visit, StatusCodes.Status200OK, visit.W.SignInEnded, (visit.W.ForgetOldSignIn, settings.Message("caution")));
         }
-        if (visit.User != null) return SignedIn(visit.App, visit.User, visit.Token!, settings);
-        return SignInForms(visit.App, settings, StatusCodes.Status200OK, null);
+        if (visit.User != null) return SignedIn(visit, visit.User, visit.Token!, settings);
+        return SignInForms(visit, StatusCodes.Status200OK, null);
     }
 
     /// <summary>
@@ -67,8 +66,8 @@ internal static partial class RewardAccountPages
     public static async Task<IResult> SignIn(HttpContext context, IRewardStore store, RewardSettings settings)
     {
         var ct = context.RequestAborted;
-        if (await Forms.ReadAsync(context) is not { } form) return Page("Sign in", "<h1>Sign in</h1><p>The form did not arrive.</p>", StatusCodes.Status400BadRequest);
-        if (await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp();
+        if (await Forms.ReadAsync(context) is not { } form) return NoForm(context, w => w.SignIn);
+        if (await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp(context);
         string name = (Forms.Field(form, "Name") ?? "").Trim().ToLowerInvariant();
         string password = Forms.Field(form, "Password") ?? "";
         // The client as the trusted proxies forward it, an IPv6 one by its /64.
@@ -91,8 +90,8 @@ internal static partial class RewardAccountPages
     public static async Task<IResult> SignUp(HttpContext context, IRewardStore store, RewardSettings settings)
     {
         var ct = context.RequestAborted;
-        if (await Forms.ReadAsync(context) is not { } form) return Page("Sign up", "<h1>Sign up</h1><p>The form did not arrive.</p>", StatusCodes.Status400BadRequest);
-        if (await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp();
+        if (await Forms.ReadAsync(context) is not { } form) return NoForm(context, w => w.SignUp);
+        if (await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp(context);
         string name = (Forms.Field(form, "Name") ?? "").Trim().ToLowerInvariant();
         string password = Forms.Field(form, "Password") ?? "";
         if (!NameText().IsMatch(name)) return Failed(settings, visit.App, "name");
@@ -102,6 +101,12 @@ internal static partial class RewardAccountPages
         if (!await store.CreateRewardUserAsync(userId, name, RewardSecrets.HashPassword(password), RewardSettings.Text(settings.Now), ct))
             return Failed(settings, visit.App, "taken");
         return await IssueAsync(context, store, settings, visit.App, userId);
+    }
+
+    private static IResult NoForm(HttpContext context, Func<RewardWords, string> title)
+    {
+        var w = RewardWords.For(context);
+        return Page(w, title(w), $"<h1>{H(title(w))}</h1><p>{H(w.NoForm)}</p>", StatusCodes.Status400BadRequest);
     }
 
     private static IResult Failed(RewardSettings settings, RewardApp app, string why) => SeeOther(settings, "signin_connect.php", app, ("Failed", why));
@@ -118,56 +123,69 @@ internal static partial class RewardAccountPages
     /// <summary>Ends the session's token and cookie, and offers the game's message to close the portal.</summary>
     public static async Task<IResult> SignOut(HttpContext context, IRewardStore store, RewardSettings settings)
     {
-        if (await Forms.ReadAsync(context) is not { } form || await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp();
+        if (await Forms.ReadAsync(context) is not { } form || await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp(context);
         if (visit.Token != null) await store.RemoveTokenAsync(RewardSecrets.HashToken(visit.Token), context.RequestAborted);
         SetSession(context, settings, null);
-        var html = new StringBuilder("<h1>Signed out</h1><p>You are signed out of the reward points.</p>");
-        html.Append(Link("Close the portal", settings.Message("logout")));
-        html.Append(Link("Sign in again", Local("signin_connect.php", visit.App)));
-        return Page("Signed out", html.ToString());
+        var w = visit.W;
+        var html = new StringBuilder($"<h1>{H(w.SignedOut)}</h1><p>{H(w.SignedOutText)}</p>");
+        html.Append(Link(w.ClosePortal, settings.Message("logout")));
+        html.Append(Link(w.SignInAgain, Local("signin_connect.php", visit.App)));
+        return Page(w, w.SignedOut, html.ToString());
     }
 
     /// <summary>The signed-in user's name and the sign-out button.</summary>
     public static async Task<IResult> Account(HttpContext context, IRewardStore store, RewardSettings settings)
     {
-        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp();
-        if (visit.User is not { } user) return SignInFirst(visit.App);
-        var html = new StringBuilder(Menu(visit.App)).Append("<h1>Account</h1>");
-        html.Append("<p>Signed in as ").Append(H(user.Name)).Append(".</p>");
-        html.Append(await RewardExchangePages.UntakenAsync(context, store, settings, visit.App, user, null));
-        html.Append(Form("signout.php", visit.App, "Sign out"));
-        return Page("Account", html.ToString());
+        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp(context);
+        if (visit.User is not { } user) return SignInFirst(visit);
+        var w = visit.W;
+        var html = new StringBuilder(Menu(context, visit.App, w)).Append($"<h1>{H(w.Account)}</h1>");
+        html.Append("<section class=\"card\"><p>").Append(H(w.SignedInAs(user.Name))).Append("</p>");
+        html.Append(Form("signout.php", visit.App, w.SignOut)).Append("</section>");
+        html.Append(await RewardExchangePages.UntakenAsync(context, store, settings, visit, user, null));
+        return Page(w, w.Account, html.ToString());
     }
 
-    private static IResult SignedIn(RewardApp app, RewardUser user, string token, RewardSettings settings)
+    private static IResult SignedIn(Visit visit, RewardUser user, string token, RewardSettings settings)
     {
-        var html = new StringBuilder("<h1>Signed in</h1><p>Signed in as ").Append(H(user.Name)).Append(".</p>");
-        html.Append(Link("Continue in the game", settings.Message("userdata", ("token", token), ("userid", user.Id))));
-        html.Append(Link("Missions", Local("mission.php", app)));
-        return Page("Signed in", html.ToString());
+        var w = visit.W;
+        var html = new StringBuilder($"<h1>{H(w.SignedIn)}</h1><p>").Append(H(w.SignedInAs(user.Name))).Append("</p>");
+        html.Append(Link(w.ContinueInGame, settings.Message("userdata", ("token", token), ("userid", user.Id))));
+        html.Append(Link(w.Missions, Local("mission.php", visit.App)));
+        return Page(w, w.SignedIn, html.ToString());
     }
 
-    private static IResult SignInForms(RewardApp app, RewardSettings settings, int status, string? notice, (string Text, string Href)? link = null)
+    private static IResult SignInForms(Visit visit, int status, string? notice, (string Text, string Href)? link = null)
     {
-        var html = new StringBuilder("<h1>Reward points</h1>");
-        if (notice != null) html.Append("<p>").Append(H(notice)).Append("</p>");
+        var w = visit.W;
+        var html = new StringBuilder($"<h1>{H(w.RewardPoints)}</h1>");
+        if (notice != null) html.Append(Notice(notice));
         if (link is { } l) html.Append(Link(l.Text, l.Href));
-        html.Append("<p>Play, watch and score every day to earn points, then exchange them for days without ads.</p>");
-        html.Append("<h2>Sign in</h2>");
-        html.Append(Fields("signin.php", app, "Sign in", confirm: false));
-        html.Append("<h2>New here? Sign up</h2>");
-        html.Append(Fields("signup.php", app, "Sign up", confirm: true));
-        return Page("Reward points", html.ToString(), status);
+        html.Append("<p>").Append(H(w.Pitch)).Append("</p>");
+        html.Append("<section class=\"card\"><h2>").Append(H(w.SignIn)).Append("</h2>");
+        html.Append(Fields("signin", visit.App, w, w.SignIn, confirm: false)).Append("</section>");
+        html.Append("<section class=\"card\"><h2>").Append(H(w.NewHere)).Append("</h2>");
+        html.Append(Fields("signup", visit.App, w, w.SignUp, confirm: true)).Append("</section>");
+        return Page(w, w.RewardPoints, html.ToString(), status);
     }
 
-    private static string Fields(string action, RewardApp app, string submit, bool confirm)
+    /// <summary>A sign-in or sign-up form: each field with its label and the hint a password manager goes by.</summary>
+    private static string Fields(string action, RewardApp app, RewardWords w, string submit, bool confirm)
     {
-        var html = new StringBuilder($"<form method=\"post\" action=\"{action}\">");
+        var html = new StringBuilder($"<form method=\"post\" action=\"{action}.php\">");
         html.Append(Hidden("AppSecret", app.Secret));
-        html.Append("<p>Name <input type=\"text\" name=\"Name\"></p>");
-        html.Append("<p>Password <input type=\"password\" name=\"Password\"></p>");
-        if (confirm) html.Append("<p>Password again <input type=\"password\" name=\"Password2\"></p>");
-        html.Append("<p><button type=\"submit\">").Append(H(submit)).Append("</button></p></form>");
+        string password = confirm ? "new-password" : "current-password";
+        html.Append(Field(action, "Name", w.Name, "text", "username"));
+        html.Append(Field(action, "Password", w.Password, "password", password));
+        if (confirm) html.Append(Field(action, "Password2", w.PasswordAgain, "password", password));
+        html.Append("<button type=\"submit\">").Append(H(submit)).Append("</button></form>");
         return html.ToString();
+    }
+
+    private static string Field(string form, string name, string label, string type, string autocomplete)
+    {
+        string id = $"{form}-{name.ToLowerInvariant()}";
+        return $"<label for=\"{id}\">{H(label)}</label><input id=\"{id}\" type=\"{type}\" name=\"{name}\" autocomplete=\"{autocomplete}\"" +
+            (name == "Name" ? " autocapitalize=\"none\" spellcheck=\"false\"" : "") + ">";
     }
 }

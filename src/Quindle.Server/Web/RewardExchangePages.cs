@@ -16,11 +16,11 @@ namespace Quindle.Server.Web;
 internal static partial class RewardExchangePages
 {
     // Why an exchange was refused: the form's answer sends the items page one of these.
-    private static readonly Dictionary<string, (int Status, string Text)> Refusals = new()
+    private static readonly Dictionary<string, (int Status, Func<RewardWords, string> Text)> Refusals = new()
     {
-        ["choose"] = (StatusCodes.Status400BadRequest, "Choose an item."),
-        ["unknown"] = (StatusCodes.Status404NotFound, "There is no such item."),
-        ["short"] = (StatusCodes.Status409Conflict, "Not enough points for that item."),
+        ["choose"] = (StatusCodes.Status400BadRequest, w => w.Choose),
+        ["unknown"] = (StatusCodes.Status404NotFound, w => w.NoItem),
+        ["short"] = (StatusCodes.Status409Conflict, w => w.Short),
     };
 
     /// <summary>The key each exchange form carries, by which the same form sent again is known.</summary>
@@ -30,25 +30,25 @@ internal static partial class RewardExchangePages
     /// <summary>The items and the balance, with a button for each item the balance pays for; or why an exchange was refused.</summary>
     public static async Task<IResult> Items(HttpContext context, IRewardStore store, RewardSettings settings)
     {
-        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp();
-        if (visit.User is not { } user) return SignInFirst(visit.App);
+        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp(context);
+        if (visit.User is not { } user) return SignInFirst(visit);
+        var w = visit.W;
         var (status, notice) = Single(context.Request.Query["Refused"]) is { } why && Refusals.TryGetValue(why, out var r)
-            ? r : (StatusCodes.Status200OK, null);
+            ? (r.Status, r.Text(w)) : (StatusCodes.Status200OK, null);
         var html = new StringBuilder();
-        html.Append(Menu(visit.App)).Append("<h1>Exchange points</h1>");
-        if (notice != null) html.Append("<p>").Append(H(notice)).Append("</p>");
-        html.Append(await UntakenAsync(context, store, settings, visit.App, user, null));
-        html.Append($"<p>Balance: {N(user.Balance)} points</p><ul>");
+        html.Append(Menu(context, visit.App, w)).Append($"<h1>{H(w.ExchangePoints)}</h1>");
+        if (notice != null) html.Append(Notice(notice));
+        html.Append(await UntakenAsync(context, store, settings, visit, user, null));
+        html.Append($"<p>{H(w.Balance(N(user.Balance)))}</p>");
         foreach (var item in visit.App.Items)
         {
-            html.Append("<li>").Append(H(item.Title)).Append($": {N(item.Cost)} points");
+            html.Append("<section class=\"card\"><h3>").Append(H(item.Title)).Append("</h3><p>").Append(H(w.Points(N(item.Cost)))).Append("</p>");
             // Each form its own key: a reload or a second tap sends the same one again.
             if (user.Balance >= item.Cost)
-                html.Append(Form("exchange.php", visit.App, "Exchange", ("ItemId", item.Id.ToString(CultureInfo.InvariantCulture)), ("Request", RewardSecrets.NewToken())));
-            html.Append("</li>");
+                html.Append(Form("exchange.php", visit.App, w.ExchangeButton, ("ItemId", item.Id.ToString(CultureInfo.InvariantCulture)), ("Request", RewardSecrets.NewToken())));
+            html.Append("</section>");
         }
-        html.Append("</ul>");
-        return Page("Exchange points", html.ToString(), status);
+        return Page(w, w.ExchangePoints, html.ToString(), status);
     }
 
     /// <summary>
@@ -58,8 +58,8 @@ internal static partial class RewardExchangePages
     public static async Task<IResult> Exchange(HttpContext context, IRewardStore store, RewardSettings settings)
     {
         var ct = context.RequestAborted;
-        if (await Forms.ReadAsync(context) is not { } form || await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp();
-        if (visit.User is not { } user) return SignInFirst(visit.App);
+        if (await Forms.ReadAsync(context) is not { } form || await VisitAsync(context, store, settings, form) is not { } visit) return UnknownApp(context);
+        if (visit.User is not { } user) return SignInFirst(visit);
         // A form without its key (from a page before keys) is refused rather than risk paying twice.
         if (!int.TryParse(Forms.Field(form, "ItemId"), NumberStyles.None, CultureInfo.InvariantCulture, out int itemId)
             || Forms.Field(form, "Request") is not { } request || !RequestText().IsMatch(request))
@@ -70,7 +70,7 @@ internal static partial class RewardExchangePages
             ExchangeOutcome.Done or ExchangeOutcome.Repeated => SeeOther(settings, "exchange_result.php", visit.App, ("ID", result.Row!.Id.ToString(CultureInfo.InvariantCulture))),
             ExchangeOutcome.UnknownItem => Refused(settings, visit.App, "unknown"),
             ExchangeOutcome.TooFewPoints => Refused(settings, visit.App, "short"),
-            _ => SignInFirst(visit.App),
+            _ => SignInFirst(visit),
         };
     }
 
@@ -79,44 +79,47 @@ internal static partial class RewardExchangePages
     /// <summary>What an exchange bought, and, until the game has it, the game's message to grant it.</summary>
     public static async Task<IResult> Exchanged(HttpContext context, IRewardStore store, RewardSettings settings)
     {
-        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp();
-        if (visit.User is not { } user) return SignInFirst(visit.App);
-        if (await OwnExchangeAsync(context, store, user) is not { } row) return NoSuchExchange(visit.App);
-        var html = new StringBuilder(Menu(visit.App)).Append("<h1>Exchanged</h1>");
-        html.Append("<p>").Append(H(Title(visit.App, row))).Append($" for {N(row.Cost)} points. Balance: {N(row.BalanceAfter)} points.</p>");
-        if (row.TakenAt == null) html.Append(Link("Receive it in the game", Grant(settings, row)));
-        else html.Append("<p>The game has received it.</p>");
-        html.Append(await UntakenAsync(context, store, settings, visit.App, user, row.Id));
-        return Page("Exchanged", html.ToString());
+        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp(context);
+        if (visit.User is not { } user) return SignInFirst(visit);
+        if (await OwnExchangeAsync(context, store, user) is not { } row) return NoSuchExchange(context, visit);
+        var w = visit.W;
+        var html = new StringBuilder(Menu(context, visit.App, w)).Append($"<h1>{H(w.Exchanged)}</h1><section class=\"card\">");
+        html.Append("<p>").Append(H(w.BoughtFor(Title(visit.App, row), N(row.Cost)))).Append(' ').Append(H(w.Balance(N(row.BalanceAfter)))).Append("</p>");
+        if (row.TakenAt == null) html.Append(Link(w.ReceiveInGame, Grant(settings, row)));
+        else html.Append("<p>").Append(H(w.Received)).Append("</p>");
+        html.Append("</section>").Append(await UntakenAsync(context, store, settings, visit, user, row.Id));
+        return Page(w, w.Exchanged, html.ToString());
     }
 
     /// <summary>Where the game comes back once it has granted an exchange (or found it granted before): from now on it is not offered again.</summary>
     public static async Task<IResult> ExchangeResult(HttpContext context, IRewardStore store, RewardSettings settings)
     {
-        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp();
-        if (visit.User is not { } user) return SignInFirst(visit.App);
-        if (await OwnExchangeAsync(context, store, user) is not { } row) return NoSuchExchange(visit.App);
+        if (await VisitAsync(context, store, settings) is not { } visit) return UnknownApp(context);
+        if (visit.User is not { } user) return SignInFirst(visit);
+        if (await OwnExchangeAsync(context, store, user) is not { } row) return NoSuchExchange(context, visit);
         await store.MarkExchangeTakenAsync(row.Id, user.Id, RewardSettings.Text(settings.Now), context.RequestAborted);
-        var html = new StringBuilder(Menu(visit.App));
-        html.Append("<h1>Exchange complete</h1><p>").Append(H(Title(visit.App, row))).Append(" is yours.</p>");
-        html.Append($"<p>Paid {N(row.Cost)} points. Balance: {N(user.Balance)} points.</p>");
-        html.Append(Link("Exchange more", Local("exchange.php", visit.App)));
-        return Page("Exchange complete", html.ToString());
+        var w = visit.W;
+        var html = new StringBuilder(Menu(context, visit.App, w));
+        html.Append($"<h1>{H(w.ExchangeComplete)}</h1><section class=\"card\"><p>").Append(H(w.IsYours(Title(visit.App, row)))).Append("</p>");
+        html.Append("<p>").Append(H(w.Paid(N(row.Cost), N(user.Balance)))).Append("</p></section>");
+        html.Append(Link(w.ExchangeMore, Local("exchange.php", visit.App)));
+        return Page(w, w.ExchangeComplete, html.ToString());
     }
 
     /// <summary>
     /// The user's exchanges the game has not taken yet (but <paramref name="except"/>), each with its
     /// message to grant it; empty when there are none.
     /// </summary>
-    public static async Task<string> UntakenAsync(HttpContext context, IRewardStore store, RewardSettings settings, RewardApp app, RewardUser user, long? except)
+    public static async Task<string> UntakenAsync(HttpContext context, IRewardStore store, RewardSettings settings, Visit visit, RewardUser user, long? except)
     {
         var untaken = (await store.ListUntakenExchangesAsync(user.Id, context.RequestAborted)).Where(r => r.Id != except).ToList();
         if (untaken.Count == 0) return "";
-        var html = new StringBuilder("<h2>Not yet in the game</h2><ul>");
+        var w = visit.W;
+        var html = new StringBuilder("<section class=\"card\"><h2>").Append(H(w.NotYetInGame)).Append("</h2><ul>");
         foreach (var row in untaken)
-            html.Append("<li>").Append(H(Title(app, row))).Append($" ({N(row.Cost)} points): ")
-                .Append(Link("Receive it in the game", Grant(settings, row), paragraph: false)).Append("</li>");
-        return html.Append("</ul>").ToString();
+            html.Append("<li>").Append(H(Title(visit.App, row))).Append(" (").Append(H(w.Points(N(row.Cost)))).Append("): ")
+                .Append(Link(w.ReceiveInGame, Grant(settings, row), paragraph: false)).Append("</li>");
+        return html.Append("</ul></section>").ToString();
     }
 
     private static string Grant(RewardSettings settings, ExchangeRow row) => settings.Message("changeItem",
@@ -129,6 +132,6 @@ internal static partial class RewardExchangePages
         long.TryParse(Single(context.Request.Query["ID"]), NumberStyles.None, CultureInfo.InvariantCulture, out long id)
         && await store.GetExchangeAsync(id, context.RequestAborted) is { } row && row.UserId == user.Id ? row : null;
 
-    private static IResult NoSuchExchange(RewardApp app) =>
-        Page("Exchange", Menu(app) + "<h1>Exchange</h1><p>There is no such exchange of yours.</p>", StatusCodes.Status404NotFound);
+    private static IResult NoSuchExchange(HttpContext context, Visit visit) =>
+        Page(visit.W, visit.W.Exchange, Menu(context, visit.App, visit.W) + $"<h1>{H(visit.W.Exchange)}</h1><p>{H(visit.W.NoSuchExchange)}</p>", StatusCodes.Status404NotFound);
 }

@@ -12,17 +12,29 @@ namespace Quindle.Server.Web;
 /// </summary>
 internal static class RewardHtml
 {
-    /// <summary>The menu line at the top of the menu pages.</summary>
-    public static string Menu(RewardApp app) =>
-        "<p>" + string.Join(" | ", new[] { ("Missions", "mission.php"), ("Exchange", "exchange.php"), ("More apps", "apps.php"), ("Account", "account.php") }
-            .Select(m => $"<a href=\"{H(Local(m.Item2, app))}\">{m.Item1}</a>")) + "</p>";
+    /// <summary>The word the game's web view adds to its user agent; the game has the menu in its own bar.</summary>
+    public const string AppMarker = "ZelvoApp";
+
+    /// <summary>
+    /// The menu at the top of the menu pages, for a browser; the game's web view has the same
+    /// menu in the game's own bar below the page, so it gets none.
+    /// </summary>
+    public static string Menu(HttpContext context, RewardApp app, RewardWords w)
+    {
+        if (context.Request.Headers.UserAgent.ToString().Contains(AppMarker, StringComparison.Ordinal)) return "";
+        var items = new[] { (w.Missions, "mission.php"), (w.Exchange, "exchange.php"), (w.MoreApps, "apps.php"), (w.Account, "account.php") };
+        return $"<nav class=\"menu\" aria-label=\"{H(w.MenuLabel)}\">" + string.Concat(items.Select(m => $"<a href=\"{H(Local(m.Item2, app))}\">{H(m.Item1)}</a>")) + "</nav>";
+    }
 
     /// <summary>The address of another portal page for the same app.</summary>
     public static string Local(string page, RewardApp app) => page + "?AppSecret=" + Uri.EscapeDataString(app.Secret);
 
-    /// <summary>A link, in a paragraph of its own unless told otherwise.</summary>
+    /// <summary>A link, on a line of its own (a tall one, easy to tap) unless told otherwise.</summary>
     public static string Link(string text, string href, bool paragraph = true) =>
-        (paragraph ? "<p>" : "") + $"<a href=\"{H(href)}\">{H(text)}</a>" + (paragraph ? "</p>" : "");
+        paragraph ? $"<p><a class=\"go\" href=\"{H(href)}\">{H(text)}</a></p>" : $"<a href=\"{H(href)}\">{H(text)}</a>";
+
+    /// <summary>A paragraph that tells the result of what the user just did.</summary>
+    public static string Notice(string text) => $"<p class=\"notice\">{H(text)}</p>";
 
     /// <summary>A hidden form field.</summary>
     public static string Hidden(string name, string value) => $"<input type=\"hidden\" name=\"{H(name)}\" value=\"{H(value)}\">";
@@ -39,15 +51,21 @@ internal static class RewardHtml
     public static string N(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// A whole page in UTF-8 with <paramref name="title"/> and <paramref name="body"/>. No page is
-    /// kept by a cache: they are one user's, and some carry the user's sign-in token.
+    /// A whole page in UTF-8 with <paramref name="title"/> and <paramref name="body"/>, in the
+    /// language of <paramref name="w"/>. No page is kept by a cache: they are one user's, and some
+    /// carry the user's sign-in token.
     /// </summary>
-    public static IResult Page(string title, string body, int status = StatusCodes.Status200OK)
+    public static IResult Page(RewardWords w, string title, string body, int status = StatusCodes.Status200OK)
     {
         string html = $"""
             <!DOCTYPE html>
-            <html lang="en">
-            <head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1"><title>{H(title)}</title></head>
+            <html lang="{w.Lang}">
+            <head>
+            <meta charset="utf-8">
+            <meta name="viewport" content="width=device-width, initial-scale=1">
+            <title>{H(title)}</title>
+            {PageEndpoints.HeadLinks}
+            </head>
             <body>
             {body}
             </body>
@@ -68,6 +86,8 @@ internal static class RewardHtml
         public Task ExecuteAsync(HttpContext context)
         {
             context.Response.Headers.CacheControl = "no-store";
+            // The page's words follow the caller's languages.
+            context.Response.Headers.Vary = "Accept-Language, User-Agent";
             return page.ExecuteAsync(context);
         }
     }

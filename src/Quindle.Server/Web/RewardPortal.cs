@@ -17,8 +17,8 @@ internal static partial class RewardPortal
     [GeneratedRegex("^[A-Za-z0-9_-]{43}$")]
     private static partial Regex TokenText();
 
-    /// <summary>A page's app, and its signed-in user and that user's token (both null when no one is signed in).</summary>
-    public sealed record Visit(RewardApp App, RewardUser? User, string? Token);
+    /// <summary>A page's app, its signed-in user and that user's token (both null when no one is signed in), and its words.</summary>
+    public sealed record Visit(RewardApp App, RewardUser? User, string? Token, RewardWords W);
 
     /// <summary>The app named by AppSecret (query or form) and the signed-in user of the session cookie, if any.</summary>
     public static async Task<Visit?> VisitAsync(HttpContext context, IRewardStore store, RewardSettings settings, IFormCollection? form = null)
@@ -28,7 +28,7 @@ internal static partial class RewardPortal
         if (secret == null || !RewardRules.AppSecretText().IsMatch(secret) || await store.GetRewardAppAsync(secret, ct) is not { } app) return null;
         string? token = context.Request.Cookies[SessionCookie];
         var user = await UserOfTokenAsync(store, settings, token, ct);
-        return new Visit(app, user, user == null ? null : token);
+        return new Visit(app, user, user == null ? null : token, RewardWords.For(context));
     }
 
     /// <summary>The user a token signs in: null when it is not of the token's form, unknown, or older than its life.</summary>
@@ -62,11 +62,17 @@ internal static partial class RewardPortal
     }
 
     /// <summary>The page for a visitor who is not signed in, with a link to sign in.</summary>
-    public static IResult SignInFirst(RewardApp app) =>
-        Page("Sign in first", "<h1>Sign in first</h1><p>Sign in to see your missions and points.</p>" + Link("Sign in", Local("signin_connect.php", app)),
+    public static IResult SignInFirst(Visit visit)
+    {
+        var w = visit.W;
+        return Page(w, w.SignInFirstTitle, $"<h1>{H(w.SignInFirstTitle)}</h1><p>{H(w.SignInFirstText)}</p>" + Link(w.SignIn, Local("signin_connect.php", visit.App)),
             StatusCodes.Status401Unauthorized);
+    }
 
     /// <summary>The page for an app secret that is not one of the service's apps.</summary>
-    public static IResult UnknownApp() =>
-        Page("Unknown app", "<h1>Unknown app</h1><p>This app is not part of the reward points.</p>", StatusCodes.Status404NotFound);
+    public static IResult UnknownApp(HttpContext context)
+    {
+        var w = RewardWords.For(context);
+        return Page(w, w.UnknownAppTitle, $"<h1>{H(w.UnknownAppTitle)}</h1><p>{H(w.UnknownAppText)}</p>", StatusCodes.Status404NotFound);
+    }
 }

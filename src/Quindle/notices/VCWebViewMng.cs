@@ -104,6 +104,7 @@ public class VCWebViewMng : Component
             webView.SetFrame(WebviewObjRectTransform);
             webView.SpinnerEnabled = true;
             webView.BackButtonEnabled = false;
+            webView.Languages = Scene.Platform.SystemLanguage == "Japanese" ? "ja" : "en";
             webView.Load(Url);
         }
         yield return WaitForEndOfFrame.Instance;

@@ -95,6 +95,8 @@ public partial class ZelvoSDK
         }
         if (WebviewObjRectTransform != null) webView.SetFrame(WebviewObjRectTransform);
         webView.UserAgent = webView.UserAgent + " " + UserAgentMarker;
+        // The portal's pages speak the app's language.
+        webView.Languages = Scene.Platform.SystemLanguage == "Japanese" ? "ja" : "en";
         webView.SpinnerEnabled = true;
         webView.BackButtonEnabled = false;
         webView.AddUrlScheme(HtmlWebView.DefaultMessageScheme);
