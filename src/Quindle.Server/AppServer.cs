@@ -1,10 +1,13 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quindle.Server.Storage;
@@ -90,6 +93,13 @@ public sealed class AppServer : IAsyncDisposable
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.KeepAliveSeconds);
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.HeaderTimeoutSeconds);
         });
+        if (options.MaxConnections > 0)
+        {
+            // Kestrel's limit refuses a connection only after accepting it: the gate keeps the accepted ones bounded.
+            builder.Services.AddSingleton<SocketTransportFactory>();
+            builder.Services.Replace(ServiceDescriptor.Singleton<IConnectionListenerFactory>(
+                services => new ConnectionGate(services.GetRequiredService<SocketTransportFactory>(), options.MaxConnections)));
+        }
         builder.Services.AddRoutingCore();
         RateLimits.Add(builder.Services, options);
         builder.Services.AddSingleton<IAppStore>(store);
@@ -131,9 +141,11 @@ public sealed class AppServer : IAsyncDisposable
         if (addresses is not { Count: > 0 }) addresses = urls.ToList();
         var server = new AppServer(app, store, addresses);
         log?.Invoke($"Quindle server listening on {string.Join(", ", addresses)}; database: {store.Description}");
-        if (OpenFileLimit() is { } files && options.MaxConnections + ServerOptions.FileHandleReserve > files)
+        // The gate's overflow holds sockets too, for the moment it takes to refuse them.
+        int reserve = ServerOptions.FileHandleReserve + ConnectionGate.Overflow;
+        if (OpenFileLimit() is { } files && options.MaxConnections + reserve > files)
             log?.Invoke($"Warning: MaxConnections {options.MaxConnections} leaves too few of the {files} files this process may open; "
-                + $"keep it under {Math.Max(1, files - ServerOptions.FileHandleReserve)} or raise the limit (ulimit -n)");
+                + $"keep it under {Math.Max(1, files - reserve)} or raise the limit (ulimit -n)");
         return server;
     }
 
