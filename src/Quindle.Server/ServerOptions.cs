@@ -58,9 +58,10 @@ public sealed class ServerOptions
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>
-    /// Connections served at once; more are closed as soon as they are accepted. Each holds a file
-    /// handle; the runtime and the database take up to about <see cref="FileHandleReserve"/> more,
-    /// so the default leaves room inside the common file limit of 1024.
+    /// Connections served at once; the next few (the gate's overflow) are closed as soon as they
+    /// are accepted, and the rest wait in the kernel's backlog. Each holds a file handle; the
+    /// runtime and the database take up to about <see cref="FileHandleReserve"/> more, so the
+    /// default leaves room inside the common file limit of 1024.
     /// </summary>
     public int MaxConnections { get; set; } = 500;
 
