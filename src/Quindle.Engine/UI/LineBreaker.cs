@@ -25,8 +25,6 @@ public static class LineBreaker
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n')) WrapParagraph(paragraph, width, measure, lines);
-        // A piece wider than the line is cut, so nothing runs over the edge.
-        Recut(lines, width, measure);
         return lines;
     }
 
@@ -49,47 +47,44 @@ public static class LineBreaker
 
     private static void WrapParagraph(string paragraph, float width, Func<string, float> measure, List<string> lines)
     {
-        var pieces = Glued(Pieces(paragraph));
-        var line = new StringBuilder();
-        foreach (var piece in pieces)
+        string line = "";
+        foreach (var piece in Glued(Pieces(paragraph)))
         {
             string joined = line.Length == 0 ? piece.Text : line + (piece.SpaceBefore ? " " : "") + piece.Text;
-            if (line.Length == 0 || measure(joined) <= width)
+            if (measure(joined) <= width)
             {
-                line.Clear().Append(joined);
+                line = joined;
                 continue;
             }
-            lines.Add(line.ToString());
-            line.Clear().Append(piece.Text);
+            if (line.Length > 0) lines.Add(line);
+            line = piece.Text;
+            // A piece wider than the line is cut, so nothing runs over the edge; its end goes on.
+            while (measure(line) > width)
+            {
+                int cut = FittingPrefix(line, width, measure);
+                if (cut >= line.Length) break;
+                lines.Add(line[..cut]);
+                line = line[cut..];
+            }
         }
-        lines.Add(line.ToString());
+        lines.Add(line);
     }
 
-    /// <summary>Cuts every line still wider than the width (a single long word) between its characters.</summary>
-    private static void Recut(List<string> lines, float width, Func<string, float> measure)
-    {
-        for (int i = 0; i < lines.Count; i++)
-        {
-            var text = lines[i];
-            if (text.Length <= 1 || measure(text) <= width) continue;
-            int cut = FittingPrefix(text, width, measure);
-            if (cut >= text.Length) continue;
-            lines[i] = text[..cut];
-            lines.Insert(i + 1, text[cut..]);
-        }
-    }
-
-    /// <summary>The length of the longest start of the text that fits, at least one character.</summary>
+    /// <summary>
+    /// The length of the longest start of the text that fits, at least one character; a cut the
+    /// rules allow is taken over a longer one they do not.
+    /// </summary>
     private static int FittingPrefix(string text, float width, Func<string, float> measure)
     {
-        int fit = 0;
+        int fit = 0, allowed = 0;
         foreach (var r in text.EnumerateRunes())
         {
             int next = fit + r.Utf16SequenceLength;
             if (fit > 0 && measure(text[..next]) > width) break;
             fit = next;
+            if (fit < text.Length && !StartsWithNoLineStart(text[fit..]) && !EndsWithNoLineEnd(text[..fit])) allowed = fit;
         }
-        return fit;
+        return allowed > 0 ? allowed : fit;
     }
 
     /// <summary>Words between spaces, and each character of CJK text on its own.</summary>

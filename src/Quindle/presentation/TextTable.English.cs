@@ -116,7 +116,7 @@ public sealed partial class TextTable
         [TextId.PortalAccount] = "Account",
         [TextId.InfoTitle] = "Collect points",
         [TextId.InfoText] = "Sign in, and the missions you complete\nearn you points.",
-        [TextId.InfoDoNotShow] = "Do not show this again",
+        [TextId.InfoDoNotShow] = "{0} Do not show this again",
         [TextId.InfoLogin] = "Sign in",
         [TextId.InfoClose] = "Close",
     });

@@ -115,7 +115,7 @@ public sealed partial class TextTable
         [TextId.PortalAccount] = "アカウント",
         [TextId.InfoTitle] = "ポイントをためよう",
         [TextId.InfoText] = "ログインすると、ミッションの達成で\nポイントがたまります。",
-        [TextId.InfoDoNotShow] = "次回から表示しない",
+        [TextId.InfoDoNotShow] = "{0} 次回から表示しない",
         [TextId.InfoLogin] = "ログイン",
         [TextId.InfoClose] = "閉じる",
     });

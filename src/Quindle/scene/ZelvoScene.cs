@@ -94,10 +94,10 @@ internal static class ZelvoScene
         var toggleObj = Ui.Centered(card, "InfoToggle", new Vector2(0, -20), new Vector2(360, 44));
         toggleObj.AddComponent(new UiImage { Color = Palette.PanelEdge, CornerRadius = 12 });
         sdk.InfoToggle = toggleObj.AddComponent<UiToggle>();
-        var check = Ui.Text(Ui.Stretched(toggleObj, "InfoToggleLabel"), "□ " + words[TextId.InfoDoNotShow], 20, Palette.Text, false);
+        var check = Ui.Text(Ui.Stretched(toggleObj, "InfoToggleLabel"), words.Format(TextId.InfoDoNotShow, "□"), 20, Palette.Text, false);
         sdk.InfoToggle.ValueChanged += on =>
         {
-            check.Text = (on ? "☑ " : "□ ") + words[TextId.InfoDoNotShow];
+            check.Text = words.Format(TextId.InfoDoNotShow, on ? "☑" : "□");
             sdk.InfoToggleValueChange();
         };
 
