@@ -37,7 +37,7 @@ public sealed partial class TextTable
 
         [TextId.HelpTitle] = "あそびかた",
         [TextId.HelpPage1] = "コンピューターが3拍で\n1・2・3 を置きます。",
-        [TextId.HelpPage2] = "あなたの3拍では1拍に1つ、\n空いたパッドをタップ。その拍の数字が入ります。",
+        [TextId.HelpPage2] = "あなたの3拍では1拍に1つ、\n空きパッドをタップ。拍の数字が入ります。",
         [TextId.HelpPage3] = "縦か横に 1-2-3 と並ぶと消えて\n3点、テンポが2上がります。",
         [TextId.HelpPage4] = "マスが埋まったままだとゲームオーバー。\nストップでいつでも終われます。",
         [TextId.HelpBack] = "もどる",
@@ -47,7 +47,7 @@ public sealed partial class TextTable
         [TextId.Close] = "閉じる",
         [TextId.RankingLoading] = "読み込み中…",
         [TextId.RankingFailed] = "ランキングを読み込めませんでした。\n通信環境をご確認のうえ、あとでお試しください。",
-        [TextId.RankingEmpty] = "まだスコアがありません。ベストを更新して載りましょう！",
+        [TextId.RankingEmpty] = "まだスコアがありません。ベストを更新しよう！",
         [TextId.RankingYou] = "{0}（あなた）",
         [TextId.RankingPlayerListed] = "あなたの順位：{0}位（{1}点）",
         [TextId.RankingPlayerBelow] = "あなた：{0}位（{1}点）",
