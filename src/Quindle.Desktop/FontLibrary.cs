@@ -25,6 +25,7 @@ internal sealed class FontLibrary : IDisposable
         public byte[]? Data;
         public string FileType = ".ttf";
         public string Name = "";
+        public float? LineInEms;
     }
 
     private sealed class Entry
@@ -158,9 +159,11 @@ internal sealed class FontLibrary : IDisposable
         foreach (var r in text.EnumerateRunes())
             if (r.Value >= 32) entry.Codepoints.Add(r.Value);
         var codepoints = entry.Codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(file.FileType, file.Data, size, codepoints, codepoints.Length);
+        int loadSize = Math.Max(1, (int)MathF.Round(size * EmMatch(face)));
+        var font = Raylib.LoadFontFromMemory(file.FileType, file.Data, loadSize, codepoints, codepoints.Length);
         if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
         {
+            if (loadSize != size) DrawnAs(ref font, size, loadSize);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             entry.Font = font;
             entry.Owned = true;
@@ -169,6 +172,28 @@ internal sealed class FontLibrary : IDisposable
         {
             LogOnce($"fonts: {file.Name} could not be loaded at {size}px; using the built-in font");
         }
+    }
+
+    /// <summary>
+    /// raylib fits a face's whole line height into the pixel size, and the CJK faces' lines are
+    /// taller than the Latin ones', which would leave their characters a fifth smaller than the
+    /// Latin beside them. A CJK face is rasterised larger by the ratio of the two, so an em is
+    /// the same in both; 1 for the Latin faces or when a face's header cannot be read.
+    /// </summary>
+    private float EmMatch(Face face)
+    {
+        if (face is not (Face.CjkRegular or Face.CjkBold)) return 1;
+        var latin = Load(face == Face.CjkBold ? Face.Bold : Face.Regular) ?? Load(Face.Regular);
+        if (Load(face)?.LineInEms is not { } cjk || latin?.LineInEms is not { } line) return 1;
+        return Math.Clamp(cjk / line, 1f, 1.5f);
+    }
+
+    /// <summary>Makes a font rasterised at loadSize draw and measure as the size asked, raised by half the difference so it stays centred.</summary>
+    private static unsafe void DrawnAs(ref Font font, int size, int loadSize)
+    {
+        font.BaseSize = size;
+        int raise = (loadSize - size) / 2;
+        for (int i = 0; i < font.GlyphCount; i++) font.Glyphs[i].OffsetY -= raise;
     }
 
     private static void AddStartingSet(HashSet<int> set, Face face)
@@ -203,6 +228,7 @@ internal sealed class FontLibrary : IDisposable
             if (TrueTypeCollection.IsCollection(bytes)) bytes = TrueTypeCollection.ExtractFace(bytes, hit.Index);
             f.Data = bytes;
             f.FileType = TrueTypeCollection.FileType(bytes);
+            f.LineInEms = TrueTypeCollection.LineHeightInEms(bytes);
             f.Name = Path.GetFileName(hit.File);
             return f;
         }

@@ -51,6 +51,38 @@ public static class TrueTypeCollection
         return face;
     }
 
+    /// <summary>
+    /// A single face's line height (the horizontal header's ascender minus descender) in ems, the
+    /// size raylib fits into the pixel size it is asked for; null when the tables are missing.
+    /// </summary>
+    public static float? LineHeightInEms(byte[] face)
+    {
+        try
+        {
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+            int head = -1, hhea = -1;
+            for (int t = 0; t < tables; t++)
+            {
+                int rec = 12 + 16 * t;
+                Need(face, rec, 16);
+                uint tag = U32(face, rec);
+                if (tag == 0x68656164) head = (int)U32(face, rec + 8);      // "head"
+                else if (tag == 0x68686561) hhea = (int)U32(face, rec + 8); // "hhea"
+            }
+            if (head < 0 || hhea < 0) return null;
+            Need(face, head + 18, 2);
+            Need(face, hhea + 4, 4);
+            int em = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(head + 18));
+            int ascender = BinaryPrimitives.ReadInt16BigEndian(face.AsSpan(hhea + 4));
+            int descender = BinaryPrimitives.ReadInt16BigEndian(face.AsSpan(hhea + 6));
+            return em > 0 && ascender - descender > 0 ? (ascender - descender) / (float)em : null;
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
     private static uint U32(byte[] d, int at)
     {
         Need(d, at, 4);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quindle.Config;
 using Quindle.Engine;
 using Quindle.Game;
+using Quindle.Presentation;
 using Quindle.Shell;
 using Quindle.StandIns;
 
@@ -31,7 +32,7 @@ public class HouseAdTests
             Assert.True(bottom >= BannerStripTop - 0.001f, $"{d.GameObject.Path} reaches down to {bottom}");
         }
 
-        Assert.Equal(HouseApps.All[0].Name, h.Scene.Find("BannerTitle").GetComponent<UiText>().Text);
+        Assert.Equal(TextTable.English[HouseApps.All[0].Name], h.Scene.Find("BannerTitle").GetComponent<UiText>().Text);
         h.Tap("BannerAd");
         Assert.Equal(new[] { HouseApps.All[0].StoreUrl }, h.System.Opened);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quindle.Config;
 using Quindle.Engine;
+using Quindle.Presentation;
 using Quindle.Rules;
 
 namespace Quindle.Notices;
@@ -35,33 +36,34 @@ public partial class Velmora
         NewsCloseObj.SetActive(true);
     }
 
-    private static readonly (Func<Velmora, UiText> Field, string Text)[] English =
+    /// <summary>The alerts' texts that a non-Japanese system gets from the English table.</summary>
+    private static readonly (Func<Velmora, UiText> Field, TextId Text)[] Localised =
     {
-        (v => v.NetworkIndex, "No Network Connection"),
-        (v => v.NetworkDiscript, "Can't connect to the server.\nPlease check your internet connection and retry."),
-        (v => v.NetworkLink, "Retry"),
-        (v => v.MaintenanceIndex, "Maintenance"),
-        (v => v.MaintenanceDiscript, "We are currently performing maintenance.\nFor maintenance period and details,\nPlease check on our official Twitter account."),
-        (v => v.MaintenanceLink, "Official Twitter"),
-        (v => v.UpdateIndex, "New Version Available"),
-        (v => v.UpdateDiscript, "The latest version has been published in the store\nPlease update from the store"),
-        (v => v.UpdateLink, "Update Now"),
-        (v => v.NewsIndex, "Nortification"),
-        (v => v.NewsCheck, "Check More"),
-        (v => v.NewsClose, "Close"),
-        (v => v.AttIndex, "Tracking is Turned OFF"),
-        (v => v.AttDiscript, "Not be able to display appropriate Ads because tracking is turned off.\nPlease turn on toggle button and allow tracking,\nto display appropriate Ads for you. "),
-        (v => v.AttCaution, "* If do not allow, inappropriate Ads may be displayed."),
-        (v => v.AttAllow, "Allow Now"),
-        (v => v.AttExtend, "Do Not Display For While"),
-        (v => v.AttNotAllow, "Do Not Now"),
+        (v => v.NetworkIndex, TextId.NetworkIndex),
+        (v => v.NetworkDiscript, TextId.NetworkDiscript),
+        (v => v.NetworkLink, TextId.NetworkLink),
+        (v => v.MaintenanceIndex, TextId.MaintenanceIndex),
+        (v => v.MaintenanceDiscript, TextId.MaintenanceDiscript),
+        (v => v.MaintenanceLink, TextId.MaintenanceLink),
+        (v => v.UpdateIndex, TextId.UpdateIndex),
+        (v => v.UpdateDiscript, TextId.UpdateDiscript),
+        (v => v.UpdateLink, TextId.UpdateLink),
+        (v => v.NewsIndex, TextId.NewsIndex),
+        (v => v.NewsCheck, TextId.NewsCheck),
+        (v => v.NewsClose, TextId.NewsClose),
+        (v => v.AttIndex, TextId.AttIndex),
+        (v => v.AttDiscript, TextId.AttDiscript),
+        (v => v.AttCaution, TextId.AttCaution),
+        (v => v.AttAllow, TextId.AttAllow),
+        (v => v.AttExtend, TextId.AttExtend),
+        (v => v.AttNotAllow, TextId.AttNotAllow),
     };
 
     /// <summary>Puts the English texts into the alerts (the scene's are Japanese).</summary>
     private void TextLocarize()
     {
-        foreach (var (field, text) in English)
-            if (field(this) is { } t) t.Text = text;
+        foreach (var (field, text) in Localised)
+            if (field(this) is { } t) t.Text = TextTable.English[text];
     }
 
     /// <summary>The one entry point of every alert button, by its action type.</summary>

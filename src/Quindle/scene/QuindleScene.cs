@@ -90,13 +90,14 @@ public static class QuindleScene
         var root = scene.CreateObject("GameScene");
         var gm = root.AddComponent<GmMng>();
         var digits = Art.Digits();
+        var words = TextTable.Of(scene);
         gm.CmnScene = title;
         gm.DisplayNums = digits;
 
         // Score, tempo and best.
-        gm.ScrDigs = StatPanel(root, "Score", "SCORE", -2.12f, digits);
-        gm.BPMDigs = StatPanel(root, "Tempo", "TEMPO", 0f, digits);
-        gm.BestDigs = StatPanel(root, "Best", "BEST", 2.12f, digits);
+        gm.ScrDigs = StatPanel(root, "Score", words[TextId.Score], -2.12f, digits);
+        gm.BPMDigs = StatPanel(root, "Tempo", words[TextId.Tempo], 0f, digits);
+        gm.BestDigs = StatPanel(root, "Best", words[TextId.Best], 2.12f, digits);
 
         // The metronome strip: lamp, beat chips with their half-beat markers, whose turn.
         var metro = root.AddChild("Metronome");
@@ -125,8 +126,8 @@ public static class QuindleScene
         }
         gm.TurnName = new[]
         {
-            Art.Turn("CPU", Palette.Muted, filled: false),
-            Art.Turn("YOUR TURN", Palette.Text, filled: true),
+            Art.Turn(words[TextId.TurnCpu], Palette.Muted, filled: false),
+            Art.Turn(words[TextId.TurnPlayer], Palette.Text, filled: true),
         };
         gm.TurnObj = Display(metro, "Turn", null, 1.95f, 0);
 
@@ -138,14 +139,14 @@ public static class QuindleScene
         gm.BoardText = board;
         gm.Messages = new[]
         {
-            Art.Board("board.ready", "READY", "The computer opens: 1, 2, 3", Palette.Numbers[1]),
-            Art.Board("board.over", "GAME OVER", "The grid is full", Palette.Numbers[0]),
-            Art.Board("board.best", "NEW BEST!", "Your best score so far", Palette.Numbers[2]),
-            Art.Board("board.stopped", "STOPPED", "Press START to play again", Palette.Muted),
+            Art.Board("board.ready", words[TextId.ReadyTitle], words[TextId.ReadyLine], Palette.Numbers[1]),
+            Art.Board("board.over", words[TextId.GameOverTitle], words[TextId.GameOverLine], Palette.Numbers[0]),
+            Art.Board("board.best", words[TextId.NewBestTitle], words[TextId.NewBestLine], Palette.Numbers[2]),
+            Art.Board("board.stopped", words[TextId.StoppedTitle], words[TextId.StoppedLine], Palette.Muted),
         };
 
-        gm.PlayBtnCvr = GameButton(root, gm, "StartBtn", "START", Palette.Start, -1.3f);
-        gm.StopBtnCvr = GameButton(root, gm, "StopBtn", "STOP", Palette.Stop, 1.3f);
+        gm.PlayBtnCvr = GameButton(root, gm, "StartBtn", words[TextId.Start], Palette.Start, -1.3f);
+        gm.StopBtnCvr = GameButton(root, gm, "StopBtn", words[TextId.Stop], Palette.Stop, 1.3f);
 
         var sound = root.AddChild("Sound");
         gm.gmSound = sound.AddComponent<GmSound>();

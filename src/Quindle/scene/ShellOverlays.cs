@@ -43,9 +43,10 @@ internal static class ShellOverlays
     {
         var (root, view, card) = Frame(scene, "Leaderboard", 550, new Vector2(560, 800));
         var lb = root.AddComponent<ServerLeaderboard>();
+        var words = TextTable.Of(scene);
         lb.View = view;
-        lb.TitleText = Ui.Text(Ui.Centered(card, "LeaderboardTitle", new Vector2(0, 350), new Vector2(500, 50)), "RANKING", 34, Palette.Text, true);
-        Ui.Text(Ui.Centered(card, "LeaderboardHead", new Vector2(0, 308), new Vector2(500, 26)), "BEST SCORES", 16, Palette.Muted, true);
+        lb.TitleText = Ui.Text(Ui.Centered(card, "LeaderboardTitle", new Vector2(0, 350), new Vector2(500, 50)), words[TextId.RankingTitle], 34, Palette.Text, true);
+        Ui.Text(Ui.Centered(card, "LeaderboardHead", new Vector2(0, 308), new Vector2(500, 26)), words[TextId.RankingHead], 16, Palette.Muted, true);
         const int rows = 10;
         lb.Rows = new SceneObject[rows];
         lb.RankTexts = new UiText[rows];
@@ -70,7 +71,7 @@ internal static class ShellOverlays
         lb.PlayerRow.AddComponent(new UiImage { Color = Palette.PanelEdge, CornerRadius = 14, RaycastTarget = false });
         lb.PlayerText = Ui.Text(Ui.Stretched(lb.PlayerRow, "LeaderboardPlayerText"), "", 22, Palette.Text, true);
         lb.PlayerRow.SetActive(false);
-        Button(card, "LeaderboardClose", "CLOSE", new Vector2(0, -345), new Vector2(240, 60), Palette.Start, lb.Close);
+        Button(card, "LeaderboardClose", words[TextId.Close], new Vector2(0, -345), new Vector2(240, 60), Palette.Start, lb.Close);
         StateDump.AddSection(scene, "leaderboard", () =>
             new { state = lb.State, player = lb.PlayerName, rows = lb.Shown.Select(r => new { r.Rank, r.Name, r.Score, r.IsPlayer }).ToArray() });
         return lb;
@@ -80,21 +81,22 @@ internal static class ShellOverlays
     {
         var (root, view, card) = Frame(scene, "ShareSheet", 560, new Vector2(560, 800));
         var sheet = root.AddComponent<ShareSheetView>();
+        var words = TextTable.Of(scene);
         sheet.View = view;
-        Ui.Text(Ui.Centered(card, "ShareSheetTitle", new Vector2(0, 350), new Vector2(500, 50)), "SHARE", 34, Palette.Text, true);
+        Ui.Text(Ui.Centered(card, "ShareSheetTitle", new Vector2(0, 350), new Vector2(500, 50)), words[TextId.ShareTitle], 34, Palette.Text, true);
         var frame = Ui.Centered(card, "SharePictureFrame", new Vector2(0, 150), sheet.PictureBox + new Vector2(16, 16));
         frame.AddComponent(new UiImage { Color = Palette.Background, CornerRadius = 14, RaycastTarget = false });
         sheet.Picture = Ui.Image(Ui.Centered(frame, "SharePicture", Vector2.Zero, sheet.PictureBox));
         sheet.Picture.Color = Color.White;
-        sheet.NoPictureText = Ui.Text(Ui.Stretched(frame, "ShareNoPicture"), "No screenshot", 20, Palette.Muted, false);
+        sheet.NoPictureText = Ui.Text(Ui.Stretched(frame, "ShareNoPicture"), words[TextId.ShareNoPicture], 20, Palette.Muted, false);
         var box = Ui.Centered(card, "ShareMessageBox", new Vector2(0, -68), new Vector2(500, 96));
         box.AddComponent(new UiImage { Color = Palette.Background.WithAlpha(0.6f), CornerRadius = 14, RaycastTarget = false });
         sheet.MessageText = Ui.Text(Ui.Stretched(box, "ShareMessage"), "", 20, Palette.Text, false);
-        Button(card, "ShareCopyText", "COPY TEXT", new Vector2(-128, -160), new Vector2(236, 54), Palette.Start, sheet.CopyText);
-        sheet.CopyPathBtn = Button(card, "ShareCopyPath", "COPY IMAGE PATH", new Vector2(128, -160), new Vector2(236, 54), Palette.Start, sheet.CopyImagePath);
-        sheet.OpenFolderBtn = Button(card, "ShareOpenFolder", "OPEN IMAGE FOLDER", new Vector2(0, -226), new Vector2(300, 54), Palette.Numbers[2], sheet.OpenFolder);
+        Button(card, "ShareCopyText", words[TextId.ShareCopyText], new Vector2(-128, -160), new Vector2(236, 54), Palette.Start, sheet.CopyText);
+        sheet.CopyPathBtn = Button(card, "ShareCopyPath", words[TextId.ShareCopyPath], new Vector2(128, -160), new Vector2(236, 54), Palette.Start, sheet.CopyImagePath);
+        sheet.OpenFolderBtn = Button(card, "ShareOpenFolder", words[TextId.ShareOpenFolder], new Vector2(0, -226), new Vector2(300, 54), Palette.Numbers[2], sheet.OpenFolder);
         sheet.StatusText = Ui.Text(Ui.Centered(card, "ShareStatus", new Vector2(0, -282), new Vector2(500, 30)), "", 18, Palette.Muted, false);
-        Button(card, "ShareClose", "CLOSE", new Vector2(0, -345), new Vector2(240, 60), Palette.PanelEdge, sheet.Close);
+        Button(card, "ShareClose", words[TextId.Close], new Vector2(0, -345), new Vector2(240, 60), Palette.PanelEdge, sheet.Close);
         StateDump.AddSection(scene, "share", () => new { open = sheet.IsOpen, text = sheet.Text, link = sheet.Link, image = sheet.ImagePath });
         return sheet;
     }

@@ -39,6 +39,7 @@ public static class TileScene
         var gm = root.AddComponent<GmMng_>();
         gm.BPM = InitialBpm;
         var digits = Art.Digits();
+        var words = TextTable.Of(scene);
         gm.TileNums = digits;
 
         Display(root, "Wordmark", Art.Wordmark(), 0, 4.35f);
@@ -47,7 +48,7 @@ public static class TileScene
         var score = root.AddChild("Score");
         score.Position = new Vector3(-1.1f, HeaderY, 0);
         Display(score, "Panel", Art.Panel("tiles.panel.score", 390, 96), 0, 0, -1);
-        Display(score, "Label", Art.Label("SCORE", 120), -1.25f, 0);
+        Display(score, "Label", Art.Label(words[TextId.Score], 120), -1.25f, 0);
         gm.ScrDigs = new SpriteDisplay[5];
         for (int i = 0; i < 5; i++) gm.ScrDigs[i] = Display(score, $"Dig{i}", digits[0], 1.35f - i * 0.36f, 0);
 
@@ -63,7 +64,7 @@ public static class TileScene
         var queue = root.AddChild("Queue");
         queue.Position = new Vector3(-1.1f, QueueY, 0);
         Display(queue, "Panel", Art.Panel("tiles.panel.queue", 390, 86), 0, 0, -1);
-        Display(queue, "Label", Art.Label("CPU", 90), -1.5f, 0);
+        Display(queue, "Label", Art.Label(words[TextId.TileCpu], 90), -1.5f, 0);
         var q = new SpriteDisplay[5][];
         for (int k = 0; k < 5; k++)
         {
@@ -76,7 +77,7 @@ public static class TileScene
         var next = root.AddChild("Next");
         next.Position = new Vector3(2.15f, QueueY, 0);
         Display(next, "Panel", Art.Panel("tiles.panel.next", 190, 86), 0, 0, -1);
-        Display(next, "Label", Art.Label("YOU", 80), -0.45f, 0);
+        Display(next, "Label", Art.Label(words[TextId.TilePlayer], 80), -0.45f, 0);
         Display(next, "Slot", Slot(), 0.45f, 0);
         gm.Next1stDig = new[] { Display(next, "Next1stDig", digits[0], 0.45f, 0, 1) };
         gm.Next2ndDig = new[] { Display(next, "Next2ndDig", digits[0], 0.45f, 0, 1) };
@@ -87,10 +88,10 @@ public static class TileScene
         var btn = root.AddChild("StartBtn");
         btn.Position = new Vector3(0, StartY, 0);
         btn.AddComponent(new BoxCollider2D { Size = new Vector2(2.2f, 0.5f) });
-        Display(btn, "Base", Button(false), 0, 0);
+        Display(btn, "Base", Button(words[TextId.Start], false), 0, 0);
         var start = btn.AddComponent<TileStartBtn>();
         start.Game = gm;
-        start.OnObj = Display(btn, "Cover", Button(true), 0, 0, 1);
+        start.OnObj = Display(btn, "Cover", Button(words[TextId.Start], true), 0, 0, 1);
         start.OnObj.Visible = false;
 
         var sound = root.AddChild("Sound");
@@ -168,10 +169,10 @@ public static class TileScene
         .RoundRect(0, 0, 40, 60, 10, Palette.PadBottom)
         .RoundRectOutline(0, 0, 40, 60, 10, 1.5f, Palette.PadEdge));
 
-    private static Sprite Button(bool lit) => Make($"tiles.start.{(lit ? "lit" : "base")}", 220, 50, a => lit
-        ? a.RoundRect(0, 0, 220, 50, 25, Palette.Start).Text("START", 110, 25, 26, Palette.Background, true, 3)
+    private static Sprite Button(string label, bool lit) => Make($"tiles.start.{(lit ? "lit" : "base")}", 220, 50, a => lit
+        ? a.RoundRect(0, 0, 220, 50, 25, Palette.Start).Text(label, 110, 25, 26, Palette.Background, true, 3)
         : a.RoundRect(0, 0, 220, 50, 25, Palette.Panel).RoundRectOutline(0, 0, 220, 50, 25, 2.5f, Palette.Start)
-            .Text("START", 110, 25, 26, Palette.Start, true, 3));
+            .Text(label, 110, 25, 26, Palette.Start, true, 3));
 
     private static SpriteDisplay Display(SceneObject parent, string name, Sprite sprite, float x, float y, int order = 0)
     {

@@ -38,24 +38,24 @@ public static class TitleArt
         .RoundRectOutline(0, 0, 560, 540, 34, 2, Palette.PanelEdge));
 
     /// <summary>How the game goes, at a glance: the three numbers and one line of help.</summary>
-    public static Sprite TitleCard() => Make("title.card", 480, 110, a =>
+    public static Sprite TitleCard(string line) => Make("title.card", 480, 110, a =>
     {
         for (int n = 0; n < 3; n++)
         {
             float x = 170 + n * 70;
             a.RoundRect(x - 27, 4, 54, 54, 13, Palette.Numbers[n]).Text((n + 1).ToString(), x, 31, 36, Color.White);
         }
-        return a.Text("Line them up on the beat", 240, 88, 26, Palette.Text);
+        return a.Text(line, 240, 88, 26, Palette.Text);
     });
 
     public static Sprite IconSlot() => Make("icon.slot", 84, 84, a => a
         .RoundRectOutline(1, 1, 82, 82, 18, 2, Palette.PanelEdge));
 
-    public static Sprite ZelvoPill() => Make("zelvo.pill", 150, 44, a => a
-        .RoundRect(0, 0, 150, 44, 22, Palette.Numbers[1]).Text("★ POINTS", 75, 22, 20, Palette.Background, true, 1));
+    public static Sprite ZelvoPill(string label) => Make("zelvo.pill", 150, 44, a => a
+        .RoundRect(0, 0, 150, 44, 22, Palette.Numbers[1]).Text(label, 75, 22, 20, Palette.Background, true, 1));
 
-    public static Sprite ZelvoPillLit() => Make("zelvo.pill.lit", 150, 44, a => a
-        .RoundRect(0, 0, 150, 44, 22, Color.White).Text("★ POINTS", 75, 22, 20, Palette.Background, true, 1));
+    public static Sprite ZelvoPillLit(string label) => Make("zelvo.pill.lit", 150, 44, a => a
+        .RoundRect(0, 0, 150, 44, 22, Color.White).Text(label, 75, 22, 20, Palette.Background, true, 1));
 
     public static Sprite CoverBackdrop() => Make("cover", 640, 3000, a => a
         .RoundRect(0, 0, 640, 3000, 0, Palette.Background));

@@ -15,23 +15,24 @@ internal static class TitleScene
     private const float PanelY = -0.62f;
 
     /// <summary>The menu buttons: name, glyph, label, row, column.</summary>
-    private static readonly (string Name, string Glyph, string Label, int Row, float Col)[] Buttons =
+    private static readonly (string Name, string Glyph, TextId Label, int Row, float Col)[] Buttons =
     {
-        ("ShareBtn", "↗", "SHARE", 0, -2f), ("RankBtn", "★", "RANKING", 0, -1f), ("VolumeBtn", "♪", "SOUND", 0, 0f),
-        ("HelpBtn", "?", "HOW TO", 0, 1f), ("ReviewBtn", "♥", "RATE", 0, 2f),
-        ("VideoBtn", "▶", "VIDEO", 1, -1.5f), ("VelmoraBtn", "▦", "MORE APPS", 1, -0.5f),
-        ("MailBtn", "✉", "CONTACT", 1, 0.5f), ("PrivacyBtn", "shield", "PRIVACY", 1, 1.5f),
+        ("ShareBtn", "↗", TextId.MenuShare, 0, -2f), ("RankBtn", "★", TextId.MenuRanking, 0, -1f), ("VolumeBtn", "♪", TextId.MenuSound, 0, 0f),
+        ("HelpBtn", "?", TextId.MenuHowTo, 0, 1f), ("ReviewBtn", "♥", TextId.MenuRate, 0, 2f),
+        ("VideoBtn", "▶", TextId.MenuVideo, 1, -1.5f), ("VelmoraBtn", "▦", TextId.MenuMoreApps, 1, -0.5f),
+        ("MailBtn", "✉", TextId.MenuContact, 1, 0.5f), ("PrivacyBtn", "shield", TextId.MenuPrivacy, 1, 1.5f),
     };
 
     public static SceneMng Build(SceneObject title, SceneObject helpScene, SpriteDisplay board)
     {
         title.SortingOrderOverride = 20;
         var sceneMng = title.AddComponent<SceneMng>();
+        var words = TextTable.Of(title.Scene);
         sceneMng.BoardText = board;
         var panel = title.AddChild("TitlePanel");
         panel.Position = new Vector3(0, PanelY, 0);
         Display(panel, "Backdrop", TitleArt.TitlePanel(), 0, 0, -1);
-        Display(panel, "Card", TitleArt.TitleCard(), 0, 1.95f);
+        Display(panel, "Card", TitleArt.TitleCard(words[TextId.TitleLine]), 0, 1.95f);
 
         foreach (var (name, glyph, label, row, col) in Buttons)
         {
@@ -44,7 +45,7 @@ internal static class TitleScene
             Display(btn, "Base", TitleArt.MenuButton(name, glyph, accent, lit: false), 0, 0);
             menu.BtnCvr = Display(btn, "Cover", TitleArt.MenuButton(name, glyph, accent, lit: true), 0, 0, 1);
             menu.BtnCvr.Visible = false;
-            Display(btn, "Label", TitleArt.MenuLabel(label), 0, -0.56f);
+            Display(btn, "Label", TitleArt.MenuLabel(words[label]), 0, -0.56f);
             menu.CmnScene = title;
             menu.HelpScene = helpScene;
             if (name == "VolumeBtn") sceneMng.VolBtnCvr = menu.BtnCvr;
@@ -57,14 +58,14 @@ internal static class TitleScene
         zelvo.Position = new Vector3(1.85f, 2.38f, 0);
         zelvo.AddComponent(new BoxCollider2D { Size = new Vector2(1.5f, 0.44f) });
         var zelvoMenu = zelvo.AddComponent<CmnMenu>();
-        Display(zelvo, "Base", TitleArt.ZelvoPill(), 0, 0);
-        zelvoMenu.BtnCvr = Display(zelvo, "Cover", TitleArt.ZelvoPillLit(), 0, 0, 1);
+        Display(zelvo, "Base", TitleArt.ZelvoPill(words[TextId.PointsButton]), 0, 0);
+        zelvoMenu.BtnCvr = Display(zelvo, "Cover", TitleArt.ZelvoPillLit(words[TextId.PointsButton]), 0, 0, 1);
         zelvoMenu.BtnCvr.Visible = false;
         zelvoMenu.CmnScene = title;
         zelvoMenu.HelpScene = helpScene;
         zelvo.SetActive(false);
 
-        Display(panel, "IconsLabel", TitleArt.MenuLabel("MORE GAMES"), 0, -1.5f);
+        Display(panel, "IconsLabel", TitleArt.MenuLabel(words[TextId.MoreGames]), 0, -1.5f);
         var icons = new SceneObject[3];
         for (int i = 0; i < icons.Length; i++)
         {
@@ -115,34 +116,27 @@ internal static class TitleScene
 
         var texts = new List<SpriteDisplay>();
         var jp = new List<Sprite>();
-        void Text(SceneObject parent, string id, float x, float y, float size, Color color, string[] en, string[] ja)
+        // The scene's sprites are the English pages; the help screen puts in the Japanese ones.
+        void Text(SceneObject parent, string id, float x, float y, float size, Color color, TextId text)
         {
-            texts.Add(Display(parent, id, TitleArt.HelpText($"help.{id}.en", size, color, en), x, y, 1));
-            jp.Add(TitleArt.HelpText($"help.{id}.ja", size, color, ja));
+            texts.Add(Display(parent, id, TitleArt.HelpText($"help.{id}.en", size, color, TextTable.English.Lines(text)), x, y, 1));
+            jp.Add(TitleArt.HelpText($"help.{id}.ja", size, color, TextTable.Japanese.Lines(text)));
         }
 
-        Text(help, "Title", 0, 4.15f, 44, Palette.Text, new[] { "HOW TO PLAY" }, new[] { "あそびかた" });
-        var pages = new (string Pattern, string Tapped, string[] En, string[] Ja)[]
+        Text(help, "Title", 0, 4.15f, 44, Palette.Text, TextId.HelpTitle);
+        var pages = new (string Pattern, string Tapped, TextId Text)[]
         {
-            ("..1......2.......3.......", null,
-                new[] { "The computer places 1, 2, 3", "on its three beats." },
-                new[] { "コンピューターが3拍で", "1・2・3 を置きます。" }),
-            ("..1......2....3..3.......", "..............^..........",
-                new[] { "Your three beats: tap one empty pad", "per beat. It gets that beat's number." },
-                new[] { "あなたの3拍では1拍に1つ、", "空いたパッドをタップ。その拍の数字が入ります。" }),
-            (".....123.................", ".....^^^.................",
-                new[] { "1-2-3 in a straight line clears:", "3 points, and the tempo rises by 2." },
-                new[] { "縦か横に 1-2-3 と並ぶと消えて", "3点、テンポが2上がります。" }),
-            ("1231223131321132311232133", null,
-                new[] { "A grid that stays full ends the game.", "STOP ends it at any time." },
-                new[] { "マスが埋まったままだとゲームオーバー。", "STOP でいつでも終われます。" }),
+            ("..1......2.......3.......", null, TextId.HelpPage1),
+            ("..1......2....3..3.......", "..............^..........", TextId.HelpPage2),
+            (".....123.................", ".....^^^.................", TextId.HelpPage3),
+            ("1231223131321132311232133", null, TextId.HelpPage4),
         };
         for (int i = 0; i < pages.Length; i++)
         {
             var page = help.AddChild($"Page{i}");
             page.Position = new Vector3(0, 3.0f - i * 1.72f, 0);
             Display(page, "Picture", TitleArt.MiniGrid($"help.grid{i}", pages[i].Pattern, pages[i].Tapped), -2.15f, 0, 1);
-            Text(page, $"Text{i}", 0.95f, 0, 22, Palette.Text, pages[i].En, pages[i].Ja);
+            Text(page, $"Text{i}", 0.95f, 0, 22, Palette.Text, pages[i].Text);
         }
 
         var back = help.AddChild("BackBtn");
@@ -151,7 +145,7 @@ internal static class TitleScene
         back.AddComponent(new BoxCollider2D { Size = new Vector2(2.2f, 0.7f) });
         back.AddComponent<HelpMenu>().helpMng = helpMng;
         Display(back, "Base", TitleArt.BackButton(), 0, 0);
-        Text(back, "BackLabel", 0, 0, 28, Palette.Text, new[] { "BACK" }, new[] { "もどる" });
+        Text(back, "BackLabel", 0, 0, 28, Palette.Text, TextId.HelpBack);
 
         helpMng.Texts = texts.ToArray();
         helpMng.JpTexts = jp.ToArray();

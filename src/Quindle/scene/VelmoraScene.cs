@@ -33,37 +33,35 @@ internal static class VelmoraScene
         v.BackgroundObj = Ui.Stretched(canvasObj, "Background");
         v.BackgroundObj.AddComponent(new UiImage { Color = Color.Black.WithAlpha(0.6f) });
 
+        // The alerts' texts are Japanese; the module puts in the English ones on other systems.
+        var ja = TextTable.Japanese;
         v.AlertObj = Ui.Stretched(canvasObj, "AlertObj");
-        (v.AlertNetwork, v.NetworkIndex, v.NetworkDiscript) = Alert(v.AlertObj, "AlertNetwork", "ネットワークエラー",
-            "サーバーに接続できませんでした。\n通信環境をご確認のうえ、\nもう一度お試しください。");
-        v.NetworkLink = Button(v, v.AlertNetwork, "NetworkLink", "再試行", "Retry", new Vector2(0, -120));
-        (v.AlertMaintenance, v.MaintenanceIndex, v.MaintenanceDiscript) = Alert(v.AlertObj, "AlertMaintenance", "メンテナンス中",
-            "現在メンテナンスを行っています。\n期間や詳細は公式Twitterを\nご確認ください。");
-        v.MaintenanceLink = Button(v, v.AlertMaintenance, "MaintenanceLink", "公式Twitter", "Twitter", new Vector2(0, -120));
-        (v.AlertUpdate, v.UpdateIndex, v.UpdateDiscript) = Alert(v.AlertObj, "AlertUpdate", "新しいバージョンがあります",
-            "ストアで最新バージョンが公開されています。\nストアからアップデートしてください。");
-        v.UpdateLink = Button(v, v.AlertUpdate, "UpdateLink", "今すぐアップデート", "Store", new Vector2(0, -120));
+        (v.AlertNetwork, v.NetworkIndex, v.NetworkDiscript) = Alert(v.AlertObj, "AlertNetwork", ja[TextId.NetworkIndex], ja[TextId.NetworkDiscript]);
+        v.NetworkLink = Button(v, v.AlertNetwork, "NetworkLink", ja[TextId.NetworkLink], "Retry", new Vector2(0, -120));
+        (v.AlertMaintenance, v.MaintenanceIndex, v.MaintenanceDiscript) = Alert(v.AlertObj, "AlertMaintenance", ja[TextId.MaintenanceIndex], ja[TextId.MaintenanceDiscript]);
+        v.MaintenanceLink = Button(v, v.AlertMaintenance, "MaintenanceLink", ja[TextId.MaintenanceLink], "Twitter", new Vector2(0, -120));
+        (v.AlertUpdate, v.UpdateIndex, v.UpdateDiscript) = Alert(v.AlertObj, "AlertUpdate", ja[TextId.UpdateIndex], ja[TextId.UpdateDiscript]);
+        v.UpdateLink = Button(v, v.AlertUpdate, "UpdateLink", ja[TextId.UpdateLink], "Store", new Vector2(0, -120));
 
-        (v.AlertNews, v.NewsIndex, _) = Alert(v.AlertObj, "AlertNews", "お知らせ", "");
+        (v.AlertNews, v.NewsIndex, _) = Alert(v.AlertObj, "AlertNews", ja[TextId.NewsIndex], "");
         v.NewsDiscriptObj = Ui.Centered(v.AlertNews, "NewsDiscriptObj", new Vector2(0, 20), new Vector2(460, 0));
         v.NewsDiscriptObj.AddComponent(new UiImage { Color = Palette.Background.WithAlpha(0.6f), CornerRadius = 14, RaycastTarget = false });
         v.NewsDiscript = Ui.Text(Ui.Stretched(v.NewsDiscriptObj, "NewsDiscript"), "", 22, Palette.Text, false);
         v.NewsDiscriptObj.AddComponent(new TextFitter { Text = v.NewsDiscript });
-        v.NewsCheck = Button(v, v.AlertNews, "NewsCheckObj", "詳しく見る", "Check", new Vector2(-115, -150), 210);
-        v.NewsClose = Button(v, v.AlertNews, "NewsCloseObj", "閉じる", "Close", new Vector2(115, -150), 210);
+        v.NewsCheck = Button(v, v.AlertNews, "NewsCheckObj", ja[TextId.NewsCheck], "Check", new Vector2(-115, -150), 210);
+        v.NewsClose = Button(v, v.AlertNews, "NewsCloseObj", ja[TextId.NewsClose], "Close", new Vector2(115, -150), 210);
         v.NewsCheckObj = v.NewsCheck.GameObject.Parent;
         v.NewsCloseObj = v.NewsClose.GameObject.Parent;
         v.NewsCheckObj.SetActive(false);
         v.NewsCloseObj.SetActive(false);
 
-        (v.AlertAtt, v.AttIndex, v.AttDiscript) = Alert(v.AlertObj, "AlertAtt", "トラッキングがオフになっています",
-            "トラッキングがオフのため、\n適切な広告を表示できません。\n設定からトラッキングを許可してください。");
-        v.AttAppName = Ui.Text(Ui.Centered(v.AlertAtt, "AttAppName", new Vector2(0, 150), new Vector2(460, 30)), "クインドル", 20, Palette.Muted, true);
+        (v.AlertAtt, v.AttIndex, v.AttDiscript) = Alert(v.AlertObj, "AlertAtt", ja[TextId.AttIndex], ja[TextId.AttDiscript]);
+        v.AttAppName = Ui.Text(Ui.Centered(v.AlertAtt, "AttAppName", new Vector2(0, 150), new Vector2(460, 30)), TextTable.Of(scene)[TextId.AppName], 20, Palette.Muted, true);
         v.AttCaution = Ui.Text(Ui.Centered(v.AlertAtt, "AttCaution", new Vector2(0, -40), new Vector2(480, 30)),
-            "※許可しない場合、適切でない広告が表示されることがあります。", 16, Palette.Muted, false);
-        v.AttAllow = Button(v, v.AlertAtt, "AttAllow", "許可する", "Allow", new Vector2(0, -95));
-        v.AttExtend = Button(v, v.AlertAtt, "AttExtend", "しばらく表示しない", "While", new Vector2(0, -160));
-        v.AttNotAllow = Button(v, v.AlertAtt, "AttNotAllow", "今はしない", "NotAllow", new Vector2(0, -225));
+            ja[TextId.AttCaution], 16, Palette.Muted, false);
+        v.AttAllow = Button(v, v.AlertAtt, "AttAllow", ja[TextId.AttAllow], "Allow", new Vector2(0, -95));
+        v.AttExtend = Button(v, v.AlertAtt, "AttExtend", ja[TextId.AttExtend], "While", new Vector2(0, -160));
+        v.AttNotAllow = Button(v, v.AlertAtt, "AttNotAllow", ja[TextId.AttNotAllow], "NotAllow", new Vector2(0, -225));
         foreach (var alert in new[] { v.AlertNetwork, v.AlertMaintenance, v.AlertUpdate, v.AlertNews, v.AlertAtt }) alert.SetActive(false);
         v.AlertObj.SetActive(false);
 
@@ -87,12 +85,13 @@ internal static class VelmoraScene
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent(new RectTransform().Stretch());
         var dialog = root.AddComponent<ReviewDialog>();
+        var words = TextTable.Of(scene);
         var panel = Ui.Stretched(canvas, "ReviewPanel");
         panel.AddComponent(new UiImage { Color = Color.Black.WithAlpha(0.6f) });
         var card = Ui.Centered(panel, "ReviewCard", Vector2.Zero, new Vector2(520, 340));
         card.AddComponent(new UiImage { Color = PanelColor, CornerRadius = 28 });
-        Ui.Text(Ui.Centered(card, "ReviewTitle", new Vector2(0, 115), new Vector2(480, 44)), "Enjoying Quindle?", 30, Palette.Text, true);
-        Ui.Text(Ui.Centered(card, "ReviewText", new Vector2(0, 65), new Vector2(480, 30)), "Tap a star to rate it in the store.", 20, Palette.Muted, false);
+        Ui.Text(Ui.Centered(card, "ReviewTitle", new Vector2(0, 115), new Vector2(480, 44)), words[TextId.ReviewTitle], 30, Palette.Text, true);
+        Ui.Text(Ui.Centered(card, "ReviewText", new Vector2(0, 65), new Vector2(480, 30)), words[TextId.ReviewLine], 20, Palette.Muted, false);
         for (int i = 1; i <= 5; i++)
         {
             int stars = i;
@@ -104,7 +103,7 @@ internal static class VelmoraScene
         var later = Ui.Centered(card, "NotNow", new Vector2(0, -115), new Vector2(220, 52));
         later.AddComponent(new UiImage { Color = Palette.PanelEdge, CornerRadius = 26 });
         later.AddComponent<UiButton>().Clicked += () => dialog.Rate(0);
-        Ui.Text(Ui.Stretched(later, "NotNowLabel"), "Not now", 22, Palette.Text, true);
+        Ui.Text(Ui.Stretched(later, "NotNowLabel"), words[TextId.ReviewNotNow], 22, Palette.Text, true);
         dialog.Panel = panel;
         dialog.Cover = cover;
         panel.SetActive(false);

@@ -31,23 +31,24 @@ internal static class ZelvoModalScene
         card.AddComponent(new UiImage { Color = Palette.Panel, CornerRadius = 28 });
 
         var m = root.AddComponent<ZelvoMng>();
-        Ui.Text(Ui.Centered(card, "ZelvoModalTitle", new Vector2(0, 290), new Vector2(440, 50)), "デイリーミッション", 30, Palette.Text, true);
+        var words = TextTable.Of(scene);
+        Ui.Text(Ui.Centered(card, "ZelvoModalTitle", new Vector2(0, 290), new Vector2(440, 50)), words[TextId.MissionTitle], 30, Palette.Text, true);
         Button(card, "ZelvoClose", "×", new Vector2(230, 290), new Vector2(60, 60), Palette.PanelEdge, Palette.Text, 36, m.OnClose);
 
         var mission = Ui.Centered(card, "ZelvoMission", new Vector2(0, 140), new Vector2(500, 190));
         mission.AddComponent(new UiImage { Color = Palette.Background.WithAlpha(0.6f), CornerRadius = 18, RaycastTarget = false });
-        m.ClearText = Ui.Text(Ui.Centered(mission, "ZelvoClear", new Vector2(0, 62), new Vector2(300, 40)), "CLEAR!", 28, Palette.Numbers[2], true);
+        m.ClearText = Ui.Text(Ui.Centered(mission, "ZelvoClear", new Vector2(0, 62), new Vector2(300, 40)), words[TextId.MissionClear], 28, Palette.Numbers[2], true);
         m.DiscriptText = Ui.Text(Ui.Centered(mission, "ZelvoDiscript", new Vector2(0, 0), new Vector2(480, 80)), "", 22, Palette.Text, false);
         m.CountText = Ui.Text(Ui.Centered(mission, "ZelvoCount", new Vector2(0, -58), new Vector2(480, 40)), "", 22, Palette.Numbers[1], true);
 
-        m.VideoButton = Button(card, "ZelvoVideoBtn", "▶ 動画を見る", new Vector2(0, -20), new Vector2(300, 60), Palette.Numbers[0], Palette.Background, 22, m.OnVideoButton);
+        m.VideoButton = Button(card, "ZelvoVideoBtn", words[TextId.WatchVideo], new Vector2(0, -20), new Vector2(300, 60), Palette.Numbers[0], Palette.Background, 22, m.OnVideoButton);
 
-        Ui.Text(Ui.Centered(card, "ZelvoUngainedLabel", new Vector2(0, -95), new Vector2(440, 30)), "未獲得ポイント", 18, Palette.Muted, true);
+        Ui.Text(Ui.Centered(card, "ZelvoUngainedLabel", new Vector2(0, -95), new Vector2(440, 30)), words[TextId.PointsNotCollected], 18, Palette.Muted, true);
         m.UngainedText = Ui.Text(Ui.Centered(card, "ZelvoUngained", new Vector2(0, -140), new Vector2(440, 56)), "-", 44, Palette.Numbers[1], true);
         m.NoAdsLimitText = Ui.Text(Ui.Centered(card, "ZelvoNoAdsLimit", new Vector2(0, -195), new Vector2(480, 30)), "", 18, Palette.Numbers[2], false);
         m.NoAdsLimitText.GameObject.SetActive(false);
 
-        Button(card, "ZelvoLink", "ポイントサイトへ", new Vector2(0, -275), new Vector2(320, 60), Palette.Start, Palette.Background, 22, m.OnRewardLink);
+        Button(card, "ZelvoLink", words[TextId.ToPointSite], new Vector2(0, -275), new Vector2(320, 60), Palette.Start, Palette.Background, 22, m.OnRewardLink);
 
         m.VideoButton.SetActive(false);
         cmnMng.ZelvoModal = root;

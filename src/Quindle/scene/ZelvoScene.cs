@@ -13,8 +13,8 @@ internal static class ZelvoScene
 {
     public const int SortOrder = 900;
     /// <summary>The bottom menu: portal page names and their labels.</summary>
-    public static readonly (string Page, string Label)[] Menus =
-        { ("mission", "ミッション"), ("exchange", "交換"), ("apps", "アプリ"), ("account", "アカウント") };
+    public static readonly (string Page, TextId Label)[] Menus =
+        { ("mission", TextId.PortalMission), ("exchange", TextId.PortalExchange), ("apps", TextId.PortalApps), ("account", TextId.PortalAccount) };
 
     public static ZelvoSDK Build(Scene scene)
     {
@@ -22,6 +22,7 @@ internal static class ZelvoScene
         root.KeepAcrossLoads = true;
         root.SortingOrderOverride = SortOrder;
         var sdk = root.AddComponent<ZelvoSDK>();
+        var words = TextTable.Of(scene);
 
         var canvasObj = root.AddChild("ZelvoCanvas");
         sdk.canvas = canvasObj.AddComponent(new Canvas { SortOrder = SortOrder });
@@ -38,7 +39,7 @@ internal static class ZelvoScene
         top.GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 1);
         top.AddComponent(new UiImage { Color = Palette.Panel });
         sdk.TopObj = top.GetComponent<RectTransform>();
-        Ui.Text(Ui.Stretched(top, "TitleText"), "ポイント", 28, Palette.Text, true);
+        Ui.Text(Ui.Stretched(top, "TitleText"), words[TextId.PortalTitle], 28, Palette.Text, true);
         sdk.BackButton = BarButton(top, "BackBtn", new Vector2(0, 0.5f), new Vector2(16, 0), "‹", sdk.Back);
         sdk.CloseButton = BarButton(top, "CloseBtn", new Vector2(1, 0.5f), new Vector2(-16, 0), "×", sdk.Hide);
 
@@ -56,7 +57,7 @@ internal static class ZelvoScene
             obj.AddComponent(new UiImage { Color = Palette.PanelEdge, CornerRadius = 18 });
             var button = obj.AddComponent<UiButton>();
             button.Clicked += () => sdk.Menu(page);
-            Ui.Text(Ui.Stretched(obj, "Menu_" + page + "Label"), label, 20, Palette.Text, true);
+            Ui.Text(Ui.Stretched(obj, "Menu_" + page + "Label"), words[label], 20, Palette.Text, true);
             menus.Add(button);
         }
         sdk.BotMenus = menus.ToArray();
@@ -65,7 +66,7 @@ internal static class ZelvoScene
         web.GetComponent<RectTransform>().Pivot = Ui.Center;
         sdk.WebviewObjRectTransform = web.GetComponent<RectTransform>();
 
-        sdk.InfomationObj = InfoPopup(canvasObj, sdk);
+        sdk.InfomationObj = InfoPopup(canvasObj, sdk, words);
         return sdk;
     }
 
@@ -80,28 +81,28 @@ internal static class ZelvoScene
     }
 
     /// <summary>The pop-up that invites a signed-out user to sign in, with its do-not-show-again toggle.</summary>
-    private static SceneObject InfoPopup(SceneObject canvas, ZelvoSDK sdk)
+    private static SceneObject InfoPopup(SceneObject canvas, ZelvoSDK sdk, TextTable words)
     {
         var info = Ui.Stretched(canvas, "InfomationObj");
         info.AddComponent(new UiImage { Color = Color.Black.WithAlpha(0.6f) });
         var card = Ui.Centered(info, "InfoCard", Vector2.Zero, new Vector2(540, 440));
         card.AddComponent(new UiImage { Color = Palette.Panel, CornerRadius = 28 });
-        Ui.Text(Ui.Centered(card, "InfoTitle", new Vector2(0, 165), new Vector2(500, 44)), "ポイントをためよう", 30, Palette.Text, true);
+        Ui.Text(Ui.Centered(card, "InfoTitle", new Vector2(0, 165), new Vector2(500, 44)), words[TextId.InfoTitle], 30, Palette.Text, true);
         Ui.Text(Ui.Centered(card, "InfoText", new Vector2(0, 80), new Vector2(500, 100)),
-            "ログインすると、ミッションの達成で\nポイントがたまります。", 21, Palette.Text, false);
+            words[TextId.InfoText], 21, Palette.Text, false);
 
         var toggleObj = Ui.Centered(card, "InfoToggle", new Vector2(0, -20), new Vector2(360, 44));
         toggleObj.AddComponent(new UiImage { Color = Palette.PanelEdge, CornerRadius = 12 });
         sdk.InfoToggle = toggleObj.AddComponent<UiToggle>();
-        var check = Ui.Text(Ui.Stretched(toggleObj, "InfoToggleLabel"), "□ 次回から表示しない", 20, Palette.Text, false);
+        var check = Ui.Text(Ui.Stretched(toggleObj, "InfoToggleLabel"), words.Format(TextId.InfoDoNotShow, "□"), 20, Palette.Text, false);
         sdk.InfoToggle.ValueChanged += on =>
         {
-            check.Text = (on ? "☑" : "□") + " 次回から表示しない";
+            check.Text = words.Format(TextId.InfoDoNotShow, on ? "☑" : "□");
             sdk.InfoToggleValueChange();
         };
 
-        PopupButton(card, "InfoLoginButton", "ログイン", new Vector2(0, -95), sdk.InfoLoginButton);
-        PopupButton(card, "InfoCloseButton", "閉じる", new Vector2(0, -165), sdk.InfoCloseButton);
+        PopupButton(card, "InfoLoginButton", words[TextId.InfoLogin], new Vector2(0, -95), sdk.InfoLoginButton);
+        PopupButton(card, "InfoCloseButton", words[TextId.InfoClose], new Vector2(0, -165), sdk.InfoCloseButton);
         info.SetActive(false);
         return info;
     }

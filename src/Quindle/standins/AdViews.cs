@@ -17,13 +17,13 @@ public class AdCreativeView
     public Vector2 CardSize;
     public float CardRadius;
 
-    public void Present(HouseApp app)
+    public void Present(HouseApp app, TextTable words)
     {
         if (Card != null) Card.Sprite = HouseAdArt.Card($"{CardId}.{app.Key}", CardSize.X, CardSize.Y, CardRadius, app.Accent);
         Icon.Sprite = HouseAdArt.Icon(app);
         if (Art != null) Art.Sprite = HouseAdArt.Illustration(app);
-        Title.Text = app.Name;
-        Tagline.Text = app.Tagline;
+        Title.Text = words[app.Name];
+        Tagline.Text = words[app.Tagline];
         foreach (var image in Accents) image.Color = app.Accent;
     }
 }
@@ -63,6 +63,7 @@ public static class AdViews
     /// <summary>Builds the canvas and its network; the scene's ads use it unless another network was given.</summary>
     public static HouseAdNetwork Build(Scene scene)
     {
+        var words = TextTable.Of(scene);
         var root = scene.CreateObject("AdCanvas");
         root.SortingOrderOverride = SortOrder;
         root.AddComponent(new Canvas { SortOrder = SortOrder });
@@ -72,16 +73,16 @@ public static class AdViews
         {
             Canvas = root,
             InputCover = root.AddComponent(new BoxCollider2D { Size = new Vector2(1000, 1000), Enabled = false }),
-            Banner = Banner(root),
-            Interstitial = Interstitial(root),
-            Rewarded = Rewarded(root),
+            Banner = Banner(root, words),
+            Interstitial = Interstitial(root, words),
+            Rewarded = Rewarded(root, words),
         };
         var network = root.AddComponent(new HouseAdNetwork { Views = views });
         scene.Services.Ads ??= network;
         return network;
     }
 
-    private static AdCreativeView Banner(SceneObject canvas)
+    private static AdCreativeView Banner(SceneObject canvas, TextTable words)
     {
         var v = new AdCreativeView { CardId = "banner", CardSize = new Vector2(320, 50), CardRadius = 10 };
         v.Root = Ui.Rect(canvas, "BannerAd", new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, v.CardSize);
@@ -94,34 +95,34 @@ public static class AdViews
             "", 10.5f, Palette.Muted, bold: false, TextAlign.Left);
         var get = Ui.Rect(v.Root, "BannerGet", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, -4), new Vector2(54, 24));
         v.Accents = new[] { Ui.Image(get, 12) };
-        Ui.Text(Ui.Rect(get, "BannerGetLabel", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "GET", 12, Palette.Background, bold: true);
-        Ui.Text(Ui.Rect(v.Root, "BannerBadge", Vector2.One, Vector2.One, new Vector2(-8, -2), new Vector2(40, 14)), "AD", 9, Palette.Muted, bold: true, TextAlign.Right);
+        Ui.Text(Ui.Rect(get, "BannerGetLabel", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), words[TextId.AdGet], 12, Palette.Background, bold: true);
+        Ui.Text(Ui.Rect(v.Root, "BannerBadge", Vector2.One, Vector2.One, new Vector2(-8, -2), new Vector2(40, 14)), words[TextId.AdBadge], 9, Palette.Muted, bold: true, TextAlign.Right);
         v.Root.SetActive(false);
         return v;
     }
 
-    private static AdCreativeView Interstitial(SceneObject canvas)
+    private static AdCreativeView Interstitial(SceneObject canvas, TextTable words)
     {
         var v = new AdCreativeView { CardId = "interstitial", CardSize = new Vector2(540, 760), CardRadius = 30 };
         v.Root = Backdrop(canvas, "InterstitialAd", 0.96f);
         var card = Ui.Rect(v.Root, "InterstitialCard", Center, Center, Vector2.Zero, v.CardSize);
         v.Card = card.AddComponent(new UiImage());
         Ui.Text(Ui.Rect(card, "InterstitialSponsor", Center, Center, new Vector2(0, 344), new Vector2(480, 30)),
-            "AD  ·  MORE FROM VELMORA", 16, Palette.Muted, bold: true);
+            words[TextId.AdSponsor], 16, Palette.Muted, bold: true);
         v.Art = Ui.Image(Ui.Rect(card, "InterstitialArt", Center, Center, new Vector2(0, 170), new Vector2(HouseAdArt.IllustrationWidth, HouseAdArt.IllustrationHeight)));
         v.Icon = Ui.Image(Ui.Rect(card, "InterstitialIcon", Center, Center, new Vector2(-182, -56), new Vector2(96, 96)));
         v.Title = Ui.Text(Ui.Rect(card, "InterstitialTitle", Center, Center, new Vector2(55, -32), new Vector2(350, 50)), "", 40, Palette.Text, bold: true, TextAlign.Left);
         v.Tagline = Ui.Text(Ui.Rect(card, "InterstitialTagline", Center, Center, new Vector2(55, -80), new Vector2(350, 34)), "", 20, Palette.Muted, bold: false, TextAlign.Left);
-        (v.Open, var cta) = CallToAction(card, "InterstitialGet", new Vector2(0, -220), new Vector2(400, 80), 28);
+        (v.Open, var cta) = CallToAction(card, "InterstitialGet", new Vector2(0, -220), new Vector2(400, 80), 28, words);
         v.Accents = new[] { cta };
         Ui.Text(Ui.Rect(card, "InterstitialNote", Center, Center, new Vector2(0, -316), new Vector2(480, 26)),
-            "Free, from the makers of Quindle", 17, Palette.Muted, bold: false);
+            words[TextId.AdNote], 17, Palette.Muted, bold: false);
         v.Close = CloseButton(v.Root, "InterstitialClose");
         v.Root.SetActive(false);
         return v;
     }
 
-    private static RewardedAdView Rewarded(SceneObject canvas)
+    private static RewardedAdView Rewarded(SceneObject canvas, TextTable words)
     {
         var v = new RewardedAdView { CardId = "rewarded", CardSize = new Vector2(560, 500), CardRadius = 30, ProgressWidth = 560 };
         v.Root = Backdrop(canvas, "RewardedAd", 1f);
@@ -150,7 +151,7 @@ public static class AdViews
         v.Icon = Ui.Image(Ui.Rect(v.Root, "RewardedIcon", Center, Center, new Vector2(-236, -268), new Vector2(80, 80)));
         v.Title = Ui.Text(Ui.Rect(v.Root, "RewardedTitle", Center, Center, new Vector2(34, -250), new Vector2(440, 42)), "", 32, Palette.Text, bold: true, TextAlign.Left);
         v.Tagline = Ui.Text(Ui.Rect(v.Root, "RewardedTagline", Center, Center, new Vector2(34, -290), new Vector2(440, 30)), "", 19, Palette.Muted, bold: false, TextAlign.Left);
-        (v.Open, var cta) = CallToAction(v.Root, "RewardedGet", new Vector2(0, -390), new Vector2(400, 72), 26);
+        (v.Open, var cta) = CallToAction(v.Root, "RewardedGet", new Vector2(0, -390), new Vector2(400, 72), 26, words);
         v.Accents = new[] { cta, fillImage };
 
         var pill = Ui.Rect(v.Root, "RewardedCountdownPill", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(300, 64));
@@ -169,12 +170,12 @@ public static class AdViews
         return root;
     }
 
-    private static (UiButton, UiImage) CallToAction(SceneObject parent, string name, Vector2 pos, Vector2 size, float fontSize)
+    private static (UiButton, UiImage) CallToAction(SceneObject parent, string name, Vector2 pos, Vector2 size, float fontSize, TextTable words)
     {
         var obj = Ui.Rect(parent, name, Center, Center, pos, size);
         var image = obj.AddComponent(new UiImage { Color = Palette.Start, CornerRadius = size.Y / 2 });
         var button = obj.AddComponent<UiButton>();
-        Ui.Text(Ui.Rect(obj, name + "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), "GET IT FREE", fontSize, Palette.Background, bold: true);
+        Ui.Text(Ui.Rect(obj, name + "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, stretch: true), words[TextId.AdGetFree], fontSize, Palette.Background, bold: true);
         return (button, image);
     }
 

@@ -63,8 +63,8 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
     }
 
     private const string CountdownName = nameof(RewardCountdown);
-    private static readonly string[] countdownTexts =
-        Enumerable.Range(0, RewardSeconds + 1).Select(s => $"Reward in {s} s").ToArray();
+    // Made once, so the countdown allocates nothing while it runs.
+    private string[] countdownTexts;
 
     private readonly Dictionary<(Kind, string), Unit> units = new();
     private Unit banner;
@@ -78,8 +78,11 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
     /// <summary>The full-screen ad on screen now, if any: "interstitial" or "rewarded".</summary>
     public string Showing => showing == null ? null : showing.Kind == Kind.Interstitial ? "interstitial" : "rewarded";
 
+    private TextTable Words => TextTable.Of(Scene);
+
     protected override void Awake()
     {
+        countdownTexts = Enumerable.Range(0, RewardSeconds + 1).Select(s => Words.Format(TextId.AdRewardIn, s)).ToArray();
         Views.Banner.Open.Clicked += () => Open(banner);
         Views.Interstitial.Open.Clicked += () => Open(showing);
         Views.Interstitial.Close.Clicked += () => Close(showing);
@@ -112,7 +115,7 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
     {
         Log.Line($"House ads: {(IsInitialized ? "started" : "not started")}, {units.Count} units, on screen: {Showing ?? "nothing"}");
         foreach (var u in units.Values)
-            Log.Line($"House ads: {u.Kind} {u.Id}: {(u.Loading ? "loading" : u.Ready ? "ready" : "idle")}, app {u.App?.Name ?? "none"}");
+            Log.Line($"House ads: {u.Kind} {u.Id}: {(u.Loading ? "loading" : u.Ready ? "ready" : "idle")}, app {u.App?.Key ?? "none"}");
     }
 
     // Banner.
@@ -166,7 +169,7 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
 
     private void PutBannerUp()
     {
-        Views.Banner.Present(banner.App);
+        Views.Banner.Present(banner.App, Words);
         Views.Banner.Root.SetActive(true);
         BannerRevenuePaid?.Invoke(banner.Id, banner.Info);
     }
@@ -252,7 +255,7 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
         u.Ready = false;
         showing = u;
         var view = ViewOf(u);
-        view.Present(u.App);
+        view.Present(u.App, Words);
         view.Root.SetActive(true);
         Views.InputCover.Enabled = true;
         if (u.Kind == Kind.Rewarded) StartSequence(RewardCountdown(u), CountdownName);
@@ -279,7 +282,7 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
             Views.Rewarded.Countdown.Text = countdownTexts[left];
             yield return new WaitForSeconds(1);
         }
-        Views.Rewarded.Countdown.Text = "Reward earned";
+        Views.Rewarded.Countdown.Text = Words[TextId.AdRewardEarned];
         RewardedReceivedReward?.Invoke(u.Id, new AdReward("reward", 1), u.Info);
     }
 

@@ -5,7 +5,8 @@ using Quindle.Presentation;
 namespace Quindle.StandIns;
 
 /// <summary>One of the maker's other apps, as the house ads promote it.</summary>
-public sealed record HouseApp(string Key, string Name, string Tagline, string PackageId, Color Accent)
+/// <remarks>Its name and line are looked up in the text table of the system language.</remarks>
+public sealed record HouseApp(string Key, TextId Name, TextId Tagline, string PackageId, Color Accent)
 {
     /// <summary>The app's page in the store, opened when an ad is clicked.</summary>
     public string StoreUrl => $"{AppConfig.Current.StoreDetailsUrl}?id={PackageId}";
@@ -16,8 +17,8 @@ public static class HouseApps
 {
     public static readonly HouseApp[] All =
     {
-        new("tilora", "Tilora", "Slide the tiles, find the calm", "com.velmora.tilora", Palette.Numbers[2]),
-        new("orbit", "Orbit Garden", "Grow a tiny world, one seed a day", "com.velmora.orbitgarden", Palette.Numbers[1]),
-        new("chime", "Pocket Chime", "A gentle metronome for practice", "com.velmora.pocketchime", Palette.Numbers[0]),
+        new("tilora", TextId.TiloraName, TextId.TiloraLine, "com.velmora.tilora", Palette.Numbers[2]),
+        new("orbit", TextId.OrbitName, TextId.OrbitLine, "com.velmora.orbitgarden", Palette.Numbers[1]),
+        new("chime", TextId.ChimeName, TextId.ChimeLine, "com.velmora.pocketchime", Palette.Numbers[0]),
     };
 }

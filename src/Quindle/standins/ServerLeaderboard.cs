@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Quindle.Config;
 using Quindle.Engine;
+using Quindle.Presentation;
 using Quindle.Shell;
 
 namespace Quindle.StandIns;
@@ -25,6 +26,8 @@ public class ServerLeaderboard : Component, IGameServices
     public UiImage[] RowMarks;
     public SceneObject PlayerRow;
     public UiText PlayerText;
+
+    private TextTable Words => TextTable.Of(Scene);
 
     /// <summary>The name the server gave this installation, once signed in.</summary>
     public string PlayerName { get; private set; }
@@ -112,17 +115,17 @@ public class ServerLeaderboard : Component, IGameServices
         Shown.Clear();
         foreach (var row in Rows) row.SetActive(false);
         PlayerRow.SetActive(false);
-        Status("loading", "Loading…");
+        Status("loading", Words[TextId.RankingLoading]);
         var http = Scene.Services.Http ?? throw new InvalidOperationException("no HTTP client");
         using var req = http.Get($"{Base}/leaderboard?leaderboardId={Uri.EscapeDataString(leaderboardId)}&playerId={Uri.EscapeDataString(CmnMng.UUID)}&top={Rows.Length}", RequestTimeout);
         yield return req;
         if (!Read(req))
         {
             Log.Line("Leaderboard: " + (req.Error ?? "unexpected reply"));
-            Status("failed", "Could not load the leaderboard.\nCheck the connection and try again later.");
+            Status("failed", Words[TextId.RankingFailed]);
             yield break;
         }
-        Status("shown", Shown.Count == 0 ? "No scores yet. Finish a game with a new best!" : "");
+        Status("shown", Shown.Count == 0 ? Words[TextId.RankingEmpty] : "");
     }
 
     /// <summary>A name cut to fit its column, which nothing clips.</summary>
@@ -148,7 +151,7 @@ public class ServerLeaderboard : Component, IGameServices
                 var (rank, name, score, isPlayer) = Shown[i];
                 Rows[i].SetActive(true);
                 RankTexts[i].Text = rank.ToString(CultureInfo.InvariantCulture);
-                NameTexts[i].Text = isPlayer ? Short(name) + " (you)" : Short(name);
+                NameTexts[i].Text = isPlayer ? Words.Format(TextId.RankingYou, Short(name)) : Short(name);
                 ScoreTexts[i].Text = score.ToString(CultureInfo.InvariantCulture);
                 RowMarks[i].Color = isPlayer ? new Color(1, 0.8f, 0.3f, 0.28f) : new Color(1, 1, 1, i % 2 == 0 ? 0.04f : 0f);
             }
@@ -156,8 +159,8 @@ public class ServerLeaderboard : Component, IGameServices
             bool listed = Shown.Any(r => r.IsPlayer);
             PlayerRow.SetActive(true);
             PlayerText.Text = mine is { } m
-                ? (listed ? $"Your rank: #{m.Rank} with {m.Score}" : $"You: #{m.Rank} with {m.Score}")
-                : "You have no score here yet.";
+                ? Words.Format(listed ? TextId.RankingPlayerListed : TextId.RankingPlayerBelow, m.Rank, m.Score)
+                : Words[TextId.RankingPlayerNone];
             return true;
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)

@@ -26,6 +26,7 @@ public class ShareSheetView : Component, IShareSheet
     public string Link { get; private set; } = "";
     public string ImagePath { get; private set; } = "";
     public bool IsOpen => View.ActiveSelf;
+    private TextTable Words => TextTable.Of(Scene);
 
     public void Share(string text, string link, string imagePath)
     {
@@ -70,16 +71,16 @@ public class ShareSheetView : Component, IShareSheet
     public void CopyText()
     {
         StatusText.Text = Scene.Services.System.CopyToClipboard(Link.Length > 0 ? Text + " " + Link : Text)
-            ? "Message copied."
-            : "The message could not be copied.";
+            ? Words[TextId.ShareTextCopied]
+            : Words[TextId.ShareTextNotCopied];
     }
 
     public void CopyImagePath()
     {
         if (ImagePath.Length == 0) return;
         StatusText.Text = Scene.Services.System.CopyToClipboard(ImagePath)
-            ? "Image path copied."
-            : "The image path could not be copied.";
+            ? Words[TextId.SharePathCopied]
+            : Words[TextId.SharePathNotCopied];
     }
 
     public void OpenFolder()
@@ -87,11 +88,11 @@ public class ShareSheetView : Component, IShareSheet
         var folder = Folder;
         if (!Directory.Exists(folder))
         {
-            StatusText.Text = "The image folder does not exist.";
+            StatusText.Text = Words[TextId.ShareNoFolder];
             return;
         }
         Scene.Services.System.OpenFolder(folder);
-        StatusText.Text = "Opening the image folder…";
+        StatusText.Text = Words[TextId.ShareOpening];
     }
 
     public void Close() => View.SetActive(false);
