@@ -142,11 +142,16 @@ internal sealed class AppSession : IDisposable
         }
     }
 
+    private const string ReviewPanel = "ReviewDialog/ReviewCanvas/ReviewPanel";
+
     private IEnumerable<Phase> Round()
     {
         // The title with the banner, the pointer wandering over the menu.
         glideTo = PointOf("HelpBtn");
         foreach (var p in For(Phase.Title, 10)) yield return p;
+        // After a few games the review prompt covers the title until it is answered.
+        if (Scene.Find(ReviewPanel) is { ActiveInHierarchy: true })
+            foreach (var p in Tap(Phase.Title, ReviewPanel + "/ReviewCard/NotNow")) yield return p;
 
         foreach (var p in Tap(Phase.Help, "HelpBtn")) yield return p;
         foreach (var p in Until(Phase.Help, () => !CmnMng.processFlag, 5, "the help pages to fade in")) yield return p;

@@ -19,7 +19,8 @@ internal sealed class ScriptedPlayer
     private readonly Scene scene;
     private readonly PadMng[] pads = new PadMng[25];
     private readonly Vector2[] padPoints = new Vector2[25];
-    private readonly Vector2 startPoint, stopPoint;
+    private readonly Vector2 startPoint, stopPoint, notNowPoint;
+    private readonly SceneObject reviewPanel;
     private const float GlidePixelsPerFrame = 9f;
     private Vector2 pressedAt, pointer, rest;
     private bool releasePending, finishing;
@@ -35,6 +36,8 @@ internal sealed class ScriptedPlayer
         }
         startPoint = ScreenPoint.Of(scene, "StartBtn");
         stopPoint = ScreenPoint.Of(scene, "StopBtn");
+        reviewPanel = scene.Find("ReviewDialog/ReviewCanvas/ReviewPanel");
+        notNowPoint = ScreenPoint.Of(scene, "ReviewDialog/ReviewCanvas/ReviewPanel/ReviewCard/NotNow");
         pointer = rest = padPoints[12];
     }
 
@@ -56,6 +59,11 @@ internal sealed class ScriptedPlayer
             scene.Pointer.Up(pressedAt);
             releasePending = false;
             InputQueued = true;
+        }
+        else if (reviewPanel is { ActiveInHierarchy: true })
+        {
+            // The review prompt after a few games covers the title until it is answered, as for a player.
+            Press(notNowPoint);
         }
         else if (finishing)
         {
