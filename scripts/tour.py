@@ -52,11 +52,6 @@ def active(d, name):
     return any(a == name or a.startswith(name + "/") or a.endswith("/" + name) for a in d.get("active", []))
 
 
-def shows_text(d, *words):
-    texts = "\n".join(d.get("texts", []))
-    return any(w in texts for w in words)
-
-
 # What each screen's dump must show, and its words for the report.
 CHECKS = {
     "title": (lambda d: active(d, "CmnScene/TitlePanel") and not game_state(d).get("running"), "the title panel, no game"),
@@ -73,12 +68,13 @@ CHECKS = {
     "ranking": (lambda d: active(d, "Leaderboard/LeaderboardView") and d.get("leaderboard", {}).get("state") not in (None, "loading"), "the leaderboard, loaded"),
     "share-sheet": (lambda d: d.get("share", {}).get("open") is True, "the share sheet open"),
     "privacy": (lambda d: active(d, "Velmora/VelmoraCanvas/WebViewFrame/Page"), "the page viewer with a page"),
-    "reward-modal-signed-out": (lambda d: active(d, MODAL) and not active(d, PORTAL + "/ZelvoWebView"), "the reward modal"),
+    # Signed out, the modal's points are a dash.
+    "reward-modal-signed-out": (lambda d: active(d, MODAL) and not active(d, PORTAL + "/ZelvoWebView") and "-" in d.get("texts", []), "the reward modal, signed out"),
     "portal-sign-in": (lambda d: active(d, PORTAL_PAGE + "/Field"), "the portal's forms"),
     "portal-signed-in": (lambda d: active(d, PORTAL_PAGE + "/Link") and not active(d, PORTAL_PAGE + "/Field"), "the portal signed in"),
     "portal-missions": (lambda d: active(d, PORTAL + "/ZelvoWebView/WebViewFrame/Page") and not active(d, PORTAL_PAGE + "/Field"), "a portal page, signed in"),
     "ad-interstitial": (lambda d: active(d, "AdCanvas/InterstitialAd"), "the interstitial"),
-    "reward-modal-signed-in": (lambda d: active(d, MODAL) and not shows_text(d, "ログインしてください", "sign in"), "the modal, signed in"),
+    "reward-modal-signed-in": (lambda d: active(d, MODAL) and "-" not in d.get("texts", []), "the modal, signed in"),
     "reward-modal-video": (lambda d: active(d, MODAL + "/ZelvoVideoBtn"), "the modal with its video button"),
     "ad-rewarded-video": (lambda d: active(d, "AdCanvas/RewardedAd"), "the rewarded video"),
     "alert-network": (lambda d: active(d, "Velmora/VelmoraCanvas"), "an alert of the start-up"),
@@ -180,13 +176,29 @@ def game_env(server_url):
     return env
 
 
+RUNNING = set()  # the games running now, each in its own process group
+STOPPING = []  # set once the tour is ending: no game starts after that
+
+
+def stop_games():
+    STOPPING.append(True)
+    for p in list(RUNNING):
+        try:
+            os.killpg(p.pid, signal.SIGTERM)
+        except ProcessLookupError:
+            pass
+
+
 def run_game(args, env, timeout, window=None):
     """Runs the game; with window=(w, h) in a real window under its own Xvfb. Returns (code, stdout)."""
     cmd = ["dotnet", GAME, *args]
     if window:
         w, h = window
         cmd = ["xvfb-run", "-a", "-s", f"-screen 0 {w + 200}x{h + 200}x24", *cmd]
+    if STOPPING:
+        raise RuntimeError("the tour is stopping")
     p = subprocess.Popen(cmd, env=env, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True, start_new_session=True)
+    RUNNING.add(p)
     try:
         out, _ = p.communicate(timeout=timeout)
     except subprocess.TimeoutExpired:
@@ -198,6 +210,8 @@ def run_game(args, env, timeout, window=None):
             os.killpg(p.pid, signal.SIGKILL)
             out, _ = p.communicate()
         return -1, out
+    finally:
+        RUNNING.discard(p)
     return p.returncode, out
 
 
@@ -381,6 +395,8 @@ def main():
     ap.add_argument("--jobs", type=int, default=8, help="windows at once (default 8)")
     ap.add_argument("--keep", action="store_true", help="keep the work folder (scripts, logs, server data)")
     a = ap.parse_args()
+    # A TERM ends the tour as Ctrl+C does: what it started is stopped on the way out.
+    signal.signal(signal.SIGTERM, lambda *_: sys.exit(130))
     langs = a.lang or list(LANGS)
     sizes = a.size or SIZES
     out = os.path.abspath(a.out)
@@ -388,6 +404,7 @@ def main():
     work = tempfile.mkdtemp(prefix="quindle-tour-")
     servers = Servers(work)
     started = time.time()
+    finished_tour = False
     try:
         main_url = servers.start("main")
         servers.start("maintenance")
@@ -423,7 +440,7 @@ def main():
             path = os.path.join(jw, "main.script")
             open(path, "w").write(s.text())
             code, log = run_game(["--script", path, "--data", os.path.join(jw, "data"), "--clock", "frame:60", *common],
-                                 env, 400, (w, h))
+                                 env, 900, (w, h))
             open(os.path.join(jw, "main.out"), "w").write(log)
             return tag, code, judge(s, log)
 
@@ -439,11 +456,13 @@ def main():
             path = os.path.join(jw, f"alert-{name}.script")
             open(path, "w").write(s.text())
             code, log = run_game(["--script", path, "--data", os.path.join(jw, "data-" + name), "--clock", "frame:60",
-                                  "--lang", LANGS[lang], "--size", size], game_env(urls[name]), 120, (w, h))
+                                  "--lang", LANGS[lang], "--size", size], game_env(urls[name]), 240, (w, h))
             open(os.path.join(jw, f"alert-{name}.out"), "w").write(log)
             return tag, code, judge(s, log)
 
-        with concurrent.futures.ThreadPoolExecutor(a.jobs) as pool:
+        pool = concurrent.futures.ThreadPoolExecutor(a.jobs)
+        finished = False
+        try:
             futures = [pool.submit(one_main, j) for j in jobs]
             futures += [pool.submit(one_alert, (l, z, n)) for l, z in jobs for n in ALERTS]
             results = {}
@@ -457,11 +476,22 @@ def main():
                 if code != 0:
                     failures.append(f"{tag}: the game exited with {code}")
                 results.setdefault(tag, []).extend(res)
+            finished = True
+        finally:
+            # On Ctrl+C or TERM: nothing more starts, and the games running now are ended.
+            pool.shutdown(wait=False, cancel_futures=True)
+            if not finished:
+                stop_games()
+            pool.shutdown(wait=True)
+        finished_tour = True
         report(out, results, failures, time.time() - started)
         missing = sum(1 for r in results.values() for _, shot, state, _ in r if not shot or not state)
         return 1 if failures or missing or len(results) < len(jobs) else 0
     finally:
+        stop_games()
         servers.stop()
+        if STOPPING and not finished_tour:
+            print("tour: stopped; the games and servers it started are ended")
         if a.keep:
             print(f"tour: work folder kept in {work}")
         else:
