@@ -55,8 +55,9 @@ def active(d, name):
 # What each screen's dump must show, and its words for the report.
 CHECKS = {
     "title": (lambda d: active(d, "CmnScene/TitlePanel") and not game_state(d).get("running"), "the title panel, no game"),
-    "game-number-placed": (lambda d: sum(1 for p in game_state(d).get("pads", []) if p) > 0 and game_state(d).get("turn") == "player", "a number on the grid in the player's group"),
-    "game-line-formed": (lambda d: game_state(d).get("score", 0) == 0 and sum(1 for p in game_state(d).get("pads", []) if p) >= 6, "the player's three pads placed, not yet cleared"),
+    # These two are judged against the planned pads (see main_script).
+    "game-number-placed": (None, "a 1 on the player's first pad"),
+    "game-line-formed": (None, "1, 2, 3 on the player's line, not yet cleared"),
     "game-score-pulse": (lambda d: game_state(d).get("score", 0) >= 3, "the line's points on the score"),
     "game-tempo-rise": (lambda d: game_state(d).get("tempo", 0) > 98, "the tempo raised"),
     "game-mid-burst": (lambda d: game_state(d).get("score", 0) >= 3, "the line cleared"),
@@ -77,11 +78,10 @@ CHECKS = {
     "reward-modal-signed-in": (lambda d: active(d, MODAL) and "-" not in d.get("texts", []), "the modal, signed in"),
     "reward-modal-video": (lambda d: active(d, MODAL + "/ZelvoVideoBtn"), "the modal with its video button"),
     "ad-rewarded-video": (lambda d: active(d, "AdCanvas/RewardedAd"), "the rewarded video"),
-    "alert-network": (lambda d: active(d, "Velmora/VelmoraCanvas"), "an alert of the start-up"),
-    "alert-maintenance": (lambda d: active(d, "Velmora/VelmoraCanvas"), "an alert of the start-up"),
-    "alert-update": (lambda d: active(d, "Velmora/VelmoraCanvas"), "an alert of the start-up"),
-    "alert-news": (lambda d: active(d, "Velmora/VelmoraCanvas"), "an alert of the start-up"),
 }
+for _kind in ALERTS:
+    _alert = "Velmora/VelmoraCanvas/AlertObj/Alert" + _kind.capitalize()
+    CHECKS["alert-" + _kind] = (lambda d, a=_alert: active(d, a), f"the start-up's {_kind} alert")
 
 
 class Script:
@@ -90,13 +90,13 @@ class Script:
     def __init__(self, folder=None):
         self.lines = []
         self.folder = folder
-        self.shots = []  # (time, screen name)
+        self.shots = []  # (time, screen name, its own check or None)
 
     def at(self, t, step):
         self.lines.append((round(t, 3), step))
 
-    def shot(self, t, name):
-        self.shots.append((round(t, 3), name))
+    def shot(self, t, name, check=None):
+        self.shots.append((round(t, 3), name, check))
         if self.folder:
             self.at(t, f"screenshot {os.path.join(self.folder, name + '.png')}")
         self.at(t, "dump")
@@ -303,8 +303,10 @@ def main_script(folder, taps, clear, finish, best, ended, tag):
     s = Script(folder)
     title_and_start(s)
     game_taps(s, taps)
-    s.shot(taps[0][0] + 0.08, "game-number-placed")
-    s.shot(taps[2][0] + 0.1, "game-line-formed")
+    pads = [pad for _, pad in taps]
+    s.shot(taps[0][0] + 0.08, "game-number-placed", lambda d: game_state(d)["pads"][pads[0]] == 1)
+    s.shot(taps[2][0] + 0.1, "game-line-formed",
+           lambda d: [game_state(d)["pads"][p] for p in pads] == [1, 2, 3] and game_state(d)["score"] == 0)
     s.shot(clear + 0.07, "game-score-pulse")
     s.shot(clear + 0.12, "game-tempo-rise")
     s.shot(clear + 0.2, "game-mid-burst")
@@ -377,12 +379,12 @@ def judge(script, out):
     """Each screenshot against the dump taken with it."""
     dumps = {round(d["time"], 3): d for d in dumps_of(out)}
     results = []
-    for t, name in script.shots:
+    for t, name, own in script.shots:
         png = os.path.join(script.folder, name + ".png")
         shot = os.path.exists(png) and os.path.getsize(png) > 0
         d = next((dumps[k] for k in dumps if abs(k - t) < 0.02), None)
         check, words = CHECKS[name]
-        state = d is not None and check(d)
+        state = d is not None and (own or check)(d)
         results.append((name, shot, state, words))
     return results
 
