@@ -11,6 +11,7 @@ public class HostTests
     [InlineData("tap StartBtn", "line 1")]          // no time
     [InlineData("1.0 jump StartBtn", "unknown action")]
     [InlineData("1.0 tap", "needs an argument")]
+    [InlineData("1 dump\n2 type  ", "line 2: type needs an argument")]
     [InlineData("# ok\n\n-1 dump", "line 3")]       // a negative time
     [InlineData("NaN quit", "line 1")]              // never due, so the script would never end
     [InlineData("1 dump\nInfinity quit", "line 2")]
@@ -25,9 +26,10 @@ public class HostTests
     [Fact]
     public void ScriptStepsComeOutInTimeOrderOnce()
     {
-        var s = Script.Parse("2 dump\n0.5 tap Pad3\n1 screenshot /tmp/a b.png\n");
+        var s = Script.Parse("2 dump\n0.5 tap Pad3\n1 screenshot /tmp/a b.png\n2.5 type tour pass-1\n");
         Assert.Equal(new[] { "tap", "screenshot" }, s.Due(1.0).Select(x => x.Action));
         Assert.Equal("/tmp/a b.png", s.Steps[1].Argument);
+        Assert.Equal("tour pass-1", s.Steps[3].Argument); // typed text keeps its inner spaces
         Assert.Empty(s.Due(1.0));
         Assert.Equal(2.0, s.NextTime);
     }

@@ -204,6 +204,10 @@ public sealed class AppRunner : IDisposable
             case "key":
                 Scene.KeyDown(step.Argument);
                 return false;
+            case "type":
+                // Text for the focused field, as if typed: a scripted run can fill the portal's forms.
+                foreach (char c in step.Argument) Scene.TextInput(c);
+                return false;
             case "screenshot":
                 frontend.Capture.Capture(Path.GetFullPath(step.Argument));
                 return false;

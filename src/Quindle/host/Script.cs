@@ -11,12 +11,12 @@ public sealed record ScriptStep(double Time, string Action, string Argument, int
 
 /// <summary>
 /// An input script: lines "SECONDS tap NAME", "SECONDS press NAME", "SECONDS release",
-/// "SECONDS key NAME", "SECONDS screenshot PATH", "SECONDS dump", "SECONDS quit". Blank lines
+/// "SECONDS key NAME", "SECONDS type TEXT", "SECONDS screenshot PATH", "SECONDS dump", "SECONDS quit". Blank lines
 /// and lines starting with # are skipped.
 /// </summary>
 public sealed class Script
 {
-    private static readonly HashSet<string> WithArgument = new() { "tap", "press", "key", "screenshot" };
+    private static readonly HashSet<string> WithArgument = new() { "tap", "press", "key", "type", "screenshot" };
     private static readonly HashSet<string> WithoutArgument = new() { "release", "dump", "quit" };
     private readonly List<ScriptStep> steps;
     private int next;
