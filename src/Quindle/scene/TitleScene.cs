@@ -14,6 +14,9 @@ internal static class TitleScene
 {
     private const float PanelY = -0.62f;
 
+    /// <summary>The help's picture of a full grid: full, and with no 1-2-3 that would have cleared.</summary>
+    internal const string FullGridPicture = "1131223323211221121313233";
+
     /// <summary>The menu buttons: name, glyph, label, row, column.</summary>
     private static readonly (string Name, string Glyph, string Label, int Row, float Col)[] Buttons =
     {
@@ -41,7 +44,8 @@ internal static class TitleScene
             btn.Position = new Vector3(col, row == 0 ? 0.75f : -0.55f, 0);
             btn.AddComponent(new BoxCollider2D { Size = new Vector2(0.86f, 0.86f) });
             var menu = btn.AddComponent<CmnMenu>();
-            Display(btn, "Base", TitleArt.MenuButton(name, glyph, accent, lit: false), 0, 0);
+            // The sound button's base shows while the sound is off, its lit cover while it is on.
+            Display(btn, "Base", TitleArt.MenuButton(name, glyph, accent, lit: false, muted: name == "VolumeBtn"), 0, 0);
             menu.BtnCvr = Display(btn, "Cover", TitleArt.MenuButton(name, glyph, accent, lit: true), 0, 0, 1);
             menu.BtnCvr.Visible = false;
             Display(btn, "Label", TitleArt.MenuLabel(label), 0, -0.56f);
@@ -133,7 +137,7 @@ internal static class TitleScene
             (".....123.................", ".....^^^.................",
                 new[] { "1-2-3 in a straight line clears:", "3 points, and the tempo rises by 2." },
                 new[] { "縦か横に 1-2-3 と並ぶと消えて", "3点、テンポが2上がります。" }),
-            ("1231223131321132311232133", null,
+            (FullGridPicture, null,
                 new[] { "A grid that stays full ends the game.", "STOP ends it at any time." },
                 new[] { "マスが埋まったままだとゲームオーバー。", "STOP でいつでも終われます。" }),
         };
