@@ -55,7 +55,8 @@ internal sealed unsafe class CanvasPainter
                 var rect = new Rectangle(tl.X + offset.X, tl.Y + offset.Y, size.X, size.Y);
                 if (size.X > 0 && size.Y > 0)
                 {
-                    if (image is { Enabled: true } && image.Color.A > 0) DrawImage(image, rect, scale);
+                    if (image is { Enabled: true } && image.Color.A > 0)
+                        DrawImage(image, rect, scale, obj.GetComponent<UiButton>() is { IsPressed: true });
                     if (text is { Enabled: true } && text.Color.A > 0 && !string.IsNullOrEmpty(text.Text)) DrawText(text, rect, scale);
                 }
             }
@@ -64,9 +65,9 @@ internal sealed unsafe class CanvasPainter
         for (int i = 0; i < children.Count; i++) Walk(children[i], scale, root: false);
     }
 
-    private void DrawImage(UiImage image, Rectangle rect, float scale)
+    private void DrawImage(UiImage image, Rectangle rect, float scale, bool pressed)
     {
-        var tint = image.Color.ToRaylib();
+        var tint = (pressed ? UiButton.PressedTint(image.Color) : image.Color).ToRaylib();
         var sprite = image.Sprite;
         if (sprite == null)
         {

@@ -59,6 +59,39 @@ public class HouseAdTests
         Assert.True(GmMng.startFlag);
     }
 
+    [Fact]
+    public void AReviewPromptDueAtAGameEndWaitsForTheInterstitialToClose()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("recReviewPlayCnt", 1);
+        using var h = new GameHarness(prefs: prefs);
+        h.StartAndReachPlayerTurn();
+        h.Tap("StopBtn");
+        Assert.True(h.RunUntil(() => !GmMng.startFlag, 20));
+        var ad = h.Scene.Find("InterstitialAd");
+        var review = h.Scene.Find("ReviewPanel");
+        Assert.True(ad.ActiveInHierarchy);
+        h.Advance(3);
+        Assert.False(review.ActiveSelf);
+
+        h.Tap("InterstitialClose");
+        Assert.True(h.RunUntil(() => review.ActiveSelf, 1));
+        Assert.False(ad.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AReviewPromptWithNoInterstitialOpensAtTheGameEnd()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("recReviewPlayCnt", 1);
+        using var h = new GameHarness(prefs: prefs);
+        CmnMng.InstCnt = 1; // the cycle's turn without an ad
+        h.StartAndReachPlayerTurn();
+        h.Tap("StopBtn");
+        Assert.True(h.RunUntil(() => h.Scene.Find("ReviewPanel").ActiveSelf, 20));
+        Assert.False(h.Scene.Find("InterstitialAd").ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

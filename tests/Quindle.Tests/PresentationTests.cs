@@ -1,5 +1,7 @@
 using Quindle.Engine;
 using Quindle.Presentation;
+using Quindle.Rules;
+using Quindle.Scenes;
 using Quindle.Shell;
 
 namespace Quindle.Tests;
@@ -82,6 +84,84 @@ public class PresentationTests
         Assert.Equal(height, UiMng.scrnHeight, 3);
         Assert.Equal(safe, UiMng.safeArea); // turned on after the server's common info
         Assert.Equal(safe ? 50 : 0, UiMng.addBot);
+    }
+
+    [Theory]
+    [InlineData(0, "0", 0f)]
+    [InlineData(7, "7", 0f)]
+    [InlineData(42, "42", 0.17f)]   // the ones half a digit right of the middle
+    [InlineData(126, "126", 0.34f)]
+    [InlineData(98, "98", 0.17f)]
+    public void AStatFigureIsCentredUnderItsLabelWhateverItsLength(int value, string shown, float onesX)
+    {
+        var displays = Displays(3);
+        var scene = new Scene(new EngineServices());
+        foreach (var d in displays) scene.CreateObject("Dig").AddComponent(d);
+        Functions.DispNumber(value, 3, displays, digits);
+        StatFigure.Centre(displays);
+        Assert.Equal(shown, Shown(displays).TrimStart('_'));
+        Assert.Equal(onesX, displays[0].GameObject.Position.X, 3);
+        // The shown digits sit evenly either side of the middle.
+        var xs = displays.Take(shown.Length).Select(d => d.GameObject.Position.X).ToArray();
+        Assert.Equal(0, xs.Sum(), 3);
+    }
+
+    [Theory]
+    [InlineData(640, 960, 0f)]
+    [InlineData(400, 900, 4.8f)]
+    [InlineData(1080, 2160, 3.2f)]
+    [InlineData(1280, 720, 0f)]  // wider than the design: nothing to spread
+    public void TheExtraHeightIsWhatTheScreenShowsAboveTheDesignHeight(int w, int h, float extra)
+    {
+        Assert.Equal(extra, TallSpread.Extra(w, h), 3);
+    }
+
+    [Fact]
+    public void ATallWindowSpreadsTheGameScreenAndARegularOneGetsItBack()
+    {
+        using var g = new GameHarness(platform: new PlatformInfo { ScreenWidth = 640, ScreenHeight = 960 });
+        var names = new[] { "GameScene/Wordmark", "GameScene/Score", "GameScene/Metronome", "GameScene/Grid", "GameScene/BoardText", "CmnScene/TitlePanel", "GameScene/StopBtn", "HelpScene/Title", "HelpScene/BackBtn" };
+        float[] Ys() => names.Select(n => g.Scene.Find(n).WorldPosition.Y).ToArray();
+        var regular = Ys();
+
+        g.Scene.SetScreenSize(400, 900);
+        float extra = TallSpread.Extra(400, 900);
+        var tall = Ys();
+        var moved = regular.Zip(tall, (a, b) => b - a).ToArray();
+        float share = QuindleScene.EdgeShare * extra;
+        Assert.Equal(new[] { share, share, share, 0, 0, 0, -share, share, -share }, moved, new Near());
+        // Every band is wider than before: the top margin, the gaps round the grid, the bottom margin.
+        float top = g.Scene.MainCamera.OrthographicSize;
+        Assert.True(top - tall[0] > 4.8f - regular[0]);
+        Assert.True(top - tall[0] < extra / 2, "the top band keeps less than half the extra");
+
+        g.Scene.SetScreenSize(640, 960);
+        Assert.Equal(regular, Ys(), new Near());
+    }
+
+    [Fact]
+    public void TheHelpsFullGridPictureIsFullAndHoldsNoLineThatWouldHaveCleared()
+    {
+        var grid = TitleScene.FullGridPicture;
+        Assert.Equal(25, grid.Length);
+        Assert.All(grid, c => Assert.InRange(c, '1', '3'));
+        (int Row, int Col)[] slots = { (-1, 0), (0, -1), (0, 1), (1, 0) };
+        for (int i = 0; i < 25; i++)
+        {
+            int row = i / 5, col = i % 5;
+            int At(PadStep s)
+            {
+                int r = row + slots[s.Direction].Row * s.Distance, c = col + slots[s.Direction].Col * s.Distance;
+                return r is < 0 or > 4 || c is < 0 or > 4 ? 0 : grid[r * 5 + c] - '0';
+            }
+            Assert.True(LineRule.Through(grid[i] - '0', At).Count == 0, $"the pad at row {row}, column {col} completes a line");
+        }
+    }
+
+    private sealed class Near : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => Math.Abs(a - b) < 1e-3f;
+        public int GetHashCode(float f) => 0;
     }
 
     [Theory]

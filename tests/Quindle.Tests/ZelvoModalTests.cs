@@ -214,6 +214,37 @@ public class ZelvoModalTests
         if (lastGame != "today") Assert.Equal("False", prefs.GetString("recRewardGetFlag"));
     }
 
+    [Theory]
+    [InlineData(false, false, new[] { "ZelvoModalTitle", "ZelvoMission", "ZelvoLink" })]
+    [InlineData(true, false, new[] { "ZelvoModalTitle", "ZelvoMission", "ZelvoPoints", "ZelvoLink" })]
+    [InlineData(true, true, new[] { "ZelvoModalTitle", "ZelvoMission", "ZelvoVideoBtn", "ZelvoPoints", "ZelvoLink" })]
+    public void TheRewardModalsCardHoldsItsShowingRowsWithEvenGapsAndNoEmptyBand(bool signedIn, bool videoReady, string[] rows)
+    {
+        using var rig = Title();
+        rig.H.Prefs.SetString("recRewardTime", StoredDate.Format(DateTime.Today));
+        ZelvoSDK.Logined = signedIn;
+        ZelvoSDK.CompleteFlag = new Dictionary<string, bool>();
+        CmnMng.RewardVideoIsReady = videoReady;
+        CmnMng.mng.ZelvoModal.SetActive(true);
+        rig.H.Driver.Frame();
+        rig.H.Driver.Frame();
+
+        var (cardTop, cardSize) = rig.H.Scene.Find("ZelvoModalCard").GetComponent<RectTransform>().ScreenRect();
+        var shown = new[] { "ZelvoModalTitle", "ZelvoMission", "ZelvoVideoBtn", "ZelvoPoints", "ZelvoNoAdsLimit", "ZelvoLink" }
+            .Where(n => rig.H.Scene.Find(n).ActiveInHierarchy).ToArray();
+        Assert.Equal(rows, shown);
+        var rects = shown.Select(n => rig.H.Scene.Find(n).GetComponent<RectTransform>().ScreenRect()).ToArray();
+        float top = rects[0].TopLeft.Y - cardTop.Y;
+        float bottom = cardTop.Y + cardSize.Y - (rects[^1].TopLeft.Y + rects[^1].Size.Y);
+        Assert.Equal(top, bottom, 1);
+        var gaps = rects.Zip(rects.Skip(1), (a, b) => b.TopLeft.Y - (a.TopLeft.Y + a.Size.Y)).ToArray();
+        Assert.All(gaps, g => Assert.Equal(gaps[0], g, 1));
+        Assert.InRange(gaps[0], 10, 40);
+        // The close button shares the title's row.
+        var close = rig.H.Scene.Find("ZelvoClose").GetComponent<RectTransform>().ScreenRect();
+        Assert.Equal(rects[0].TopLeft.Y + rects[0].Size.Y / 2, close.TopLeft.Y + close.Size.Y / 2, 1);
+    }
+
     [Fact]
     public void ThePointsShownFollowTheServiceWhileOpenAndAcrossSigningOutAndIn()
     {
@@ -227,6 +258,7 @@ public class ZelvoModalTests
             ZelvoSDK.yetPoint = points;
             rig.H.Driver.Frame();
             Assert.Equal(shown, m.UngainedText.Text);
+            Assert.Equal(signedIn, m.PointsRow.ActiveSelf); // no lone dash while signed out
         }
     }
 

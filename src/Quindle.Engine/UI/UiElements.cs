@@ -30,6 +30,9 @@ public class UiButton : Component
     public bool IsPressed { get; internal set; }
 
     internal virtual void Click() => Clicked?.Invoke();
+
+    /// <summary>How a pressed button's image is drawn: darker, so the press shows under the finger.</summary>
+    public static Color PressedTint(Color color) => Color.Lerp(color, Color.Black, 0.3f).WithAlpha(color.A);
 }
 
 /// <summary>A check box: a click flips it and reports the new state.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quindle.Engine;
+using Quindle.Presentation;
 
 namespace Quindle.Game;
 
@@ -96,6 +97,7 @@ public class GameFeel : Component
             rest /= 10;
             bound *= 10;
         }
+        StatFigure.Centre(digits);
     }
 
     private static void Pulse(float p, SceneObject panel, SpriteDisplay flash, SpriteDisplay[] digits, Color accent)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quindle.Engine;
 using Quindle.Notices;
+using Quindle.Presentation;
 using Quindle.Points;
 using Quindle.Rules;
 using Quindle.Shell;
@@ -89,9 +90,9 @@ public class GmMng : Component
         padCnt = 0;
         ClapTime = 60f / BPM;
         PadMngs = Pads.Select(p => p.GetComponent<PadMng>()).ToArray();
-        Functions.DispNumber(Score, 3, ScrDigs, DisplayNums);
-        Functions.DispNumber(BPM, 3, BPMDigs, DisplayNums);
-        Functions.DispNumber(Best, 3, BestDigs, DisplayNums);
+        ShowFigure(Score, ScrDigs);
+        ShowFigure(BPM, BPMDigs);
+        ShowFigure(Best, BestDigs);
         padFlag = startFlag = finishFlag = overFlag = turnFlag = false;
         MakeBeatMarks();
     }
@@ -100,7 +101,7 @@ public class GmMng : Component
     public void ScoreCtr()
     {
         Score += 1;
-        Functions.DispNumber(Score, 3, ScrDigs, DisplayNums);
+        ShowFigure(Score, ScrDigs);
         Feel?.Scored();
     }
 
@@ -108,7 +109,7 @@ public class GmMng : Component
     public void NewClapCtr()
     {
         BPM += 2;
-        Functions.DispNumber(BPM, 3, BPMDigs, DisplayNums);
+        ShowFigure(BPM, BPMDigs);
         newClapTime = 60f / BPM;
         newClapFlag = true;
         Feel?.TempoRose();
@@ -121,6 +122,13 @@ public class GmMng : Component
     }
 
     private static WaitForSeconds Wait(float seconds) => new(seconds);
+
+    /// <summary>A stat panel's figure, centred under its label.</summary>
+    private void ShowFigure(int n, SpriteDisplay[] digits)
+    {
+        Functions.DispNumber(n, 3, digits, DisplayNums);
+        StatFigure.Centre(digits);
+    }
 
     /// <summary>The start sequence: hides the title, counts in three beats and starts the beat loop.</summary>
     public IEnumerator GameStartCtr()
@@ -143,8 +151,8 @@ public class GmMng : Component
         ClapTime = 0.6122449f;
         ClapCnt = 0;
         padCnt = 0;
-        Functions.DispNumber(0, 3, ScrDigs, DisplayNums);
-        Functions.DispNumber(98, 3, BPMDigs, DisplayNums);
+        ShowFigure(0, ScrDigs);
+        ShowFigure(98, BPMDigs);
         overFlag = turnFlag = padFlag = false;
         // A tempo change left over from the last game's final clear would shorten this game's
         // beats while the display shows 98.
@@ -332,7 +340,7 @@ public class GmMng : Component
                 // Written at once, not at the store's next timed write: a crash soon after must not lose it.
                 Scene.Preferences.Flush();
                 BoardText.Sprite = Messages[2];
-                Functions.DispNumber(Score, 3, BestDigs, DisplayNums);
+                ShowFigure(Score, BestDigs);
                 Feel?.NewBest();
                 RankingMng.ReportScore(Score);
             }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quindle.Engine;
+using Quindle.Shell;
 
 namespace Quindle.Notices;
 
@@ -58,6 +59,8 @@ public partial class Velmora
             Log.Line(request.Error);
             yield break;
         }
+        // The game's end may have put an interstitial up: the prompt opens once it is closed, not under it.
+        while (MaxMng.mng is { InterstitialOnScreen: true }) yield return null;
         var launch = review.LaunchReviewFlow(request.Info);
         yield return launch;
         if (launch.Error != null)

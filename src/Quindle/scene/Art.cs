@@ -98,7 +98,8 @@ public static class Art
     /// <summary>A message on the board over the grid.</summary>
     public static Sprite Board(string id, string title, string subtitle, Color accent) => Make(id, 480, 170, a => a
         .RoundRect(0, 6, 480, 164, 30, Color.Black.WithAlpha(0.35f))
-        .RoundRect(0, 0, 480, 164, 30, Palette.Panel.WithAlpha(0.94f))
+        // Opaque: the pads under it must not show through the message.
+        .RoundRect(0, 0, 480, 164, 30, Palette.Panel)
         .RoundRectOutline(0, 0, 480, 164, 30, 3, accent)
         .Text(title, 240, 66, 64, accent, true, 3)
         .Text(subtitle, 240, 126, 24, Palette.Muted));

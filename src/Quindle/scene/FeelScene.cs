@@ -80,7 +80,7 @@ internal static class FeelScene
     }
 
     /// <summary>A highlight over a stat panel, tinted by the effect.</summary>
-    private static SpriteDisplay Flash(SceneObject panel) => Display(panel, "Flash", FeelArt.PanelFlash(196, 92), -1);
+    private static SpriteDisplay Flash(SceneObject panel) => Display(panel, "Flash", FeelArt.PanelFlash(QuindleScene.StatPanelWidth, QuindleScene.StatPanelHeight), -1);
 
     private static SpriteDisplay Display(SceneObject parent, string name, Sprite sprite, int order) =>
         parent.AddChild(name).AddComponent(new SpriteDisplay { Sprite = sprite, OrderInLayer = order });

@@ -22,6 +22,12 @@ public static class QuindleScene
     private const float StatsY = 3.42f;
     private const float MetronomeY = 2.52f;
     private const float ButtonsY = -3.78f;
+    /// <summary>The stat panels' size in design pixels; with this pitch the gaps between them and to the edges are all 25.</summary>
+    public const float StatPanelWidth = 180, StatPanelHeight = 92;
+    private const float StatPitch = 2.05f;
+    private const float LampX = -2.45f;
+    /// <summary>The metronome strip spans the three stat panels.</summary>
+    private const float StripWidth = 3 * StatPanelWidth + 2 * (StatPitch * 100 - StatPanelWidth);
 
     /// <summary>Slots of a pad's neighbour links: 0 up and 3 down, 1 left and 2 right.</summary>
     private static readonly (int Row, int Col)[] Directions = { (-1, 0), (0, -1), (0, 1), (1, 0) };
@@ -82,7 +88,24 @@ public static class QuindleScene
         // Its named calls go to the common manager; starting the service sets this again.
         ZelvoSDK.CallbackScript = cmnMng;
         ZelvoModalScene.Build(scene, cmnMng);
+        Spread(scene, gm.GameObject, help);
         return scene;
+    }
+
+    /// <summary>
+    /// On a window taller than 2:3 the top strip rises and the game buttons drop by this share of
+    /// the extra height, so the rest goes between them and the grid, not into empty bands.
+    /// </summary>
+    public const float EdgeShare = 0.3f;
+
+    private static void Spread(Scene scene, SceneObject game, SceneObject help)
+    {
+        var spread = scene.CreateObject("TallSpread").AddComponent<TallSpread>();
+        foreach (var name in new[] { "Wordmark", "Score", "Tempo", "Best", "Metronome" }) spread.Add(game.Find(name)!, EdgeShare);
+        spread.Add(game.Find("StartBtn")!, -EdgeShare).Add(game.Find("StopBtn")!, -EdgeShare);
+        // The help page: its title and button like the game's, the four pages evenly between.
+        spread.Add(help.Find("Title")!, EdgeShare).Add(help.Find("BackBtn")!, -EdgeShare);
+        for (int i = 0; i < 4; i++) spread.Add(help.Find($"Page{i}")!, EdgeShare * (1.5f - i) / 2.5f);
     }
 
     private static GmMng BuildGame(Scene scene, SceneObject title)
@@ -95,18 +118,18 @@ public static class QuindleScene
         gm.DisplayNums = digits;
 
         // Score, tempo and best.
-        gm.ScrDigs = StatPanel(root, "Score", words[TextId.Score], -2.12f, digits);
+        gm.ScrDigs = StatPanel(root, "Score", words[TextId.Score], -StatPitch, digits);
         gm.BPMDigs = StatPanel(root, "Tempo", words[TextId.Tempo], 0f, digits);
-        gm.BestDigs = StatPanel(root, "Best", words[TextId.Best], 2.12f, digits);
+        gm.BestDigs = StatPanel(root, "Best", words[TextId.Best], StatPitch, digits);
 
         // The metronome strip: lamp, beat chips with their half-beat markers, whose turn.
         var metro = root.AddChild("Metronome");
         metro.Position = new Vector3(0, MetronomeY, 0);
-        Display(metro, "Panel", Art.Panel("panel.metronome", 620, 86, 22), 0, 0, -1);
-        Display(metro, "LampSocket", Art.LampSocket(), -2.58f, 0);
+        Display(metro, "Panel", Art.Panel("panel.metronome", StripWidth, 86, 22), 0, 0, -1);
+        Display(metro, "LampSocket", Art.LampSocket(), LampX, 0);
         gm.RhythmColor = new[] { Art.Lamp(0), Art.Lamp(1), Art.Lamp(2) };
         gm.RhythmObj = metro.AddChild("Lamp");
-        gm.RhythmObj.Position = new Vector3(-2.58f, 0, 0);
+        gm.RhythmObj.Position = new Vector3(LampX, 0, 0);
         gm.RhythmRender = gm.RhythmObj.AddComponent(new SpriteDisplay { Sprite = gm.RhythmColor[0], Color = Color.White.WithAlpha(0), OrderInLayer = 1 });
 
         gm.PadRhythm = new SceneObject[3];
@@ -129,7 +152,7 @@ public static class QuindleScene
             Art.Turn(words[TextId.TurnCpu], Palette.Muted, filled: false),
             Art.Turn(words[TextId.TurnPlayer], Palette.Text, filled: true),
         };
-        gm.TurnObj = Display(metro, "Turn", null, 1.95f, 0);
+        gm.TurnObj = Display(metro, "Turn", null, 1.85f, 0);
 
         gm.Pads = BuildGrid(root);
 
@@ -160,11 +183,12 @@ public static class QuindleScene
     {
         var panel = root.AddChild(name);
         panel.Position = new Vector3(x, StatsY, 0);
-        Display(panel, "Panel", Art.Panel($"panel.{name}", 196, 92), 0, 0, -1);
+        Display(panel, "Panel", Art.Panel($"panel.{name}", StatPanelWidth, StatPanelHeight), 0, 0, -1);
         Display(panel, "Label", Art.Label(label), 0, 0.26f);
         var digs = new SpriteDisplay[3];
         for (int i = 0; i < 3; i++)
-            digs[i] = Display(panel, $"Dig{i}", digits[0], 0.34f - i * 0.34f, -0.12f);
+            digs[i] = Display(panel, $"Dig{i}", digits[0], 0, -0.12f);
+        StatFigure.Centre(digs);
         return digs;
     }
 

@@ -13,16 +13,28 @@ public static class TitleArt
     public const float MenuButtonSize = 80;
 
     /// <summary>A round menu button with a glyph; the lit version is its pressed or "on" cover.</summary>
-    public static Sprite MenuButton(string id, string glyph, Color accent, bool lit)
+    /// <param name="muted">The off face of an on/off button: the glyph dimmed and struck through.</param>
+    public static Sprite MenuButton(string id, string glyph, Color accent, bool lit, bool muted = false)
     {
         float s = MenuButtonSize, c = s / 2;
-        return Make($"menu.{id}.{(lit ? "lit" : "base")}", s, s, a =>
+        return Make($"menu.{id}.{(lit ? "lit" : muted ? "muted" : "base")}", s, s, a =>
         {
             if (lit) a.Circle(c, c + 2, c - 1, Palette.Darker(accent, 0.5f)).Circle(c, c, c - 2, accent);
-            else a.Circle(c, c + 2, c - 1, Color.Black.WithAlpha(0.3f)).Circle(c, c, c - 2, Palette.PadTop).Ring(c, c, c - 2, 2, accent.WithAlpha(0.8f));
-            var ink = lit ? Palette.Background : accent;
-            return glyph == "shield" ? Shield(a, c, ink) : a.Text(glyph, c, c, 36, ink);
+            else a.Circle(c, c + 2, c - 1, Color.Black.WithAlpha(0.3f)).Circle(c, c, c - 2, Palette.PadTop).Ring(c, c, c - 2, 2, (muted ? Palette.Muted : accent).WithAlpha(0.8f));
+            var ink = lit ? Palette.Background : muted ? Palette.Muted : accent;
+            if (glyph == "shield") Shield(a, c, ink);
+            else a.Text(glyph, c, c, 36, ink);
+            return muted ? Strike(a, c, Palette.PadTop, 4.5f).Strike(c, Palette.Stop, 2f) : a;
         });
+    }
+
+    /// <summary>A bar from the top left to the bottom right across the glyph.</summary>
+    private static SpriteArt Strike(this SpriteArt a, float c, Color color, float half)
+    {
+        float d = half * 0.7071f, r = 20;
+        return a.Polygon(color,
+            new Vector2(c - r + d, c - r - d), new Vector2(c + r + d, c + r - d),
+            new Vector2(c + r - d, c + r + d), new Vector2(c - r - d, c - r + d));
     }
 
     private static SpriteArt Shield(SpriteArt a, float c, Color ink) => a.Polygon(ink,

@@ -14,6 +14,9 @@ internal static class TitleScene
 {
     private const float PanelY = -0.62f;
 
+    /// <summary>The help's picture of a full grid: full, and with no 1-2-3 that would have cleared.</summary>
+    internal const string FullGridPicture = "1131223323211221121313233";
+
     /// <summary>The menu buttons: name, glyph, label, row, column.</summary>
     private static readonly (string Name, string Glyph, TextId Label, int Row, float Col)[] Buttons =
     {
@@ -42,7 +45,8 @@ internal static class TitleScene
             btn.Position = new Vector3(col, row == 0 ? 0.75f : -0.55f, 0);
             btn.AddComponent(new BoxCollider2D { Size = new Vector2(0.86f, 0.86f) });
             var menu = btn.AddComponent<CmnMenu>();
-            Display(btn, "Base", TitleArt.MenuButton(name, glyph, accent, lit: false), 0, 0);
+            // The sound button's base shows while the sound is off, its lit cover while it is on.
+            Display(btn, "Base", TitleArt.MenuButton(name, glyph, accent, lit: false, muted: name == "VolumeBtn"), 0, 0);
             menu.BtnCvr = Display(btn, "Cover", TitleArt.MenuButton(name, glyph, accent, lit: true), 0, 0, 1);
             menu.BtnCvr.Visible = false;
             Display(btn, "Label", TitleArt.MenuLabel(words[label]), 0, -0.56f);
@@ -129,7 +133,7 @@ internal static class TitleScene
             ("..1......2.......3.......", null, TextId.HelpPage1),
             ("..1......2....3..3.......", "..............^..........", TextId.HelpPage2),
             (".....123.................", ".....^^^.................", TextId.HelpPage3),
-            ("1231223131321132311232133", null, TextId.HelpPage4),
+            (FullGridPicture, null, TextId.HelpPage4),
         };
         for (int i = 0; i < pages.Length; i++)
         {

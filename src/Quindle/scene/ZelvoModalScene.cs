@@ -30,25 +30,32 @@ internal static class ZelvoModalScene
         var card = Ui.Centered(dim, "ZelvoModalCard", Vector2.Zero, new Vector2(560, 680));
         card.AddComponent(new UiImage { Color = Palette.Panel, CornerRadius = 28 });
 
+        // The rows' heights; their places come from the column, which leaves out the hidden ones.
         var m = root.AddComponent<ZelvoMng>();
         var words = TextTable.Of(scene);
-        Ui.Text(Ui.Centered(card, "ZelvoModalTitle", new Vector2(0, 290), new Vector2(440, 50)), words[TextId.MissionTitle], 30, Palette.Text, true);
-        Button(card, "ZelvoClose", "×", new Vector2(230, 290), new Vector2(60, 60), Palette.PanelEdge, Palette.Text, 36, m.OnClose);
+        var title = Ui.Text(Ui.Centered(card, "ZelvoModalTitle", new Vector2(0, 0), new Vector2(440, 60)), words[TextId.MissionTitle], 30, Palette.Text, true);
+        var close = Button(card, "ZelvoClose", "×", new Vector2(230, 0), new Vector2(60, 60), Palette.PanelEdge, Palette.Text, 36, m.OnClose);
 
-        var mission = Ui.Centered(card, "ZelvoMission", new Vector2(0, 140), new Vector2(500, 190));
+        var mission = Ui.Centered(card, "ZelvoMission", Vector2.Zero, new Vector2(500, 190));
         mission.AddComponent(new UiImage { Color = Palette.Background.WithAlpha(0.6f), CornerRadius = 18, RaycastTarget = false });
         m.ClearText = Ui.Text(Ui.Centered(mission, "ZelvoClear", new Vector2(0, 62), new Vector2(300, 40)), words[TextId.MissionClear], 28, Palette.Numbers[2], true);
         m.DiscriptText = Ui.Text(Ui.Centered(mission, "ZelvoDiscript", new Vector2(0, 0), new Vector2(480, 80)), "", 22, Palette.Text, false);
         m.CountText = Ui.Text(Ui.Centered(mission, "ZelvoCount", new Vector2(0, -58), new Vector2(480, 40)), "", 22, Palette.Numbers[1], true);
 
-        m.VideoButton = Button(card, "ZelvoVideoBtn", words[TextId.WatchVideo], new Vector2(0, -20), new Vector2(300, 60), Palette.Numbers[0], Palette.Background, 22, m.OnVideoButton);
+        m.VideoButton = Button(card, "ZelvoVideoBtn", words[TextId.WatchVideo], Vector2.Zero, new Vector2(300, 60), Palette.Numbers[0], Palette.Background, 22, m.OnVideoButton);
 
-        Ui.Text(Ui.Centered(card, "ZelvoUngainedLabel", new Vector2(0, -95), new Vector2(440, 30)), words[TextId.PointsNotCollected], 18, Palette.Muted, true);
-        m.UngainedText = Ui.Text(Ui.Centered(card, "ZelvoUngained", new Vector2(0, -140), new Vector2(440, 56)), "-", 44, Palette.Numbers[1], true);
-        m.NoAdsLimitText = Ui.Text(Ui.Centered(card, "ZelvoNoAdsLimit", new Vector2(0, -195), new Vector2(480, 30)), "", 18, Palette.Numbers[2], false);
+        // The points: only while signed in, as there are none to show otherwise.
+        m.PointsRow = Ui.Centered(card, "ZelvoPoints", Vector2.Zero, new Vector2(440, 96));
+        Ui.Text(Ui.Centered(m.PointsRow, "ZelvoUngainedLabel", new Vector2(0, 32), new Vector2(440, 30)), words[TextId.PointsNotCollected], 18, Palette.Muted, true);
+        m.UngainedText = Ui.Text(Ui.Centered(m.PointsRow, "ZelvoUngained", new Vector2(0, -16), new Vector2(440, 56)), "-", 44, Palette.Numbers[1], true);
+        m.NoAdsLimitText = Ui.Text(Ui.Centered(card, "ZelvoNoAdsLimit", Vector2.Zero, new Vector2(480, 30)), "", 18, Palette.Numbers[2], false);
         m.NoAdsLimitText.GameObject.SetActive(false);
 
-        Button(card, "ZelvoLink", words[TextId.ToPointSite], new Vector2(0, -275), new Vector2(320, 60), Palette.Start, Palette.Background, 22, m.OnRewardLink);
+        var link = Button(card, "ZelvoLink", words[TextId.ToPointSite], Vector2.Zero, new Vector2(320, 60), Palette.Start, Palette.Background, 22, m.OnRewardLink);
+
+        var column = root.AddComponent(new UiColumn { Card = card.GetComponent<RectTransform>()! });
+        column.Add(60, title.GameObject, close).Add(190, mission).Add(60, m.VideoButton)
+            .Add(96, m.PointsRow).Add(30, m.NoAdsLimitText.GameObject).Add(60, link);
 
         m.VideoButton.SetActive(false);
         cmnMng.ZelvoModal = root;

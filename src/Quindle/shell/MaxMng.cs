@@ -21,6 +21,8 @@ public class MaxMng : Component
     public int interstitialRetryAttempt;
     public int rewardedRetryAttempt;
     public bool rewardGetFlag;
+    /// <summary>An interstitial is on screen: from its showing until it is closed or fails to show.</summary>
+    public bool InterstitialOnScreen { get; private set; }
 
     private IAdNetwork sdk;
 
@@ -81,7 +83,11 @@ public class MaxMng : Component
     public void ShowInterstitial()
     {
         if (sdk == null) return;
-        if (sdk.IsInterstitialReady(interstitialAdUnitId)) sdk.ShowInterstitial(interstitialAdUnitId);
+        if (sdk.IsInterstitialReady(interstitialAdUnitId))
+        {
+            InterstitialOnScreen = true;
+            sdk.ShowInterstitial(interstitialAdUnitId);
+        }
         else LoadInterstitial();
     }
 
@@ -138,12 +144,14 @@ public class MaxMng : Component
     private void OnInterstitialHiddenEvent(string adUnitId, AdInfo adInfo)
     {
         Log.Line("InterstitialAdClosedEvent");
+        InterstitialOnScreen = false;
         LoadInterstitial();
     }
 
     private void OnInterstitialAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
     {
         Log.Line("InterstitialAdShowFailedEvent: " + error);
+        InterstitialOnScreen = false;
         LoadInterstitial();
     }
 

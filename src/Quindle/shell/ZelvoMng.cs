@@ -26,6 +26,8 @@ public class ZelvoMng : Component
     public UiText CountText;
     public UiText ClearText;
     public UiText UngainedText;
+    /// <summary>The points and their label, hidden while signed out.</summary>
+    public SceneObject PointsRow;
     public int ungainedCnt;
     public UiText NoAdsLimitText;
     public bool getFlag;
@@ -86,6 +88,7 @@ public class ZelvoMng : Component
         if (!pointsShown || shownPoints != view.Points)
         {
             UngainedText.Text = RewardModalView.PointsText(view.Points);
+            PointsRow?.SetActive(view.Points != null);
             shownPoints = view.Points;
             pointsShown = true;
         }
