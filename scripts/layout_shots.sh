@@ -4,7 +4,8 @@
 # prompt after it), the title with the sound off, the help page, STOPPED, the reward modal signed
 # out (region JP) and a pressed Retry on the network alert.
 # usage: bash scripts/layout_shots.sh OUTDIR [WxH ...]   (default sizes 640x960 400x900 1000x1000 1280x720;
-# LAYOUT_SHOTS_LANGS="English" takes one language only)
+# LAYOUT_SHOTS_LANGS="English" takes one language only, LAYOUT_SHOTS_ONLY="game title" only those runs:
+# game, title, stop, modal, retry)
 set -uo pipefail
 cd "$(dirname "$0")/.."
 source scripts/need.sh
@@ -19,15 +20,16 @@ trap 'rm -rf "$work"' EXIT
 # One run: NAME LANG SIZE, the script on standard input, extra environment after.
 run() {
   local name=$1 lang=$2 size=$3; shift 3
+  case " ${LAYOUT_SHOTS_ONLY:-$name} " in *" $name "*) ;; *) cat > /dev/null; return ;; esac
   local dir="$work/$name-$lang-$size" shot="$out/$lang-$size"
   mkdir -p "$dir/data"
   sed "s#@#$shot-#g" > "$dir/script"
   # The review prompt is due at the first game's end.
   printf '{"version":1,"values":{"recReviewPlayCnt":1}}' > "$dir/data/prefs.json"
-  env "$@" timeout 300 xvfb-run -a -s "-screen 0 1400x1100x24" \
+  env "$@" timeout 600 xvfb-run -a -s "-screen 0 1400x1100x24" \
     dotnet run -c Release --no-build --project src/Quindle.Desktop -- \
     --data "$dir/data" --script "$dir/script" --clock frame:60 --seed 7 --size "$size" --lang "$lang" \
-    > "$dir/stdout.txt" 2> "$dir/stderr.txt" || { echo "layout_shots: $name $lang $size failed"; tail -5 "$dir/stderr.txt"; }
+    > "$dir/stdout.txt" 2> "$dir/stderr.txt" || { echo "layout_shots: $name $lang $size failed (exit $?)"; tail -5 "$dir/stderr.txt"; }
 }
 
 for size in "${sizes[@]}"; do
@@ -48,12 +50,15 @@ SCRIPT
 3.5 tap VolumeBtn
 4 screenshot @title-muted.png
 4.5 tap HelpBtn
-6 screenshot @help.png
-6.5 tap HelpScene/BackBtn
-8 tap StartBtn
-13 tap StopBtn
-14.5 screenshot @stopped.png
-15 quit
+7.5 screenshot @help.png
+8 quit
+SCRIPT
+    run stop "$lang" "$size" <<'SCRIPT' &
+6 tap StartBtn
+11 tap StopBtn
+11.9 screenshot @stopped.png
+12.3 screenshot @stopped-later.png
+12.6 quit
 SCRIPT
     run modal "$lang" "$size" TZ=Asia/Tokyo <<'SCRIPT' &
 3 tap ZelvoBtn
