@@ -20,7 +20,7 @@ internal sealed class ScriptedPlayer
     private readonly PadMng[] pads = new PadMng[25];
     private readonly Vector2[] padPoints = new Vector2[25];
     private readonly Vector2 startPoint, stopPoint, notNowPoint;
-    private readonly SceneObject reviewPanel;
+    private readonly SceneObject? reviewPanel;
     private const float GlidePixelsPerFrame = 9f;
     private Vector2 pressedAt, pointer, rest;
     private bool releasePending, finishing;
