@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Quindle.LoadBench;
+using Quindle.Server.Storage;
 
 // Exit code 0 when every goal and check passes, 1 when one fails, 2 for bad options.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -88,6 +89,8 @@ foreach (var part in parts)
                 Print($"{label}, its ceiling", ceiling);
                 Print(label, chain);
                 Console.WriteLine($"{label} chains/s: {chain.PerSecond / ChainBench.RequestsPerChain:0}");
+                // Each is one read of the whole start-up data: when the memory was out of date or not trusted.
+                Console.WriteLine($"{label} start-up reads from the database: {deployment.Servers.Sum(s => ((SqlAppStore)s.Store).StartupReads)}");
                 double goal = ceiling.PerSecond / 2;
                 bool pass = chain.Errors == 0 && ceiling.Errors == 0 && chain.PerSecond >= goal;
                 Console.WriteLine($"{label} share of its ceiling: {chain.PerSecond / ceiling.PerSecond:0.00}");
