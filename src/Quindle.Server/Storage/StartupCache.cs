@@ -172,6 +172,8 @@ internal sealed class StartupCache : IAsyncDisposable
             }
             catch (Exception e) when (!ct.IsCancellationRequested)
             {
+                // Not trusted from now on, rather than for the rest of FreshFor.
+                Volatile.Write(ref watchedAt, long.MinValue);
                 if (!failing) Log?.Invoke($"start-up data watch on {db.Description} lost ({e.GetType().Name}: {e.Message}); the start-up is read from the database until it is back");
                 failing = true;
                 ct.WaitHandle.WaitOne(RetryDelay);
