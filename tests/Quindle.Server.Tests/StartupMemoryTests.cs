@@ -49,17 +49,6 @@ public class StartupMemoryTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
-    /// <summary>How long after the edit's commit the store first answers with it.</summary>
-    private static async Task<TimeSpan> StoreSeenAfterAsync(TestServer s, Stopwatch sinceCommit, Func<IAppStore, Task<bool>> shows)
-    {
-        while (!await shows(s.Server.Store))
-        {
-            if (sinceCommit.Elapsed > TimeSpan.FromSeconds(5)) return sinceCommit.Elapsed;
-            await Task.Delay(1);
-        }
-        return sinceCommit.Elapsed;
-    }
-
     private static async Task<string> PostAsync(HttpClient http, params (string Name, string Value)[] fields)
     {
         using var reply = await http.PostAsync(TestServer.GetDataPath, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
@@ -68,13 +57,20 @@ public class StartupMemoryTests(Xunit.Abstractions.ITestOutputHelper output)
 
     private static Task<string> PropertyAsync(HttpClient http) => PostAsync(http, ("Mode", "Property"), ("Bundle", B));
 
-    /// <summary>Asks until the reply shows the edit; how long after the edit's commit the first such reply was asked for.</summary>
-    private static async Task<TimeSpan> SeenAfterAsync(HttpClient http, Stopwatch sinceCommit, Func<HttpClient, Task<bool>> shows)
+    /// <summary>
+    /// Asks until the reply shows the edit: when, after the edit's commit, the last request that
+    /// got the old answer was sent (zero when none did). A stalled test only sends later, so this
+    /// stays honest on a busy machine.
+    /// </summary>
+    private static async Task<TimeSpan> StaleUntilAsync(HttpClient http, Stopwatch sinceCommit, Func<HttpClient, Task<bool>> shows)
     {
+        var stale = TimeSpan.Zero;
         while (true)
         {
             var asked = sinceCommit.Elapsed;
-            if (await shows(http) || asked > TimeSpan.FromSeconds(5)) return asked;
+            if (await shows(http)) return stale;
+            stale = asked;
+            if (asked > TimeSpan.FromSeconds(5)) return stale;
             await Task.Delay(1);
         }
     }
@@ -124,8 +120,7 @@ public class StartupMemoryTests(Xunit.Abstractions.ITestOutputHelper output)
                 async h => await PostAsync(h, ("Mode", "Nortification"), ("OS", "Android"), ("Bundle", B)) == "null"),
             ("the promotion count", () => EditAsync(a, "UPDATE settings SET value = '2' WHERE name = 'promo_count'"),
                 async h => (await h.GetStringAsync("/rizuz/Quindl/Property_v3.php")).Contains("\"IconCnt\":\"2\"")),
-            ("the operator's command", () => RunCommandAsync(a, "version", "set", "--bundle", B, "--ios", "6.5.4"),
-                async h => (await PropertyAsync(h)).Contains("\"iOSVer\":\"6.5.4\"")),
+            ("the operator's command", () => RunCommandAsync(a, "version", "set", "--bundle", B, "--ios", "6.5.4"), IosVersion("6.5.4")),
         };
         foreach (var (name, edit, shows) in cases)
         {
@@ -136,9 +131,9 @@ public class StartupMemoryTests(Xunit.Abstractions.ITestOutputHelper output)
             foreach (var h in instances) Assert.False(await shows(h), name);
             await edit();
             var sinceCommit = Stopwatch.StartNew();
-            var seen = await Task.WhenAll(instances.Select(h => SeenAfterAsync(h, sinceCommit, shows)));
-            output.WriteLine($"{name}: seen after {seen[0].TotalMilliseconds:0.0} ms here and {seen[1].TotalMilliseconds:0.0} ms in the other process");
-            Assert.True(seen.Max() <= Limit, $"{name}: seen after {seen[0].TotalMilliseconds:0} and {seen[1].TotalMilliseconds:0} ms");
+            var stale = await Task.WhenAll(instances.Select(h => StaleUntilAsync(h, sinceCommit, shows)));
+            output.WriteLine($"{name}: the old answer until {stale[0].TotalMilliseconds:0.0} ms here and {stale[1].TotalMilliseconds:0.0} ms in the other process");
+            Assert.True(stale.Max() <= Limit, $"{name}: the old answer to requests sent {stale[0].TotalMilliseconds:0} and {stale[1].TotalMilliseconds:0} ms after the edit");
         }
     }
 
@@ -162,6 +157,9 @@ public class StartupMemoryTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal("5.0.0", (await s.PropertyAsync()).Json()[1].GetProperty("AndroidVer").GetString());
     }
 
+    private static Func<HttpClient, Task<bool>> IosVersion(string version) =>
+        async h => (await PropertyAsync(h)).Contains($"\"iOSVer\":\"{version}\"");
+
     [PostgresFact]
     public async Task AWatchWhoseConnectionDropsListensAgainAndCountsTheGapAsAChange()
     {
@@ -175,9 +173,9 @@ public class StartupMemoryTests(Xunit.Abstractions.ITestOutputHelper output)
             UPDATE apps SET ios_ver = '7.7.7' WHERE bundle = '{B}';
             """);
         var sinceCommit = Stopwatch.StartNew();
-        var seen = await StoreSeenAfterAsync(s, sinceCommit, async st => (await st.GetPropertyAsync(B))!.App.IosVer == "7.7.7");
-        output.WriteLine($"edit in the gap seen after {seen.TotalMilliseconds:0.0} ms");
-        Assert.True(seen <= Limit, $"seen after {seen.TotalMilliseconds:0} ms");
+        var stale = await StaleUntilAsync(s.Http, sinceCommit, IosVersion("7.7.7"));
+        output.WriteLine($"edit in the gap: the old answer until {stale.TotalMilliseconds:0.0} ms");
+        Assert.True(stale <= Limit, $"the old answer to a request sent {stale.TotalMilliseconds:0} ms after the edit");
 
         // The watch comes back, and the memory with it; the next edit elsewhere still reaches it.
         var waited = Stopwatch.StartNew();
@@ -190,8 +188,8 @@ public class StartupMemoryTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal("7.7.7", (await s.PropertyAsync()).Json()[1].GetProperty("iOSVer").GetString());
         await EditAsync(s, $"UPDATE apps SET ios_ver = '8.8.8' WHERE bundle = '{B}'");
         sinceCommit.Restart();
-        seen = await StoreSeenAfterAsync(s, sinceCommit, async st => (await st.GetPropertyAsync(B))!.App.IosVer == "8.8.8");
-        Assert.True(seen <= Limit, $"after the watch came back, seen after {seen.TotalMilliseconds:0} ms");
+        stale = await StaleUntilAsync(s.Http, sinceCommit, IosVersion("8.8.8"));
+        Assert.True(stale <= Limit, $"after the watch came back, the old answer to a request sent {stale.TotalMilliseconds:0} ms after the edit");
         Assert.Contains(s.Log, l => l.Contains("start-up data watch") && l.Contains("lost (PostgresException"));
     }
 }
