@@ -6,7 +6,8 @@ namespace Quindle.Server.Storage;
 /// <summary>
 /// The store's database in PostgreSQL, reached by a connection string such as
 /// "Host=db.internal;Port=5432;Database=quindle;Username=quindle;Password=...". Several server
-/// instances may share the database: nothing is kept here but the connection pool.
+/// instances may share the database: nothing is kept here but the connection pool, and the one
+/// connection that listens for edits of the start-up data.
 /// </summary>
 internal sealed class PostgresDatabase : SqlDatabase
 {

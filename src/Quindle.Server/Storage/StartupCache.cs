@@ -25,7 +25,8 @@ internal sealed class StartupCache : IAsyncDisposable
     /// <summary>How long the memory stays trusted after the watch last answered.</summary>
     public static readonly TimeSpan FreshFor = TimeSpan.FromMilliseconds(80);
 
-    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(250);
+    // Until the watch is back every request reads the database, which works: no hurry.
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
     /// <summary>Everything the start-up reads, as of one change count; shared by every caller, never changed.</summary>
     public sealed class Snapshot(
@@ -74,8 +75,9 @@ internal sealed class StartupCache : IAsyncDisposable
     private readonly Lock gate = new();
     private Snapshot? current;
     private Task? watching;
-    // When the watch last began a turn that it finished; the memory is fresh for a while after it.
-    private long watchedAt = long.MinValue;
+    // When the watch last began a turn that it finished (a Stopwatch timestamp; 0: not since it
+    // opened); the memory is fresh for a while after it.
+    private long watchedAt;
     private long reads;
 
     public StartupCache(SqlDatabase db, Func<long, CancellationToken, Task<Snapshot>> read)
@@ -127,9 +129,11 @@ internal sealed class StartupCache : IAsyncDisposable
         return loaded;
     }
 
-    private bool IsFresh(Snapshot s) =>
-        s.Generation == Volatile.Read(ref generation.Value)
-        && Stopwatch.GetElapsedTime(Volatile.Read(ref watchedAt)) <= FreshFor;
+    private bool IsFresh(Snapshot s)
+    {
+        long at = Volatile.Read(ref watchedAt);
+        return s.Generation == Volatile.Read(ref generation.Value) && at != 0 && Stopwatch.GetElapsedTime(at) <= FreshFor;
+    }
 
     // The watch starts with the first read: the operator's commands, which read none, open none.
     private void StartWatching()
@@ -173,7 +177,7 @@ internal sealed class StartupCache : IAsyncDisposable
             catch (Exception e) when (!ct.IsCancellationRequested)
             {
                 // Not trusted from now on, rather than for the rest of FreshFor.
-                Volatile.Write(ref watchedAt, long.MinValue);
+                Volatile.Write(ref watchedAt, 0);
                 if (!failing) Log?.Invoke($"start-up data watch on {db.Description} lost ({e.GetType().Name}: {e.Message}); the start-up is read from the database until it is back");
                 failing = true;
                 ct.WaitHandle.WaitOne(RetryDelay);
