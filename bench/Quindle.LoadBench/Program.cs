@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Quindle.LoadBench;
+using Quindle.Server.Storage;
 
 // Exit code 0 when every goal and check passes, 1 when one fails, 2 for bad options.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -42,6 +43,8 @@ var summary = new List<(string Database, Figures Figures, string Check)>();
 bool allPass = true;
 var window = TimeSpan.FromSeconds(options.Seconds);
 var warmUp = TimeSpan.FromSeconds(Math.Min(2, Math.Max(0.5, options.Seconds / 4.0)));
+// The start-up is served from memory: it should cost little more than the constant reply.
+const double ChainGoal = 0.8;
 // Five slices of each part, each after a short warm-up on connections already open.
 const int Slices = 5;
 var sliceWarmUp = TimeSpan.FromSeconds(0.5);
@@ -88,10 +91,12 @@ foreach (var part in parts)
                 Print($"{label}, its ceiling", ceiling);
                 Print(label, chain);
                 Console.WriteLine($"{label} chains/s: {chain.PerSecond / ChainBench.RequestsPerChain:0}");
-                double goal = ceiling.PerSecond / 2;
+                // Each is one read of the whole start-up data: when the memory was out of date or not trusted.
+                Console.WriteLine($"{label} start-up reads from the database: {deployment.Servers.Sum(s => ((SqlAppStore)s.Store).StartupReads)}");
+                double goal = ceiling.PerSecond * ChainGoal;
                 bool pass = chain.Errors == 0 && ceiling.Errors == 0 && chain.PerSecond >= goal;
                 Console.WriteLine($"{label} share of its ceiling: {chain.PerSecond / ceiling.PerSecond:0.00}");
-                Console.WriteLine($"{label} goal (at least half its ceiling, {goal:0} requests/s, no errors): {(pass ? "PASS" : "FAIL")}");
+                Console.WriteLine($"{label} goal (at least {ChainGoal:0.0} of its ceiling, {goal:0} requests/s, no errors): {(pass ? "PASS" : "FAIL")}");
                 summary.Add((database.Name, ceiling, ceiling.Errors == 0 ? "" : "errors"));
                 summary.Add((database.Name, chain with { Label = $"chain ({chain.PerSecond / ceiling.PerSecond:0.00} of ceiling)" }, pass ? "PASS" : "FAIL"));
                 allPass &= pass;

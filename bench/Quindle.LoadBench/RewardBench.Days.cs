@@ -141,7 +141,7 @@ internal sealed partial class RewardBench
             var r = await Exchange(c, cheap);
             var m = ExchangeLink().Match(r.Body);
             Expect(c, $"exchange of item {cheap.Id} with {u.Balance}", r.Status == 200 && m.Success, r);
-            if (m.Success)
+            if (r.Status == 200 && m.Success)
             {
                 long id = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
                 u.Balance -= cheap.Cost;
@@ -220,7 +220,8 @@ internal sealed partial class RewardBench
             var r = await Exchange(c, cheap);
             var m = ExchangeLink().Match(r.Body);
             Expect(c, "shared exchange", (r.Status == 200 && m.Success) || r.Status == 409, r);
-            if (m.Success) lock (ids) ids.Add((c, long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
+            // A refusal lists the exchanges not yet in the game, with the same links: only a 200 went through.
+            if (r.Status == 200 && m.Success) lock (ids) ids.Add((c, long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
         })));
         long paid = Math.Min(group.Count, u.Balance / cheap.Cost);
         if (ids.Count != paid)

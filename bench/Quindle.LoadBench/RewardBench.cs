@@ -23,6 +23,9 @@ internal sealed partial class RewardBench
     private const int GamesPerDay = 6;
     private const int ClientsPerSharedUser = 50;
     private const string Password = "load-bench-password";
+    // Every sign-in is made on the first day: the simulated days end before the sessions do,
+    // however quickly the days go (a few clients get through hundreds in the time given).
+    private static readonly int MaxDays = (int)RewardRules.SessionLife.TotalDays - 2;
     private static readonly string PortalAgent = HtmlWebView.DefaultUserAgent + " " + ZelvoSDK.UserAgentMarker;
 
     private readonly Deployment deployment;
@@ -158,7 +161,7 @@ internal sealed partial class RewardBench
             string day = clock.Day;
             await Task.WhenAll(own.Select(c => Guarded(ownRun, c, () => OwnDayAsync(c, d, day))));
             clock.Advance(TimeSpan.FromDays(1));
-        } while (watch.Elapsed < budget * 0.6 || ownDays < 2);
+        } while ((watch.Elapsed < budget * 0.6 || ownDays < 2) && ownDays < MaxDays * 6 / 10);
         double ownSeconds = watch.Elapsed.TotalSeconds;
 
         var sharedRun = new Run { Recording = true };
@@ -172,7 +175,9 @@ internal sealed partial class RewardBench
             string day = clock.Day;
             await Task.WhenAll(groups.Select(g => SharedDayAsync(sharedRun, g, day)));
             clock.Advance(TimeSpan.FromDays(1));
-        } while (watch.Elapsed < budget || sharedDays < 2);
+        } while ((watch.Elapsed < budget || sharedDays < 2) && ownDays + sharedDays < MaxDays);
+        if (ownDays + sharedDays >= MaxDays)
+            Console.WriteLine($"  the days stop at {MaxDays}, before the sign-ins' {RewardRules.SessionLife.TotalDays:0} days end: {watch.Elapsed.TotalSeconds:0.0} s of the {budget.TotalSeconds:0} s given");
         double sharedSeconds = sharedWatch.Elapsed.TotalSeconds;
 
         var ownFigures = ownRun.Figures("rewards, own users", ownSeconds);

@@ -11,23 +11,25 @@ namespace Quindle.Server.Storage;
 internal sealed class AppPropertyStore
 {
     private readonly SqlDatabase db;
+    // Two of the reads every game makes at its start, answered from memory; the edits here tell it.
+    private readonly StartupCache startup;
 
-    // Two of the reads every game makes at its start (see SharedReads).
-    private readonly SharedReads<string, IReadOnlyList<CommonInfo>> commonInfoReads;
-    private readonly SharedReads<string, AppProperty?> propertyReads;
-
-    public AppPropertyStore(SqlDatabase db)
+    public AppPropertyStore(SqlDatabase db, StartupCache startup)
     {
         this.db = db;
-        commonInfoReads = new(_ => ReadCommonInfoAsync());
-        propertyReads = new(ReadPropertyAsync);
+        this.startup = startup;
     }
 
-    public Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct) =>
-        commonInfoReads.ReadAsync("", ct);
+    public async Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct) =>
+        (await startup.GetAsync(ct)).CommonInfo;
 
-    private async Task<IReadOnlyList<CommonInfo>> ReadCommonInfoAsync() =>
-        await db.QueryAsync("SELECT kind, data FROM common_info ORDER BY id", r => new CommonInfo(r.GetString(0), r.GetString(1)), CancellationToken.None);
+    /// <summary>The device information, every app by bundle, and the maker-wide switch, for <see cref="StartupCache"/>.</summary>
+    public async Task<(IReadOnlyList<CommonInfo> Info, IReadOnlyDictionary<string, AppRow> Apps, bool AllMaintenance)> ReadStartupAsync(CancellationToken ct)
+    {
+        var info = await db.QueryAsync("SELECT kind, data FROM common_info ORDER BY id", r => new CommonInfo(r.GetString(0), r.GetString(1)), ct);
+        var apps = await ListAppsAsync(ct);
+        return (info, apps.ToDictionary(a => a.Bundle, StringComparer.Ordinal), await GetMaintenanceAsync(ct));
+    }
 
     public async Task<bool> GetMaintenanceAsync(CancellationToken ct)
     {
@@ -35,11 +37,11 @@ internal sealed class AppPropertyStore
         return values.Count > 0 && values[0] == "true";
     }
 
-    public Task SetMaintenanceAsync(bool on, CancellationToken ct) =>
-        db.ExecuteAsync("""
+    public async Task SetMaintenanceAsync(bool on, CancellationToken ct) =>
+        await startup.Edited(db.ExecuteAsync("""
             INSERT INTO settings (name, value) VALUES ('maintenance', @value)
             ON CONFLICT (name) DO UPDATE SET value = excluded.value
-            """, ct, ("@value", Flag(on)));
+            """, ct, ("@value", Flag(on))));
 
     private const string AppColumns =
         "bundle, android_id, android_ver, ios_id, ios_ver, review_ver, android_admob, android_admob_video, ios_admob, ios_admob_video, maintenance";
@@ -51,25 +53,21 @@ internal sealed class AppPropertyStore
     public async Task<AppRow?> GetAppAsync(string bundle, CancellationToken ct) =>
         (await db.QueryAsync($"SELECT {AppColumns} FROM apps WHERE bundle = @bundle", ReadApp, ct, ("@bundle", bundle))).FirstOrDefault();
 
-    public Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct) =>
-        propertyReads.ReadAsync(bundle, ct);
-
-    private async Task<AppProperty?> ReadPropertyAsync(string bundle) =>
-        (await db.QueryAsync($"SELECT {AppColumns}, (SELECT value FROM settings WHERE name = 'maintenance') FROM apps WHERE bundle = @bundle",
-            r => new AppProperty(ReadApp(r), !r.IsDBNull(11) && r.GetString(11) == "true"), CancellationToken.None, ("@bundle", bundle))).FirstOrDefault();
+    public async Task<AppProperty?> GetPropertyAsync(string bundle, CancellationToken ct) =>
+        (await startup.GetAsync(ct)).Property(bundle);
 
     public async Task<IReadOnlyList<AppRow>> ListAppsAsync(CancellationToken ct) =>
         await db.QueryAsync($"SELECT {AppColumns} FROM apps ORDER BY bundle", ReadApp, ct);
 
     public async Task<bool> SetVersionsAsync(string bundle, string? androidVer, string? iosVer, CancellationToken ct) =>
-        await db.ExecuteAsync("""
+        await startup.Edited(db.ExecuteAsync("""
             UPDATE apps SET android_ver = COALESCE(@android, android_ver), ios_ver = COALESCE(@ios, ios_ver)
             WHERE bundle = @bundle
-            """, ct, ("@bundle", bundle), ("@android", androidVer), ("@ios", iosVer)) > 0;
+            """, ct, ("@bundle", bundle), ("@android", androidVer), ("@ios", iosVer))) > 0;
 
     public async Task<bool> SetReviewVersionAsync(string bundle, string version, CancellationToken ct) =>
-        await db.ExecuteAsync("UPDATE apps SET review_ver = @version WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@version", version)) > 0;
+        await startup.Edited(db.ExecuteAsync("UPDATE apps SET review_ver = @version WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@version", version))) > 0;
 
     public async Task<bool> SetAppMaintenanceAsync(string bundle, bool on, CancellationToken ct) =>
-        await db.ExecuteAsync("UPDATE apps SET maintenance = @on WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@on", Bit(on))) > 0;
+        await startup.Edited(db.ExecuteAsync("UPDATE apps SET maintenance = @on WHERE bundle = @bundle", ct, ("@bundle", bundle), ("@on", Bit(on)))) > 0;
 }

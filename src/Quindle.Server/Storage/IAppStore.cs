@@ -62,8 +62,8 @@ public sealed record AnalyticsHit(long Id, string ReceivedAt, string Tid, string
 
 /// <summary>
 /// Everything the maker edits, behind one interface so that another database can take over.
-/// Implementations keep nothing between calls but how to reach the database: several server
-/// instances may share one.
+/// Implementations keep nothing between calls but how to reach the database, and the start-up
+/// reads' data, which any edit anywhere takes out of date: several server instances may share one.
 /// </summary>
 public interface IAppStore
 {

@@ -111,6 +111,9 @@ public interface IRewardStore
 /// <summary>The forms of the service's identifiers and what a seeded app must hold.</summary>
 public static partial class RewardRules
 {
+    /// <summary>How long a sign-in lasts: the portal's session and the game's token.</summary>
+    public static readonly TimeSpan SessionLife = TimeSpan.FromDays(180);
+
     [System.Text.RegularExpressions.GeneratedRegex("^[A-Za-z0-9]{16}$")]
     public static partial System.Text.RegularExpressions.Regex AppSecretText();
 

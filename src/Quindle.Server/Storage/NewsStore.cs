@@ -12,12 +12,12 @@ namespace Quindle.Server.Storage;
 internal sealed class NewsStore
 {
     private readonly SqlDatabase db;
-    private readonly SharedReads<(string Bundle, string Os), IReadOnlyList<NewsItem>?> newsReads;
+    private readonly StartupCache startup;
 
-    public NewsStore(SqlDatabase db)
+    public NewsStore(SqlDatabase db, StartupCache startup)
     {
         this.db = db;
-        newsReads = new(key => ReadAppNewsAsync(key.Bundle, key.Os));
+        this.startup = startup;
     }
 
     private const string NewsColumns = "id, bundle, os, text_en, text_jp, link_url";
@@ -25,25 +25,19 @@ internal sealed class NewsStore
     private static NewsItem ReadNews(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
 
-    public Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct) =>
-        newsReads.ReadAsync((bundle, os), ct);
+    public async Task<IReadOnlyList<NewsItem>?> GetAppNewsAsync(string bundle, string os, CancellationToken ct) =>
+        (await startup.GetAsync(ct)).AppNews(bundle, os);
 
-    private async Task<IReadOnlyList<NewsItem>?> ReadAppNewsAsync(string bundle, string os)
-    {
-        // One row per item, or one row without an item when the app has none; no row: no such app.
-        var rows = await db.QueryAsync("""
-            SELECT n.id, n.bundle, n.os, n.text_en, n.text_jp, n.link_url FROM apps a
-            LEFT JOIN news n ON (n.bundle = a.bundle OR n.bundle = @all) AND (n.os = @all OR LOWER(n.os) = LOWER(@os))
-            WHERE a.bundle = @bundle
-            ORDER BY n.id
-            """, r => r.IsDBNull(0) ? null : ReadNews(r), CancellationToken.None, ("@bundle", bundle), ("@os", os), ("@all", NewsRules.AllOs));
-        return rows.Count == 0 ? null : rows.OfType<NewsItem>().ToList();
-    }
-
+    /// <summary>Every item, oldest first: for the operator, and for <see cref="StartupCache"/>.</summary>
     public async Task<IReadOnlyList<NewsItem>> ListNewsAsync(CancellationToken ct) =>
         await db.QueryAsync($"SELECT {NewsColumns} FROM news ORDER BY id", ReadNews, ct);
 
     public async Task<long> AddNewsAsync(NewsItem item, CancellationToken ct)
+    {
+        return await startup.Edited(InsertAsync(item, ct));
+    }
+
+    private async Task<long> InsertAsync(NewsItem item, CancellationToken ct)
     {
         await using var writer = await db.OpenWriterAsync(ct);
         var connection = writer.Connection;
@@ -57,5 +51,5 @@ internal sealed class NewsStore
     }
 
     public async Task<bool> RemoveNewsAsync(long id, CancellationToken ct) =>
-        await db.ExecuteAsync("DELETE FROM news WHERE id = @id", ct, ("@id", id)) > 0;
+        await startup.Edited(db.ExecuteAsync("DELETE FROM news WHERE id = @id", ct, ("@id", id))) > 0;
 }

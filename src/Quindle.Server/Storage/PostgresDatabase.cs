@@ -6,11 +6,21 @@ namespace Quindle.Server.Storage;
 /// <summary>
 /// The store's database in PostgreSQL, reached by a connection string such as
 /// "Host=db.internal;Port=5432;Database=quindle;Username=quindle;Password=...". Several server
-/// instances may share the database: nothing is kept here but the connection pool.
+/// instances may share the database: nothing is kept here but the connection pool, and the one
+/// connection that listens for edits of the start-up data.
 /// </summary>
 internal sealed class PostgresDatabase : SqlDatabase
 {
     private readonly NpgsqlDataSource source;
+    // The watch's one connection stays open on LISTEN, so it is kept out of the pool and of
+    // multiplexing; its short command timeout ends a connection that went quiet.
+    private readonly NpgsqlDataSource watchSource;
+
+    /// <summary>What the start-up tables' triggers notify on an edit.</summary>
+    public const string StartupChannel = "quindle_startup";
+
+    /// <summary>The watch's connection's name in pg_stat_activity.</summary>
+    public const string WatchApplicationName = "quindle startup watch";
 
     /// <summary>Throws <see cref="ArgumentException"/> when the connection string does not read or names no host.</summary>
     public PostgresDatabase(string connectionString) : base(SqlDialect.Postgres)
@@ -40,6 +50,14 @@ internal sealed class PostgresDatabase : SqlDatabase
         Database = string.IsNullOrEmpty(builder.Database) ? builder.Username ?? "" : builder.Database;
         Description = $"PostgreSQL database \"{Database}\" on {builder.Host}:{builder.Port}";
         source = NpgsqlDataSource.Create(builder);
+        var watch = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
+        {
+            Multiplexing = false,
+            Pooling = false,
+            ApplicationName = WatchApplicationName,
+            CommandTimeout = 2,
+        };
+        watchSource = NpgsqlDataSource.Create(watch);
     }
 
     /// <summary>The database's name (PostgreSQL's default, the user's name, when the string names none).</summary>
@@ -65,5 +83,55 @@ internal sealed class PostgresDatabase : SqlDatabase
     public override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         await ((NpgsqlConnection)connection).BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, ct);
 
-    public override ValueTask DisposeAsync() => source.DisposeAsync();
+    public override IStartupWatch OpenStartupWatch(TimeSpan interval, CancellationToken ct)
+    {
+        var connection = watchSource.OpenConnection();
+        try
+        {
+            var watch = new ListenWatch(connection, interval);
+            using var listen = new NpgsqlCommand("LISTEN " + StartupChannel, connection);
+            listen.ExecuteNonQuery();
+            return watch;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private sealed class ListenWatch : IStartupWatch
+    {
+        private readonly NpgsqlConnection connection;
+        private readonly TimeSpan interval;
+        private bool notified;
+
+        public ListenWatch(NpgsqlConnection connection, TimeSpan interval)
+        {
+            this.connection = connection;
+            this.interval = interval;
+            connection.Notification += (_, _) => notified = true;
+        }
+
+        public bool Next(CancellationToken ct)
+        {
+            // A quiet interval proves nothing by itself: a round trip says the connection still works.
+            if (!connection.Wait(interval))
+            {
+                using var ping = new NpgsqlCommand("SELECT 1", connection);
+                ping.ExecuteScalar();
+            }
+            bool changed = notified;
+            notified = false;
+            return changed;
+        }
+
+        public void Dispose() => connection.Dispose();
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await watchSource.DisposeAsync();
+        await source.DisposeAsync();
+    }
 }

@@ -10,12 +10,12 @@ namespace Quindle.Server.Storage;
 internal sealed class PromotionStore
 {
     private readonly SqlDatabase db;
-    private readonly SharedReads<string, PromoList> promoReads;
+    private readonly StartupCache startup;
 
-    public PromotionStore(SqlDatabase db)
+    public PromotionStore(SqlDatabase db, StartupCache startup)
     {
         this.db = db;
-        promoReads = new(_ => ReadPromoAsync());
+        this.startup = startup;
     }
 
     public async Task<IReadOnlyList<CatalogueApp>> GetCatalogueAsync(CancellationToken ct) =>
@@ -23,10 +23,11 @@ internal sealed class PromotionStore
             r => new CatalogueApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
                 r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)), ct);
 
-    public Task<PromoList> GetPromoAsync(CancellationToken ct) =>
-        promoReads.ReadAsync("", ct);
+    public async Task<PromoList> GetPromoAsync(CancellationToken ct) =>
+        (await startup.GetAsync(ct)).Promo;
 
-    private async Task<PromoList> ReadPromoAsync()
+    /// <summary>The list as the database holds it now, for <see cref="StartupCache"/>.</summary>
+    public async Task<PromoList> ReadPromoAsync(CancellationToken ct)
     {
         // The count rides on every row, so that list and count come from one read.
         string? stored = null;
@@ -37,7 +38,7 @@ internal sealed class PromotionStore
             {
                 stored = r.IsDBNull(7) ? null : r.GetString(7);
                 return new PromoApp(Convert.ToInt32(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6));
-            }, CancellationToken.None);
+            }, ct);
         int count = int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : apps.Count;
         return new PromoList(Math.Clamp(count, 0, apps.Count), apps);
     }
@@ -45,10 +46,10 @@ internal sealed class PromotionStore
     public async Task<bool> SetPromoCountAsync(int count, CancellationToken ct)
     {
         // One statement, so that the check against the catalogue's size and the write cannot be split.
-        return await db.ExecuteAsync("""
+        return await startup.Edited(db.ExecuteAsync("""
             INSERT INTO settings (name, value)
             SELECT 'promo_count', @value WHERE @count >= 1 AND @count <= (SELECT COUNT(*) FROM promo)
             ON CONFLICT (name) DO UPDATE SET value = excluded.value
-            """, ct, ("@value", count.ToString(CultureInfo.InvariantCulture)), ("@count", count)) > 0;
+            """, ct, ("@value", count.ToString(CultureInfo.InvariantCulture)), ("@count", count))) > 0;
     }
 }

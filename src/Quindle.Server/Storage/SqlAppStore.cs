@@ -4,12 +4,15 @@ namespace Quindle.Server.Storage;
 /// The store in plain parameterised SQL, on the database a subclass picks. Each call of
 /// <see cref="IAppStore"/> and <see cref="IRewardStore"/> is handed to the store of its area,
 /// which holds that area's SQL; the areas share one <see cref="SqlDatabase"/>, which keeps
-/// nothing between calls, so several server instances may share one database.
+/// nothing between calls, so several server instances may share one database. The one thing
+/// kept is the start-up data (<see cref="StartupCache"/>), which every edit, wherever it is made,
+/// takes out of date.
 /// </summary>
 public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
 {
     private readonly SqlDatabase db;
     private readonly StorePreparation preparation;
+    private readonly StartupCache startup;
     private readonly AppPropertyStore apps;
     private readonly NewsStore news;
     private readonly PromotionStore promotion;
@@ -23,9 +26,10 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
     {
         this.db = db;
         preparation = new StorePreparation(db);
-        apps = new AppPropertyStore(db);
-        news = new NewsStore(db);
-        promotion = new PromotionStore(db);
+        startup = new StartupCache(db, ReadStartupAsync);
+        apps = new AppPropertyStore(db, startup);
+        news = new NewsStore(db, startup);
+        promotion = new PromotionStore(db, startup);
         leaderboards = new LeaderboardStore(db);
         analytics = new AnalyticsStore(db, hits ?? HitLimits.None);
         missions = new RewardMissionStore(db);
@@ -34,18 +38,39 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
     }
 
     /// <summary>Opens the <see cref="SqliteAppStore"/> or, when a PostgreSQL connection is set, the <see cref="PostgresAppStore"/>.</summary>
-    public static SqlAppStore Open(ServerOptions options) =>
-        string.IsNullOrWhiteSpace(options.PostgresConnection)
+    public static SqlAppStore Open(ServerOptions options)
+    {
+        SqlAppStore store = string.IsNullOrWhiteSpace(options.PostgresConnection)
             ? new SqliteAppStore(options.ResolvedDatabasePath, HitLimits.From(options))
             : new PostgresAppStore(options.PostgresConnection, HitLimits.From(options));
+        store.startup.Log = options.Log;
+        return store;
+    }
+
+    private async Task<StartupCache.Snapshot> ReadStartupAsync(long generation, CancellationToken ct)
+    {
+        var (info, rows, allMaintenance) = await apps.ReadStartupAsync(ct);
+        return new StartupCache.Snapshot(generation, info, rows, allMaintenance, await news.ListNewsAsync(ct), await promotion.ReadPromoAsync(ct));
+    }
+
+    /// <summary>How many times the start-up data was read from the database (the benchmark prints it).</summary>
+    public long StartupReads => startup.Reads;
+
+    /// <summary>Whether the start-up reads are answered from memory now (for tests).</summary>
+    internal bool ServesStartupFromMemory => startup.Serving;
 
     /// <inheritdoc cref="SqlDatabase.Description"/>
     public string Description => db.Description;
 
     /// <inheritdoc cref="SqlDatabase.DisposeAsync"/>
-    public ValueTask DisposeAsync() => db.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await startup.DisposeAsync();
+        await db.DisposeAsync();
+    }
 
-    public Task PrepareAsync(SeedContent seed, CancellationToken ct = default, bool create = true) => preparation.PrepareAsync(seed, ct, create);
+    public Task PrepareAsync(SeedContent seed, CancellationToken ct = default, bool create = true) =>
+        startup.Edited(preparation.PrepareAsync(seed, ct, create));
 
     public Task<IReadOnlyList<CommonInfo>> GetCommonInfoAsync(CancellationToken ct = default) => apps.GetCommonInfoAsync(ct);
     public Task<bool> GetMaintenanceAsync(CancellationToken ct = default) => apps.GetMaintenanceAsync(ct);

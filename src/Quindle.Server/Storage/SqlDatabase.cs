@@ -34,6 +34,9 @@ internal abstract class SqlDatabase(SqlDialect dialect) : IAsyncDisposable
     public virtual async Task<bool> HasSchemaAsync(CancellationToken ct) =>
         (await ReadAsync(Dialect.TableCount, r => r.GetInt64(0), [("@name", "schema_version")], ct)).Single() > 0;
 
+    /// <summary>Opens a watch on edits to the start-up data from anywhere, reporting about every <paramref name="interval"/>.</summary>
+    public abstract IStartupWatch OpenStartupWatch(TimeSpan interval, CancellationToken ct);
+
     /// <summary>The spaces of the named locks, so that one kind of lock never meets another (2 was an account's, no longer taken).</summary>
     public const int MigrationLock = 1, AddressLock = 3, HitsLock = 4;
 

@@ -167,6 +167,47 @@ internal sealed class SqliteDatabase : SqlDatabase
         }
     }
 
+    // Every edit of the start-up tables counts one up in startup_changes (triggers, see the
+    // dialect): a read of that one row on a connection of its own tells what another process did.
+    public override IStartupWatch OpenStartupWatch(TimeSpan interval, CancellationToken ct)
+    {
+        var connection = NewConnection(connectionString);
+        try
+        {
+            connection.Open();
+            var command = connection.CreateCommand();
+            command.CommandText = "SELECT n FROM startup_changes";
+            var watch = new CountWatch(connection, command, interval);
+            watch.Next(ct);
+            return watch;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private sealed class CountWatch(SqliteConnection connection, SqliteCommand command, TimeSpan interval) : IStartupWatch
+    {
+        private long? seen;
+
+        public bool Next(CancellationToken ct)
+        {
+            if (seen != null && ct.WaitHandle.WaitOne(interval)) return false;
+            long count = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            bool changed = seen != null && count != seen;
+            seen = count;
+            return changed;
+        }
+
+        public void Dispose()
+        {
+            command.Dispose();
+            connection.Dispose();
+        }
+    }
+
     /// <summary>Closes the pooled connections, so that the file can be moved or deleted.</summary>
     public void ReleaseFile()
     {

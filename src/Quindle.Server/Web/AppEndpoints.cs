@@ -64,8 +64,7 @@ internal static class AppEndpoints
 
     private static async Task<IResult> CommonInfo(IAppStore store, CancellationToken ct)
     {
-        var rows = await store.GetCommonInfoAsync(ct);
-        return Replies.Json(w =>
+        return Replies.KeptJson(await store.GetCommonInfoAsync(ct), static (w, rows) =>
         {
             w.WriteStartArray();
             foreach (var row in rows)
@@ -83,9 +82,9 @@ internal static class AppEndpoints
     {
         if (Field(form, "Bundle") is not { } bundle) return Replies.Error(StatusCodes.Status400BadRequest, "missing Bundle");
         if (await store.GetPropertyAsync(bundle, ct) is not { } property) return Replies.Error(StatusCodes.Status404NotFound, "unknown Bundle");
-        var (app, maintenance) = property;
-        return Replies.Json(w =>
+        return Replies.KeptJson(property, static (w, property) =>
         {
+            var (app, maintenance) = property;
             w.WriteStartArray();
             w.WriteStartObject();
             w.WriteString("Bundle", "All");
@@ -115,7 +114,7 @@ internal static class AppEndpoints
         if (await store.GetAppNewsAsync(bundle, os, ct) is not { } items) return Replies.Error(StatusCodes.Status404NotFound, "unknown Bundle");
         // The game reads the bare text "null" as "no news"; an empty array would count as news.
         if (items.Count == 0) return Results.Text("null", Replies.JsonText);
-        return Replies.Json(w =>
+        return Replies.KeptJson(items, static (w, items) =>
         {
             w.WriteStartArray();
             foreach (var item in items)

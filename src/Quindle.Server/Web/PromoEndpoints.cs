@@ -22,7 +22,7 @@ internal static class PromoEndpoints
     {
         var promo = await store.GetPromoAsync(ct);
         if (promo.Count == 0) return Replies.Error(StatusCodes.Status404NotFound, "no promotion list");
-        return Replies.Json(w =>
+        return Replies.KeptJson(promo, static (w, promo) =>
         {
             // Every value is text, the count too: that is what the game parses.
             w.WriteStartObject();

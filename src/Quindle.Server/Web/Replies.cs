@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -15,11 +16,28 @@ internal static class Replies
     /// <summary>A failure the game recognises: its check is that the body contains "Error".</summary>
     public static IResult Error(int status, string message) => Results.Text("Error: " + message, PlainText, null, status);
 
-    public static IResult Json(Action<Utf8JsonWriter> write)
+    public static IResult Json(Action<Utf8JsonWriter> write) => Results.Bytes(JsonBytes(write), JsonText);
+
+    private static ReadOnlyMemory<byte> JsonBytes(Action<Utf8JsonWriter> write)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) write(writer);
-        return Results.Bytes(buffer.WrittenMemory, JsonText);
+        return buffer.WrittenMemory;
+    }
+
+    // Replies written from the data the store hands every request alike (the start-up data it
+    // keeps in memory), kept for as long as that data lives.
+    private static readonly ConditionalWeakTable<object, StrongBox<ReadOnlyMemory<byte>>> Kept = new();
+
+    /// <summary>
+    /// The reply of <paramref name="data"/>, which the store shares and nobody changes: written the
+    /// first time, then sent as it is.
+    /// </summary>
+    public static IResult KeptJson<T>(T data, Action<Utf8JsonWriter, T> write) where T : class
+    {
+        if (!Kept.TryGetValue(data, out var body))
+            body = Kept.GetValue(data, _ => new StrongBox<ReadOnlyMemory<byte>>(JsonBytes(w => write(w, data))));
+        return Results.Bytes(body.Value, JsonText);
     }
 
     // Japanese news texts go out as UTF-8, not as \u escapes.

@@ -12,7 +12,7 @@ namespace Quindle.Server.Web;
 internal static partial class RewardPortal
 {
     private const string SessionCookie = "zelvo_session";
-    private static readonly TimeSpan TokenLife = TimeSpan.FromDays(180);
+    private static readonly TimeSpan TokenLife = RewardRules.SessionLife;
 
     [GeneratedRegex("^[A-Za-z0-9_-]{43}$")]
     private static partial Regex TokenText();

@@ -192,6 +192,15 @@ public sealed class SqliteFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test about PostgreSQL itself: skipped on the SQLite run.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (!TestDatabases.OnPostgres) Skip = "about PostgreSQL";
+    }
+}
+
 public sealed record Reply(HttpStatusCode Status, string ContentType, string Body)
 {
     public static async Task<Reply> From(HttpResponseMessage response)
