@@ -55,7 +55,9 @@ public sealed class RaylibFrontend : IFrontend
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no window could be opened: neither DISPLAY nor WAYLAND_DISPLAY is set");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the art is rasterised anti-aliased at the size it is shown and drawn
+        // as axis-aligned quads, so 4x MSAA changed nothing seen and cost a core and a half.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         this.placementFile = placementFile;
         var kept = placementFile != null ? WindowPlacement.Load(placementFile) : null;
         if (kept != null && sizeGiven) kept = kept with { Width = width, Height = height };

@@ -164,20 +164,26 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Theory]
-    [InlineData("2.5", 2.5, null)]
-    [InlineData("abc", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds is not a number")]
-    [InlineData("0", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
-    [InlineData("-1", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
-    [InlineData("NaN", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
-    [InlineData("Infinity", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
-    public void TheBannersTimeLimitIsSecondsAboveZeroElseTheBuiltInIsKept(string text, double seconds, string said)
+    [InlineData("BannerWaitSeconds", "2.5", 2.5, null)]
+    [InlineData("BannerWaitSeconds", "abc", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds is not a number")]
+    [InlineData("BannerWaitSeconds", "0", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
+    [InlineData("BannerWaitSeconds", "-1", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
+    [InlineData("BannerWaitSeconds", "NaN", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
+    [InlineData("BannerWaitSeconds", "Infinity", AppConfig.DefaultBannerWaitSeconds, "BannerWaitSeconds must be a number of seconds above 0")]
+    [InlineData("AdDelaySeconds", "0", 0.0, null)]
+    [InlineData("AdDelaySeconds", "0.7", 0.7, null)]
+    [InlineData("AdDelaySeconds", "-0.1", 0.0, "AdDelaySeconds must be a number of seconds from 0")]
+    [InlineData("AdDelaySeconds", "NaN", 0.0, "AdDelaySeconds must be a number of seconds from 0")]
+    [InlineData("AdDelaySeconds", "Infinity", 0.0, "AdDelaySeconds must be a number of seconds from 0")]
+    [InlineData("AdDelaySeconds", "soon", 0.0, "AdDelaySeconds is not a number")]
+    public void TheTimeSettingsAreSecondsInTheirRangeElseTheBuiltInIsKept(string name, string text, double seconds, string said)
     {
-        SetVariable("QUINDLE_BannerWaitSeconds", text);
+        SetVariable("QUINDLE_" + name, text);
         SetVariable("QUINDLE_VideoUrl", "https://video.test");
 
         var config = AppConfig.Load(SettingsFile);
 
-        Assert.Equal(seconds, config.BannerWaitSeconds);
+        Assert.Equal(seconds, (double)typeof(AppConfig).GetProperty(name)!.GetValue(config)!);
         Assert.Equal("https://video.test", config.VideoUrl); // the other settings still count
         if (said == null) Assert.Empty(log.Lines);
         else Assert.Contains(said, Assert.Single(log.Lines));

@@ -9,9 +9,38 @@ using Quindle.StandIns;
 namespace Quindle.Tests;
 
 /// <summary>The house ads that stand in for the ad network on the desktop, in the real scene.</summary>
-public class HouseAdTests
+public class HouseAdTests : IDisposable
 {
     private const float BannerStripTop = -4.3f;
+    private const double CoverFadeSeconds = 1.4, Frame = 1 / 60.0;
+    private readonly AppConfig previousConfig = AppConfig.Current;
+
+    public void Dispose() => AppConfig.Current = previousConfig;
+
+    /// <summary>The log's lines with the logical time each was written at.</summary>
+    private sealed class TimedLog : ILogSink
+    {
+        public readonly List<(double Time, string Text)> Lines = new();
+        public void Write(double time, string text) { lock (Lines) Lines.Add((time, text)); }
+        public double At(string start) { lock (Lines) return Lines.First(l => l.Text.StartsWith(start, StringComparison.Ordinal)).Time; }
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.7)]
+    public void TheAdsAnswerAtTheNextFrameAndTheDelaySettingHoldsEachAnswerAsLong(double delay)
+    {
+        AppConfig.Current = new AppConfig { AdDelaySeconds = delay };
+        var log = new TimedLog();
+        using var attached = Log.Attach(log);
+        using var h = new GameHarness(); // runs until the start cover is gone
+
+        // The start, then the banner the cover waits for, then the fade: nothing else holds the title.
+        double started = log.At("SdkInitializedEvent"), banner = log.At("BannerAdLoadedEvent");
+        Assert.InRange(banner - started, delay, delay + 2 * Frame);
+        Assert.InRange(h.Now - banner, CoverFadeSeconds, CoverFadeSeconds + 2 * Frame);
+        Assert.InRange(log.At("InterstitialLoadedEvent") - started, delay, delay + 2 * Frame);
+    }
 
     [Fact]
     public void TheBannerSitsInTheStripTheGameLeavesFreeAndOpensTheAppItPromotes()
@@ -97,6 +126,7 @@ public class HouseAdTests
     [InlineData(true)]
     public void TheRewardedVideoPaysAtTheEndOfItsCountdownAndNotWhenClosedBefore(bool closeEarly)
     {
+        AppConfig.Current = new AppConfig { AdDelaySeconds = 0.6 }; // the next video is seen loading
         using var h = new GameHarness(showContent: false);
         DataMng.Area = "JP";
         Assert.True(h.RunUntil(() => CmnMng.RewardVideoIsReady, 5));
@@ -132,18 +162,13 @@ public class HouseAdTests
     [InlineData("banner,sometimes", false, true, true)]
     public void TheFailureSettingFailsTheNamedUnitsAndTheContentStartsAnyway(string setting, bool banner, bool interstitial, bool rewarded)
     {
-        var previous = AppConfig.Current;
         AppConfig.Current = new AppConfig { AdFailures = setting };
-        try
-        {
-            using var h = new GameHarness(showContent: false, server: new FakeMakerServer { Region = Quindle.Engine.Testing.FakeHttpReply.Ok("JP") });
-            Assert.True(h.RunUntil(() => !CmnMng.mng.StartCover.ActiveSelf, 5));
-            Assert.Equal(banner, h.Scene.Find("BannerAd").ActiveInHierarchy);
-            Assert.Equal(interstitial, h.LogCapture.Contains("InterstitialLoadedEvent"));
-            Assert.Equal(!interstitial, h.LogCapture.Contains("InterstitialLoadFailedEvent"));
-            Assert.Equal(rewarded, CmnMng.RewardVideoIsReady);
-            Assert.Equal(setting.Contains("sometimes"), h.LogCapture.Contains("AdFailures: 'sometimes' is not"));
-        }
-        finally { AppConfig.Current = previous; }
+        using var h = new GameHarness(showContent: false, server: new FakeMakerServer { Region = Quindle.Engine.Testing.FakeHttpReply.Ok("JP") });
+        Assert.True(h.RunUntil(() => !CmnMng.mng.StartCover.ActiveSelf, 5));
+        Assert.Equal(banner, h.Scene.Find("BannerAd").ActiveInHierarchy);
+        Assert.Equal(interstitial, h.LogCapture.Contains("InterstitialLoadedEvent"));
+        Assert.Equal(!interstitial, h.LogCapture.Contains("InterstitialLoadFailedEvent"));
+        Assert.Equal(rewarded, CmnMng.RewardVideoIsReady);
+        Assert.Equal(setting.Contains("sometimes"), h.LogCapture.Contains("AdFailures: 'sometimes' is not"));
     }
 }

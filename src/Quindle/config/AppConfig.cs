@@ -57,6 +57,11 @@ public sealed class AppConfig
     /// </summary>
     public double BannerWaitSeconds { get; set; } = DefaultBannerWaitSeconds;
     public const double DefaultBannerWaitSeconds = 5;
+    /// <summary>
+    /// Seconds of logical time the house ads take to start and to answer each load. They are
+    /// made in the app, so none by default (the next frame); a delay shows the paths that wait.
+    /// </summary>
+    public double AdDelaySeconds { get; set; }
 
     // The reward-point service: the app secret (16 letters and digits) and the mission ids
     // (32 letters and digits each: play a game, watch a video, reach a score).
@@ -129,6 +134,11 @@ public sealed class AppConfig
         {
             Log.Line($"Setting {nameof(BannerWaitSeconds)} must be a number of seconds above 0; the built-in {DefaultBannerWaitSeconds} is kept");
             config.BannerWaitSeconds = DefaultBannerWaitSeconds;
+        }
+        if (!(config.AdDelaySeconds >= 0) || double.IsInfinity(config.AdDelaySeconds))
+        {
+            Log.Line($"Setting {nameof(AdDelaySeconds)} must be a number of seconds from 0; the built-in 0 is kept");
+            config.AdDelaySeconds = 0;
         }
         // The binder appends to an array; the mission ids are three fixed slots that settings replace one by one.
         config.ZelvoMissionSecrets = missions;

@@ -9,8 +9,9 @@ namespace Quindle.StandIns;
 
 /// <summary>
 /// The ad network of the desktop: house ads for the maker's other apps, made and shown in the
-/// app itself, so it starts and answers without any network. Loads and the start answer after
-/// short delays of logical time, and every event is raised on the main thread during a frame.
+/// app itself, so it starts and answers without any network. The start and each load answer at
+/// the next frame, or after the setting <see cref="AppConfig.AdDelaySeconds"/> of logical time
+/// (to see the paths that wait for an answer); every event is raised on the main thread during a frame.
 /// The banner sits at the bottom centre and takes a fresh app every 30 s while shown; the
 /// interstitial covers the screen until its "×"; the rewarded video counts down and pays at its
 /// end, and closing it earlier pays nothing. The setting <see cref="AppConfig.AdFailures"/>
@@ -19,7 +20,6 @@ namespace Quindle.StandIns;
 public sealed partial class HouseAdNetwork : Component, IAdNetwork
 {
     public const string NetworkName = "House";
-    public const double InitSeconds = 0.3, BannerLoadSeconds = 0.4, InterstitialLoadSeconds = 0.5, RewardedLoadSeconds = 0.6;
     public const double BannerRefreshSeconds = 30;
     public const int RewardSeconds = 5;
     // The rewarded clip's loop: a tile each beat, a short slide, a hold, a fade.
@@ -104,7 +104,7 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
     {
         if (IsInitialized || starting) return;
         starting = true;
-        Later(InitSeconds, () =>
+        Later(() =>
         {
             IsInitialized = true;
             SdkInitialized?.Invoke(new AdConfiguration(NetworkName, "--", TestMode: false));
@@ -139,7 +139,7 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
     {
         while (true)
         {
-            yield return new WaitForSeconds(BannerLoadSeconds);
+            yield return Delay();
             FinishLoad(u);
             yield return new WaitForSeconds(BannerRefreshSeconds);
             if (!bannerShown) yield return new WaitUntil(() => bannerShown);
@@ -176,11 +176,11 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
 
     // Interstitial and rewarded.
 
-    public void LoadInterstitial(string adUnitId) => Load(UnitFor(Kind.Interstitial, adUnitId), InterstitialLoadSeconds);
+    public void LoadInterstitial(string adUnitId) => Load(UnitFor(Kind.Interstitial, adUnitId));
     public bool IsInterstitialReady(string adUnitId) => UnitFor(Kind.Interstitial, adUnitId).Ready;
     public void ShowInterstitial(string adUnitId) => ShowFullScreen(UnitFor(Kind.Interstitial, adUnitId));
 
-    public void LoadRewardedAd(string adUnitId) => Load(UnitFor(Kind.Rewarded, adUnitId), RewardedLoadSeconds);
+    public void LoadRewardedAd(string adUnitId) => Load(UnitFor(Kind.Rewarded, adUnitId));
     public bool IsRewardedAdReady(string adUnitId) => UnitFor(Kind.Rewarded, adUnitId).Ready;
     public void ShowRewardedAd(string adUnitId) => ShowFullScreen(UnitFor(Kind.Rewarded, adUnitId));
 
@@ -191,11 +191,11 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
     }
 
     /// <summary>A load while one runs, while one is ready or while the ad is on screen is dropped.</summary>
-    private void Load(Unit u, double seconds)
+    private void Load(Unit u)
     {
         if (u.Loading || u.Ready || showing == u) return;
         u.Loading = true;
-        Later(seconds, () => FinishLoad(u));
+        Later(() => FinishLoad(u));
     }
 
     private void FinishLoad(Unit u)
@@ -245,7 +245,7 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
         if (error != null)
         {
             var info = u.Info ?? new AdInfo(u.Id, KindName(u.Kind).ToUpperInvariant(), NetworkName, "none");
-            Later(0, () =>
+            Soon(() =>
             {
                 if (u.Kind == Kind.Interstitial) InterstitialFailedToDisplay?.Invoke(u.Id, error, info);
                 else RewardedFailedToDisplay?.Invoke(u.Id, error, info);
@@ -259,7 +259,7 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
         view.Root.SetActive(true);
         Views.InputCover.Enabled = true;
         if (u.Kind == Kind.Rewarded) StartSequence(RewardCountdown(u), CountdownName);
-        Later(0, () =>
+        Soon(() =>
         {
             if (u.Kind == Kind.Interstitial)
             {
@@ -331,12 +331,22 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
         else RewardedHidden?.Invoke(u.Id, u.Info);
     }
 
-    /// <summary>Raises an event at a frame after a delay of logical time (the next frame for none).</summary>
-    private void Later(double seconds, Action raise) => StartSequence(After(seconds, raise));
+    /// <summary>Raises an answer of the network after the setting's delay, at the next frame for none.</summary>
+    private void Later(Action raise) => StartSequence(After(Delay(), raise));
 
-    private static IEnumerator After(double seconds, Action raise)
+    /// <summary>Raises an event at the next frame, never within the call that caused it.</summary>
+    private void Soon(Action raise) => StartSequence(After(null, raise));
+
+    /// <summary>The wait of the setting <see cref="AppConfig.AdDelaySeconds"/>, read at each answer; null waits a frame.</summary>
+    private static object Delay()
     {
-        yield return seconds > 0 ? new WaitForSeconds(seconds) : null;
+        double seconds = AppConfig.Current.AdDelaySeconds;
+        return seconds > 0 ? new WaitForSeconds(seconds) : null;
+    }
+
+    private static IEnumerator After(object wait, Action raise)
+    {
+        yield return wait;
         raise();
     }
 }
