@@ -104,17 +104,11 @@ internal sealed class HtmlLayout
         float em = style.Size;
         switch (e.LocalName)
         {
-            case "head" or "script" or "style" or "noscript" or "template" or "title" or "iframe" or "svg" or "object"
-                or "canvas" or "video" or "audio" or "option" or "datalist":
-                return;
-            case "br":
-                inline.Add(new Token(TokenKind.Break, "", style, false, null));
-                spacePending = false;
-                return;
+            case var name when NotDrawn(name): return;
+            case "br": LineBreak(style); return;
             case "img": Image(e, style); return;
             case "input": Input(e, style); return;
             case "textarea": Field(e, style); return;
-            case "select": return; // sent with its form, not drawn
             case "button": Button(e, style, e.TextContent); return;
             case "a":
                 var href = e.GetAttribute("href");
@@ -151,12 +145,24 @@ internal sealed class HtmlLayout
         y = 0;
         var root = page.Document.DocumentElement;
         if (root == null) return;
-        result.Background = (page.Document.Body is { } body ? css!.Of(body).Background.A > 0 ? css.Of(body).Background : (Color?)null : null)
-            ?? (css!.Of(root).Background is { A: > 0 } bg ? bg : null);
+        // The body's background fills the frame, else the root's, as in a browser.
+        result.Background = Painted(page.Document.Body) ?? Painted(root);
         Walk(root, new Style(baseSize, false, Color.Black, null));
         FlushInline();
         if (placedAny) y += pendingMargin;
         result.Height = y;
+    }
+
+    private Color? Painted(IElement? e) => e != null && css!.Of(e).Background is { A: > 0 } bg ? bg : null;
+
+    /// <summary>Elements whose content is never drawn (a select is sent with its form, not drawn).</summary>
+    private static bool NotDrawn(string name) => name is "head" or "script" or "style" or "noscript" or "template" or "title"
+        or "iframe" or "svg" or "object" or "canvas" or "video" or "audio" or "option" or "datalist" or "select";
+
+    private void LineBreak(Style style)
+    {
+        inline.Add(new Token(TokenKind.Break, "", style, false, null));
+        spacePending = false;
     }
 
     /// <summary>An element of a styled page: what it is decides the few things only HTML says, its computed style the rest.</summary>
@@ -171,13 +177,8 @@ internal sealed class HtmlLayout
         };
         switch (e.LocalName)
         {
-            case "head" or "script" or "style" or "noscript" or "template" or "title" or "iframe" or "svg" or "object"
-                or "canvas" or "video" or "audio" or "option" or "datalist" or "select":
-                return;
-            case "br":
-                inline.Add(new Token(TokenKind.Break, "", style, false, null));
-                spacePending = false;
-                return;
+            case var name when NotDrawn(name): return;
+            case "br": LineBreak(style); return;
             case "img": Image(e, style); return;
             case "hr": Rule(style.Size); return;
             case "input":

@@ -31,16 +31,22 @@ public sealed class DesktopSystem : ISystemServices
         }
         Opened.Add(url);
         Log.Line($"OpenURL: {url}");
+        Open("OpenURL", url);
+    }
+
+    /// <summary>Hands one argument to the system's opener, no shell in between; a missing opener is logged.</summary>
+    private static void Open(string what, string target)
+    {
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
             var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            start.ArgumentList.Add(url);
+            start.ArgumentList.Add(target);
             using var process = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Line($"OpenURL: no {opener} to open {url}: {e.Message}");
+            Log.Line($"{what}: no {opener} to open {target}: {e.Message}");
         }
     }
 
@@ -68,16 +74,6 @@ public sealed class DesktopSystem : ISystemServices
             return;
         }
         Log.Line($"OpenFolder: {path}");
-        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        try
-        {
-            var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            start.ArgumentList.Add(path);
-            using var process = Process.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Line($"OpenFolder: no {opener} to open {path}: {e.Message}");
-        }
+        Open("OpenFolder", path);
     }
 }
