@@ -37,21 +37,18 @@ trap 'rm -rf "$data" "$data.game" "$data.minimal"' EXIT
 measure() {
   local name="$1"; shift
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+    . bench/measure.sh
     "$@" >/dev/null 2>&1 &
     p=$!
     sleep '"$settle"'
     if ! kill -0 $p 2>/dev/null; then echo "ended early"; exit 1; fi
-    tck=$(getconf CLK_TCK)
-    a=$(awk "{print \$14+\$15}" /proc/$p/stat); t1=$(date +%s.%N)
-    sleep '"$seconds"'
-    b=$(awk "{print \$14+\$15}" /proc/$p/stat); t2=$(date +%s.%N)
-    rss=$(awk "/VmRSS/{print \$2}" /proc/$p/status)
+    cost=$(process_cost $p '"$seconds"')
     kill $p; wait $p 2>/dev/null
-    awk -v a=$a -v b=$b -v t1=$t1 -v t2=$t2 -v tck=$tck -v rss=$rss "BEGIN{printf \"%.2f cores, %.0f MB resident\", (b-a)/tck/(t2-t1), rss/1024}"
+    echo "$cost" | awk "{printf \"%.2f cores, %.0f MB resident\", \$1, \$2}"
   ' _ "$@" 2>/dev/null | { read -r line; printf "%-26s %s\n" "$name" "$line"; }
 }
 
-median() { sort -g | awk '{v[NR]=$1} END{if (NR == 0) print "nan"; else if (NR % 2) print v[(NR+1)/2]; else print (v[NR/2]+v[NR/2+1])/2}'; }
+. bench/measure.sh
 
 for r in $(seq "$runs"); do
   echo "round $r of $runs: ${seconds} s after a ${settle} s settle"

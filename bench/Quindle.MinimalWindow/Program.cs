@@ -30,6 +30,7 @@ if (!Raylib.IsWindowReady())
 }
 Raylib.SetTargetFPS(60);
 var started = DateTime.UtcNow;
+bool shown = false;
 while (!Raylib.WindowShouldClose() && (seconds <= 0 || (DateTime.UtcNow - started).TotalSeconds < seconds))
 {
     Raylib.BeginDrawing();
@@ -39,6 +40,14 @@ while (!Raylib.WindowShouldClose() && (seconds <= 0 || (DateTime.UtcNow - starte
     Raylib.DrawRectangle(80, 820, 220, 70, new Color(120, 150, 255, 255));
     Raylib.DrawText("QUINDLE", 200, 40, 48, Color.RayWhite);
     Raylib.EndDrawing();
+    if (!shown)
+    {
+        // For the benchmarks: the game logs the same figure as "Window: first frame at ...".
+        shown = true;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"minimal window: first frame at {(DateTime.Now - self.StartTime).TotalSeconds:0.000} s"));
+    }
 }
 Raylib.CloseWindow();
 return 0;

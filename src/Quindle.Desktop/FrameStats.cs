@@ -16,17 +16,21 @@ internal readonly record struct TextureCounts(int Art, int Images, int Fonts, in
 /// collection (the GC heap alone mostly shows garbage not yet collected: pixel buffers of
 /// rasterised art go to the large-object heap, which only a full collection empties). Sampling
 /// is not counted in any frame's time. The samples go to the file as CSV while the run lasts;
-/// the summary follows as lines starting with "#" when the window closes.
+/// the summary follows as lines starting with "#" when the window closes, and each frame's times
+/// go to "NAME.frames.csv" beside it (see <see cref="FramesPath"/>), for finding the long ones.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
     private readonly StreamWriter file;
+    private readonly string framesPath;
     private readonly double sampleSeconds;
     private const double LiveSampleSeconds = 60;
     private double nextLiveSample;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     // Ten minutes at 60 fps fit without the lists growing.
     private readonly List<float> cpu = new(40_000), swap = new(40_000), whole = new(40_000), interval = new(40_000);
+    // Each frame's time on the frame clock, which input scripts are written in.
+    private readonly List<double> at = new(40_000);
     private readonly List<Sample> samples = new(256);
     private long frameStart, swapStart, lastFrameEnd = -1;
     private double nextSample;
@@ -40,20 +44,25 @@ internal sealed class FrameStats : IDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         file = new StreamWriter(path, append: false) { AutoFlush = true };
+        framesPath = FramesPath(path);
         this.sampleSeconds = sampleSeconds;
         file.WriteLine("seconds,frames,rss_bytes,gc_heap_bytes,gc_committed_bytes,live_heap_bytes,art_textures,image_textures,font_textures,disc_textures");
         frameStart = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>Where the frames of the samples file at <paramref name="path"/> go: "stats.csv" to "stats.frames.csv".</summary>
+    public static string FramesPath(string path) => Path.ChangeExtension(path, ".frames.csv");
 
     /// <summary>The frame's work starts: input is read (or the previous frame of the same loop turn ended).</summary>
     public void FrameStarted() => frameStart = Stopwatch.GetTimestamp();
 
     public void BeforeSwap() => swapStart = Stopwatch.GetTimestamp();
 
-    /// <summary>The frame is out (and paced); samples memory when one is due.</summary>
-    public void AfterSwap(long swapEnd, Func<TextureCounts> textures)
+    /// <summary>The frame of <paramref name="frameTime"/> is out (and paced); samples memory when one is due.</summary>
+    public void AfterSwap(long swapEnd, Func<TextureCounts> textures, double frameTime)
     {
         long now = Stopwatch.GetTimestamp();
+        at.Add(frameTime);
         cpu.Add(Ms(swapStart - frameStart));
         swap.Add(Ms(swapEnd - swapStart));
         whole.Add(Ms(swapEnd - frameStart));
@@ -173,6 +182,22 @@ internal sealed class FrameStats : IDisposable
         if (disposed) return;
         TakeSample(clock.Elapsed.TotalSeconds, textures, live: true);
         foreach (var line in Summary()) file.WriteLine("# " + line);
+        WriteFrames();
+    }
+
+    /// <summary>One line a frame: its time, its CPU time, its swap and the time since the frame before.</summary>
+    private void WriteFrames()
+    {
+        try
+        {
+            using var w = new StreamWriter(framesPath, append: false);
+            w.WriteLine("frame_seconds,cpu_ms,swap_ms,interval_ms");
+            for (int i = 0; i < at.Count; i++)
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{at[i]:0.0000},{cpu[i]:0.00},{swap[i]:0.00},{(i > 0 ? interval[i - 1].ToString("0.00", CultureInfo.InvariantCulture) : "")}"));
+        }
+        catch (IOException e) { file.WriteLine($"# the frames could not be written to {framesPath}: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { file.WriteLine($"# the frames could not be written to {framesPath}: {e.Message}"); }
     }
 
     public void Dispose()

@@ -31,6 +31,9 @@ public sealed class RaylibFrontend : IFrontend
     // With figures taken the frontend paces the frames itself, so the swap is timed without the wait.
     private readonly double pacedFrameSeconds;
     private long nextFrameDue;
+    private double frameTime;
+    private double? clockZero;
+    private bool firstFrameShown;
     private Viewport viewport;
     private bool polled;
     // Null where GLFW's button events cannot be reached: the button's state is read instead.
@@ -156,7 +159,19 @@ public sealed class RaylibFrontend : IFrontend
     /// <summary>Resizes the window (tests and demos; a person drags its edge).</summary>
     public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
 
-    public void BeginFrame(double time, long timestamp) => audio.BeginFrame(time, timestamp);
+    public void BeginFrame(double time, long timestamp)
+    {
+        audio.BeginFrame(time, timestamp);
+        frameTime = time;
+        // Where the frame clock's zero lies on the process's clock, so benchmarks can place log lines.
+        clockZero ??= ProcessSeconds() - System.Diagnostics.Stopwatch.GetElapsedTime(timestamp).TotalSeconds - time;
+    }
+
+    private static double ProcessSeconds()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
 
     public void PollInput(Scene scene)
     {
@@ -247,7 +262,13 @@ public sealed class RaylibFrontend : IFrontend
         {
             long swapEnd = System.Diagnostics.Stopwatch.GetTimestamp();
             Pace();
-            stats.AfterSwap(swapEnd, Counts);
+            stats.AfterSwap(swapEnd, Counts, frameTime);
+        }
+        if (!firstFrameShown)
+        {
+            firstFrameShown = true;
+            Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Window: first frame at {ProcessSeconds():0.000} s; the frame clock's zero at {clockZero ?? 0:0.000} s"));
         }
 
         ArtRasterisedLastFrame = textures.RasterisedThisFrame;
