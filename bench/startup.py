@@ -152,6 +152,10 @@ def report(results, fade, rounds, only):
     verdict("no stall", None not in worst and max(worst) <= 2 * BUDGET_MS,
             "not every screen was opened" if None in worst
             else f"the longest {max(worst):.1f} ms against 2 x the budget = {2 * BUDGET_MS:.1f} ms")
+    idle = med("idle.interval")
+    if idle is not None and idle > 2 * BUDGET_MS:
+        print(f"      (the idle title itself had a frame of {idle:.1f} ms: this machine does not hold the budget now;"
+              " read the openings beside it)")
     return 1 if failed else 0
 
 
