@@ -8,16 +8,18 @@
 # Times are seconds since the process started, stamped by the programs themselves ("Window: first
 # frame at ..." in the game's log, "minimal window: first frame at ..." on its standard error);
 # title usable is the log's "call Common.ShowContent" placed on the process's clock.
+# Idle figures are over 6 s after a 5 s settle, each game launch with a new data folder.
 # Prints each round, the medians and a PASS/FAIL line a goal; exit code 1 when one fails.
 # usage: bash bench/startup.sh [--rounds N] [--quick] [--keep DIR]
 set -uo pipefail
+started_in=$PWD
 cd "$(dirname "$0")/.."
 
 rounds=3
 settle=5
 span=6
 keep=""
-usage="usage: bash bench/startup.sh [--rounds N] [--quick] [--keep DIR] | --help"
+usage="usage: bash bench/startup.sh [--rounds N] [--quick] [--keep DIR] | --help | --version"
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds)
@@ -26,13 +28,14 @@ while [ $# -gt 0 ]; do
     --quick) rounds=1; shift ;;
     --keep)
       case "${2:-}" in "" | --*) echo "startup: --keep needs a folder" >&2; echo "$usage" >&2; exit 2 ;; esac
-      keep="$2"; shift 2 ;;
+      keep=$(cd "$started_in" && realpath -m "$2"); shift 2 ;;
     --help | -h)
       echo "$usage"
       echo "  --rounds N   rounds of the four launches (default 3); the verdicts are on the medians"
       echo "  --quick      one round"
       echo "  --keep DIR   keeps each launch's log, standard error and frame times there"
       exit 0 ;;
+    --version) echo "bench/startup.sh, Quindle $(git rev-parse --short HEAD 2>/dev/null || echo "(not a git checkout)")"; exit 0 ;;
     *) echo "startup: unknown option $1" >&2; echo "$usage" >&2; exit 2 ;;
   esac
 done
