@@ -9,8 +9,7 @@ const string Usage = """
       startup         launch to the content shown, cold and warm
       all             the three above (the default)
       raster [--keep DIR]
-                      the sprite rasterisers side by side, the title's art (needs a display: xvfb-run);
-                      --keep writes each sprite old beside new as a PNG
+                      the sprite rasteriser on the title's art; --keep writes each sprite as a PNG
       heard-beat [--seconds N] [--keep DIR] [--hitch-at S] [--warmup S] [--grid-ms X] [--ci] [--from KEPT_DIR]
                       what the player hears, in the real window under Xvfb (not part of all)
       --help, --version

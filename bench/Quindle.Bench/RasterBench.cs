@@ -6,11 +6,11 @@ using Raylib_cs;
 namespace Quindle.Bench;
 
 /// <summary>
-/// The sprite rasterisers side by side: the art the title shows at 640x960 (the world's sprites
-/// at the camera's scale, the canvases' images at their rectangles) and one full-screen sprite,
-/// each made by the signed-distance rasteriser and by SkiaSharp. Time per sprite, bytes
-/// allocated, the largest single allocation, and how far the two results differ. Needs a display
-/// (a hidden window gives the old text path its fonts): run it under xvfb-run.
+/// The sprite rasteriser on the art the title shows at 640x960 (the world's sprites at the
+/// camera's scale, the canvases' images at their rectangles) and one full-screen sprite: time
+/// per sprite, bytes allocated, the largest single allocation. The hand-written signed-distance
+/// rasteriser it replaced took 0.37-0.42 ms a sprite, 5.9 MB and 14-18 ms for the full screen
+/// (11.7 MB) in the same run as this one's 0.19-0.21 ms, 1.3 MB and 2.9-3.3 ms (2.3 MB).
 /// </summary>
 internal static class RasterBench
 {
@@ -19,50 +19,27 @@ internal static class RasterBench
 
     private readonly record struct Job(string Id, SpriteArt Art, float SpriteW, float SpriteH, int W, int H);
 
-    /// <param name="keep">A folder for each sprite old beside new as a PNG, or none.</param>
+    /// <param name="keep">A folder for each sprite as a PNG, or none.</param>
     public static bool Run(string? keep)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "raster bench");
-        try
+        var jobs = TitleArt();
+        var big = jobs.MaxBy(j => j.W * j.H);
+        var fullScreen = new Job("full screen (" + big.Id + ")", big.Art, big.SpriteW, big.SpriteH, Width, Height);
+        using var fonts = new FontLibrary(new FrameBudget(8));
+        var rasterizer = new SpriteRasterizer(fonts.Typeface);
+        Console.WriteLine($"raster: {jobs.Count} art textures of the title at {Width}x{Height}, {jobs.Sum(j => (long)j.W * j.H) / 1000} kpx; best of {Passes} passes");
+        Measure("SkiaSharp, 4 bytes a pixel", jobs, fullScreen, j => rasterizer.Rasterize(j.Art, j.SpriteW, j.SpriteH, j.W, j.H));
+        if (keep != null)
         {
-            var jobs = TitleArt();
-            var big = jobs.MaxBy(j => j.W * j.H);
-            var fullScreen = new Job("full screen (" + big.Id + ")", big.Art, big.SpriteW, big.SpriteH, Width, Height);
-            using var fonts = new FontLibrary(new FrameBudget(8));
-            var old = new SpriteRasterizer(fonts);
-            var skia = new SkiaSpriteRasterizer(fonts.Typeface);
-            Console.WriteLine($"raster: {jobs.Count} art textures of the title at {Width}x{Height}, {jobs.Sum(j => (long)j.W * j.H) / 1000} kpx; best of {Passes} passes");
-
-            var a = Measure("signed distance + float buffer", jobs, fullScreen, j => old.Rasterize(j.Art, j.SpriteW, j.SpriteH, j.W, j.H));
-            var b = Measure("SkiaSharp, 4 bytes a pixel   ", jobs, fullScreen, j => skia.Rasterize(j.Art, j.SpriteW, j.SpriteH, j.W, j.H));
-
-            // How far apart the looks are: straight colour weighted by alpha, and alpha, per channel.
-            double worst = 0;
-            string worstId = "";
-            double sum = 0;
             foreach (var j in jobs.Append(fullScreen))
-            {
-                var before = old.Rasterize(j.Art, j.SpriteW, j.SpriteH, j.W, j.H);
-                var after = skia.Rasterize(j.Art, j.SpriteW, j.SpriteH, j.W, j.H);
-                double rmse = Rmse(before, after);
-                if (keep != null) SideBySide(Path.Combine(keep, $"{j.Id}-{j.W}x{j.H}.png"), before, after, j.W, j.H);
-                sum += rmse;
-                if (rmse > worst) { worst = rmse; worstId = $"{j.Id} {j.W}x{j.H}"; }
-            }
-            Console.WriteLine($"  difference (premultiplied RGBA, RMSE of 255): mean {sum / (jobs.Count + 1):F2}, worst {worst:F2} ({worstId})");
-            bool faster = b.PerSprite <= a.PerSprite, smaller = b.Bytes <= a.Bytes;
-            Console.WriteLine($"  SkiaSharp against the old: {a.PerSprite / b.PerSprite:F2}x as fast a sprite, {(double)a.Bytes / b.Bytes:F2}x fewer bytes; " +
-                (faster && smaller ? "faster and smaller" : "NOT faster and smaller"));
-            return true;
+                WritePng(Path.Combine(keep, $"{j.Id}-{j.W}x{j.H}.png"), rasterizer.Rasterize(j.Art, j.SpriteW, j.SpriteH, j.W, j.H), j.W, j.H);
+            Console.WriteLine($"  each sprite written to {keep}");
         }
-        finally { Raylib.CloseWindow(); }
+        return true;
     }
 
-    private readonly record struct Figures(double PerSprite, long Bytes);
-
-    private static Figures Measure(string name, List<Job> jobs, Job fullScreen, Func<Job, byte[]> rasterize)
+    private static void Measure(string name, List<Job> jobs, Job fullScreen, Func<Job, byte[]> rasterize)
     {
         foreach (var j in jobs) rasterize(j); // warm: JIT, fonts, shapers
         rasterize(fullScreen);
@@ -92,38 +69,13 @@ internal static class RasterBench
         double per = bestPass / jobs.Count;
         Console.WriteLine($"  {name}: title {bestPass,6:F1} ms ({per:F2} ms a sprite, slowest {slowest:F1} ms), {bytes / 1024.0 / 1024:F1} MB allocated, " +
             $"largest sprite {largest / 1024.0 / 1024:F2} MB; full screen {bestFull:F1} ms, {fullBytes / 1024.0 / 1024:F1} MB");
-        return new Figures(per, bytes);
     }
 
-    private static unsafe void SideBySide(string path, byte[] before, byte[] after, int w, int h)
+    private static unsafe void WritePng(string path, byte[] rgba, int w, int h)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var image = Raylib.GenImageColor(w * 2 + 4, h, new Raylib_cs.Color(40, 40, 40, 255));
-        var dst = new Span<byte>(image.Data, (w * 2 + 4) * h * 4);
-        for (int y = 0; y < h; y++)
-        {
-            before.AsSpan(y * w * 4, w * 4).CopyTo(dst.Slice(y * (w * 2 + 4) * 4));
-            after.AsSpan(y * w * 4, w * 4).CopyTo(dst.Slice((y * (w * 2 + 4) + w + 4) * 4));
-        }
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-    }
-
-    private static double Rmse(byte[] a, byte[] b)
-    {
-        double sum = 0;
-        for (int i = 0; i < a.Length; i += 4)
-        {
-            float aa = a[i + 3] / 255f, ba = b[i + 3] / 255f;
-            for (int c = 0; c < 3; c++)
-            {
-                double d = a[i + c] * aa - b[i + c] * ba;
-                sum += d * d;
-            }
-            double da = a[i + 3] - b[i + 3];
-            sum += da * da;
-        }
-        return Math.Sqrt(sum / a.Length);
+        fixed (byte* p = rgba)
+            Raylib.ExportImage(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, path);
     }
 
     /// <summary>The art the title draws, at the sizes the window draws it, once each.</summary>
