@@ -27,7 +27,7 @@ internal static class RasterBench
         var big = jobs.MaxBy(j => j.W * j.H);
         var fullScreen = new Job("full screen (" + big.Id + ")", big.Art, big.SpriteW, big.SpriteH, Width, Height);
         using var fonts = new FontLibrary(new FrameBudget(8));
-        var rasterizer = new SpriteRasterizer(fonts.Typeface);
+        var rasterizer = new SpriteRasterizer(fonts);
         Console.WriteLine($"raster: {jobs.Count} art textures of the title at {Width}x{Height}, {jobs.Sum(j => (long)j.W * j.H) / 1000} kpx; best of {Passes} passes");
         Measure("SkiaSharp, 4 bytes a pixel", jobs, fullScreen, j => rasterizer.Rasterize(j.Art, j.SpriteW, j.SpriteH, j.W, j.H));
         if (keep != null)

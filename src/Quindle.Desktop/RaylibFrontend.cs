@@ -78,7 +78,7 @@ public sealed class RaylibFrontend : IFrontend
 
         fonts = new FontLibrary(budget);
         measurer = new RaylibTextMeasurer(fonts);
-        textures = new TextureCache(new SpriteRasterizer(fonts.Typeface), budget);
+        textures = new TextureCache(new SpriteRasterizer(fonts), budget);
         world = new WorldPainter(textures);
         canvases = new CanvasPainter(textures, fonts, native, rects);
         audio = new RaylibAudio();

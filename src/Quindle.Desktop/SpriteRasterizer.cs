@@ -24,11 +24,16 @@ internal sealed class SpriteRasterizer
     private readonly Dictionary<SKTypeface, float> lineInEms = new(ReferenceEqualityComparer.Instance);
     private readonly object faceLock = new();
 
-    /// <param name="typeface">The face a text is drawn with (CJK text a CJK face); none draws with Skia's default face.</param>
-    public SpriteRasterizer(Func<string, bool, SKTypeface?>? typeface) => this.typeface = typeface;
+    /// <param name="typeface">The face a text is drawn with (CJK text a CJK face); where it has none, Skia's default face.</param>
+    public SpriteRasterizer(Func<string, bool, SKTypeface?> typeface) => this.typeface = typeface;
+
+    /// <summary>Text in the faces the UI's text is drawn with.</summary>
+    public SpriteRasterizer(FontLibrary fonts) : this(fonts.Typeface) { }
 
     /// <summary>For art without text: the app icon and the corner discs.</summary>
-    public static readonly SpriteRasterizer ShapesOnly = new(null);
+    public static readonly SpriteRasterizer ShapesOnly = new();
+
+    private SpriteRasterizer() { }
 
     /// <summary>The art as straight-alpha RGBA8, ready to upload.</summary>
     public unsafe byte[] Rasterize(SpriteArt art, float spriteWidth, float spriteHeight, int width, int height)

@@ -129,7 +129,7 @@ public class SpriteRasterizerTests
     public void ASingleLineIsCentredOnItsInk(string text, bool bold)
     {
         using var fonts = new FontLibrary(new FrameBudget(8));
-        var rasterizer = new SpriteRasterizer(fonts.Typeface);
+        var rasterizer = new SpriteRasterizer(fonts);
         var ink = new Pixels(new SpriteArt().Text(text, 60, 40, 50, Color.White, bold), 120, 80, rasterizer).Ink();
         Assert.InRange((ink.Top + ink.Bottom + 1) / 2f, 39f, 41f);
         // Across, the line's advance is centred, which puts the ink within a little of the middle.
@@ -140,7 +140,7 @@ public class SpriteRasterizerTests
     public void SpacingWidensTextAndACjkTextMatchesTheLatinEm()
     {
         using var fonts = new FontLibrary(new FrameBudget(8));
-        var rasterizer = new SpriteRasterizer(fonts.Typeface);
+        var rasterizer = new SpriteRasterizer(fonts);
         (int Left, int Right, int Top, int Bottom) Ink(string text, float spacing) =>
             new Pixels(new SpriteArt().Text(text, 100, 40, 40, Color.White, true, spacing), 200, 80, rasterizer).Ink();
         int Width(string text, float spacing) => Ink(text, spacing) is var ink ? ink.Right - ink.Left + 1 : 0;
@@ -157,7 +157,7 @@ public class SpriteRasterizerTests
     public void WorkerThreadsRasteriseTheSameArtToTheSameBytes()
     {
         using var fonts = new FontLibrary(new FrameBudget(8));
-        var rasterizer = new SpriteRasterizer(fonts.Typeface);
+        var rasterizer = new SpriteRasterizer(fonts);
         var art = new SpriteArt()
             .RoundRect(2, 2, 94, 92, 20, Red, Blue)
             .Glow(49, 49, 40, Color.Black.WithAlpha(0.5f))
