@@ -8,6 +8,8 @@ const string Usage = """
       frame           the cost of a frame, the game scene alone and the whole app
       startup         launch to the content shown, cold and warm
       all             the three above (the default)
+      raster [--keep DIR]
+                      the sprite rasteriser on the title's art; --keep writes each sprite as a PNG
       heard-beat [--seconds N] [--keep DIR] [--hitch-at S] [--warmup S] [--grid-ms X] [--ci] [--from KEPT_DIR]
                       what the player hears, in the real window under Xvfb (not part of all)
       --help, --version
@@ -42,6 +44,13 @@ switch (which)
         return Frame() ? 0 : 1;
     case "startup":
         return StartupBench.Run() ? 0 : 1;
+    case "raster":
+        if (args.Length > 1 && !(args.Length == 3 && args[1] == "--keep" && !args[2].StartsWith("--")))
+        {
+            Console.Error.WriteLine($"raster takes only --keep DIR, not \"{string.Join(' ', args[1..])}\"");
+            return 2;
+        }
+        return RasterBench.Run(args.Length == 3 ? args[2] : null) ? 0 : 1;
     case "all":
         bool beats = BeatAccuracy();
         Console.WriteLine();
@@ -50,7 +59,7 @@ switch (which)
         bool startup = StartupBench.Run();
         return beats && frame && startup ? 0 : 1;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}': use beat-accuracy, frame, startup, all or heard-beat");
+        Console.Error.WriteLine($"unknown benchmark '{which}': use beat-accuracy, frame, startup, all, raster or heard-beat");
         Console.Error.WriteLine(Usage);
         return 2;
 }

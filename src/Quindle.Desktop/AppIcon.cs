@@ -36,9 +36,7 @@ public static class AppIcon
     /// <summary>The icon as straight-alpha RGBA8, <paramref name="size"/> pixels square.</summary>
     public static byte[] Rgba(int size)
     {
-        var px = new PixelBuffer(size, size);
-        foreach (var shape in Art().Shapes) ShapeRasterizer.Draw(px, shape, size / Size, size / Size);
-        return px.ToStraightRgba8();
+        return SpriteRasterizer.ShapesOnly.Rasterize(Art(), Size, Size, size, size);
     }
 
     /// <summary>The sizes the window offers; the window system picks the one it shows.</summary>

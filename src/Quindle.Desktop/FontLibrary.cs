@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Quindle.Engine;
 using Raylib_cs;
+using SkiaSharp;
 
 namespace Quindle.Desktop;
 
@@ -22,6 +23,9 @@ internal sealed class FontLibrary : IDisposable
     private sealed class FaceFile
     {
         public bool Resolved;
+        public (string File, int Index)? Location;
+        public SKTypeface? Typeface;
+        public bool TypefaceTried, DataTried;
         public byte[]? Data;
         public string FileType = ".ttf";
         public string Name = "";
@@ -88,10 +92,7 @@ internal sealed class FontLibrary : IDisposable
         pixelSize = Math.Clamp(pixelSize, 1, 1024);
         // Only texts with CJK characters take the CJK face: digits and symbols look better in the
         // Latin one, and some symbols are missing from the CJK face.
-        bool cjk = HasCjk(text);
-        var face = cjk ? (bold ? Face.CjkBold : Face.CjkRegular) : (bold ? Face.Bold : Face.Regular);
-        if (cjk && Load(face) == null) face = bold ? Face.Bold : Face.Regular;
-        if (Load(face) == null && bold) face = Face.Regular;
+        var face = Choose(text, bold, f => Load(f) != null);
 
         long frame = budget.Frame;
         var key = (face, pixelSize);
@@ -114,6 +115,45 @@ internal sealed class FontLibrary : IDisposable
         }
         Reload(face, pixelSize, entry, text);
         return entry.Font;
+    }
+
+    /// <summary>
+    /// The face Get would draw this text with, as a SkiaSharp typeface read straight from its
+    /// file (one face of a collection, memory-mapped); null when no font is found.
+    /// </summary>
+    internal SKTypeface? Typeface(string text, bool bold) => OpenTypeface(Choose(text, bold, f => OpenTypeface(f) != null));
+
+    // Only texts with CJK characters take the CJK face: digits and symbols look better in the
+    // Latin one, and some symbols are missing from the CJK face. Bold falls back to regular.
+    private static Face Choose(string text, bool bold, Func<Face, bool> found)
+    {
+        if (HasCjk(text))
+        {
+            if (bold && found(Face.CjkBold)) return Face.CjkBold;
+            if (found(Face.CjkRegular)) return Face.CjkRegular;
+        }
+        return bold && found(Face.Bold) ? Face.Bold : Face.Regular;
+    }
+
+    private SKTypeface? OpenTypeface(Face face)
+    {
+        var f = faces[(int)face];
+        if (f.TypefaceTried) return f.Typeface;
+        f.TypefaceTried = true;
+        if (Locate(face) is not { } hit) return null;
+        f.Typeface = SKTypeface.FromFile(hit.File, hit.Index);
+        if (f.Typeface == null) LogOnce($"fonts: cannot read face {hit.Index} of {hit.File}; using the built-in font");
+        return f.Typeface;
+    }
+
+    private (string File, int Index)? Locate(Face face)
+    {
+        var f = faces[(int)face];
+        if (f.Resolved) return f.Location;
+        f.Resolved = true;
+        f.Location = locate(patterns[(int)face]);
+        if (f.Location == null && !fontconfigMissing) LogOnce($"fonts: no font for '{patterns[(int)face]}'; using the built-in font");
+        return f.Location;
     }
 
     private Entry? StandIn(Face face, int size, string text)
@@ -214,14 +254,9 @@ internal sealed class FontLibrary : IDisposable
     private FaceFile? Load(Face face)
     {
         var f = faces[(int)face];
-        if (f.Resolved) return f.Data != null ? f : null;
-        f.Resolved = true;
-        var found = locate(patterns[(int)face]);
-        if (found is not { } hit)
-        {
-            if (!fontconfigMissing) LogOnce($"fonts: no font for '{patterns[(int)face]}'; using the built-in font");
-            return null;
-        }
+        if (f.DataTried) return f.Data != null ? f : null;
+        f.DataTried = true;
+        if (Locate(face) is not { } hit) return null;
         try
         {
             var bytes = File.ReadAllBytes(hit.File);
@@ -300,5 +335,10 @@ internal sealed class FontLibrary : IDisposable
         foreach (var e in fonts.Values)
             if (e.Owned) Raylib.UnloadFont(e.Font);
         fonts.Clear();
+        foreach (var f in faces)
+        {
+            f.Typeface?.Dispose();
+            f.Typeface = null;
+        }
     }
 }

@@ -51,11 +51,9 @@ internal sealed class RoundedRectPainter : IDisposable
     private Texture2D Disc(int radius)
     {
         if (discs.TryGetValue(radius, out var tex)) return tex;
-        var buffer = new PixelBuffer(radius * 2, radius * 2);
-        ShapeRasterizer.Draw(buffer, new CircleShape(radius, radius, radius, Quindle.Engine.Color.White), 1, 1);
-        var rgba = buffer.ToStraightRgba8();
-        PixelBuffer.BleedEdges(rgba, buffer.Width, buffer.Height);
-        tex = TextureCache.Upload(rgba, buffer.Width, buffer.Height);
+        int side = radius * 2;
+        var art = new SpriteArt().Circle(radius, radius, radius, Quindle.Engine.Color.White);
+        tex = TextureCache.Upload(SpriteRasterizer.ShapesOnly.Rasterize(art, side, side, side, side), side, side);
         discs[radius] = tex;
         return tex;
     }

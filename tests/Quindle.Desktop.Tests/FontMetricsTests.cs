@@ -35,3 +35,22 @@ public class FontMetricsTests
         Assert.Null(TrueTypeCollection.LineHeightInEms(new byte[3]));
     }
 }
+
+public class FontLibraryTypefaceTests
+{
+    [Fact]
+    public void TheTypefaceIsTheFaceGetChoosesAndNoneWithoutAFont()
+    {
+        using var fonts = new FontLibrary(new FrameBudget(8));
+        var latin = fonts.Typeface("Play", bold: false);
+        var cjk = fonts.Typeface("遊ぶ", bold: true);
+        Assert.NotNull(latin);
+        Assert.NotNull(cjk);
+        Assert.Same(latin, fonts.Typeface("Again", bold: false)); // created once per face
+        Assert.NotEqual(0, cjk.GetGlyph('遊'));
+        Assert.True(cjk.IsBold || cjk.FontWeight >= 600);
+
+        using var none = new FontLibrary(new FrameBudget(8), _ => null);
+        Assert.Null(none.Typeface("遊ぶ", bold: true));
+    }
+}
