@@ -28,7 +28,7 @@ internal sealed class FrameStats : IDisposable
     // Ten minutes at 60 fps fit without the lists growing.
     private readonly List<float> cpu = new(40_000), swap = new(40_000), whole = new(40_000), interval = new(40_000);
     private readonly List<Sample> samples = new(256);
-    private long frameStart, swapStart, lastFrameEnd = -1;
+    private long frameStart, swapStart, lastFrameEnd = -1, undrawn;
     private double nextSample;
     private bool disposed;
 
@@ -50,13 +50,17 @@ internal sealed class FrameStats : IDisposable
 
     public void BeforeSwap() => swapStart = Stopwatch.GetTimestamp();
 
-    /// <summary>The frame is out (and paced); samples memory when one is due.</summary>
-    public void AfterSwap(long swapEnd, Func<TextureCounts> textures)
+    /// <summary>
+    /// The frame is out (and paced); samples memory when one is due. A frame not drawn (the same
+    /// as the one on screen) counts in every time but the swap's.
+    /// </summary>
+    public void AfterSwap(long swapEnd, Func<TextureCounts> textures, bool drawn = true)
     {
         long now = Stopwatch.GetTimestamp();
         cpu.Add(Ms(swapStart - frameStart));
-        swap.Add(Ms(swapEnd - swapStart));
         whole.Add(Ms(swapEnd - frameStart));
+        if (drawn) swap.Add(Ms(swapEnd - swapStart));
+        else undrawn++;
         if (lastFrameEnd >= 0) interval.Add(Ms(now - lastFrameEnd));
         double seconds = clock.Elapsed.TotalSeconds;
         if (seconds >= nextSample)
@@ -113,10 +117,11 @@ internal sealed class FrameStats : IDisposable
     {
         var lines = new List<string>();
         double seconds = clock.Elapsed.TotalSeconds;
-        lines.Add($"window: {seconds:0.0} s, {cpu.Count} frames ({cpu.Count / Math.Max(seconds, 1e-9):0.0} fps on average)");
+        lines.Add($"window: {seconds:0.0} s, {cpu.Count} frames ({cpu.Count / Math.Max(seconds, 1e-9):0.0} fps on average), "
+            + $"{cpu.Count - undrawn} drawn, {undrawn} unchanged and not drawn");
         lines.Add("  frame time            median      p99      max   (ms)");
         lines.Add(Times("  CPU before the swap ", cpu));
-        lines.Add(Times("  swap                ", swap));
+        lines.Add(Times("  swap (drawn frames) ", swap));
         lines.Add(Times("  whole frame (+swap) ", whole));
         lines.Add(Times("  frame to frame      ", interval));
         if (samples.Count == 0) return lines;
