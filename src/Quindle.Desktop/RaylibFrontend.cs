@@ -37,6 +37,8 @@ public sealed class RaylibFrontend : IFrontend
     private int shownWidth, shownHeight;
     private Vector2 windowAt;
     private bool wasFocused, wasMinimized;
+    // GLFW reports damage to the window: its position need not be watched.
+    private readonly bool damageReported;
     private Viewport viewport;
     private bool polled;
     // Null where GLFW's button events cannot be reached: the button's state is read instead.
@@ -74,6 +76,7 @@ public sealed class RaylibFrontend : IFrontend
         // raylib closes on Escape by default; the game uses Escape as its back key.
         Raylib.SetExitKey(KeyboardKey.Null);
         clicks = MouseClickQueue.Install();
+        damageReported = WindowExposure.Install();
         if (statsPath != null) stats = new FrameStats(statsPath);
         frameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
         Raylib.SetTargetFPS(0);
@@ -280,16 +283,22 @@ public sealed class RaylibFrontend : IFrontend
 
     /// <summary>
     /// Whether what the window shows may have been lost or needs drawing at a new size since the
-    /// last frame: resized, moved, focused again or restored.
+    /// last frame: resized, damaged (or, where damage is not reported, moved), focused again or
+    /// restored.
     /// </summary>
     private bool WindowChanged()
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        var at = Raylib.GetWindowPosition();
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
-        bool changed = Raylib.IsWindowResized() || width != shownWidth || height != shownHeight || at != windowAt
-            || (focused && !wasFocused) || (wasMinimized && !minimized);
-        (shownWidth, shownHeight, windowAt, wasFocused, wasMinimized) = (width, height, at, focused, minimized);
+        bool changed = Raylib.IsWindowResized() || width != shownWidth || height != shownHeight
+            || (focused && !wasFocused) || (wasMinimized && !minimized) || WindowExposure.TakeExposed();
+        if (!damageReported)
+        {
+            var at = Raylib.GetWindowPosition(); // a round trip to the X server
+            changed |= at != windowAt;
+            windowAt = at;
+        }
+        (shownWidth, shownHeight, wasFocused, wasMinimized) = (width, height, focused, minimized);
         return changed;
     }
 
@@ -313,6 +322,7 @@ public sealed class RaylibFrontend : IFrontend
         disposed = true;
         KeepPlacement();
         clicks?.Dispose();
+        WindowExposure.Uninstall();
         if (stats != null)
         {
             stats.Finish(Counts());
