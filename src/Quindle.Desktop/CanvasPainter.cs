@@ -20,10 +20,12 @@ internal sealed unsafe class CanvasPainter
     private readonly FontLibrary fonts;
     private readonly NativeText native;
     private readonly RoundedRectPainter rects;
+    private readonly DrawList draw;
     private Vector2 offset;
 
-    public CanvasPainter(TextureCache textures, FontLibrary fonts, NativeText native, RoundedRectPainter rects)
+    public CanvasPainter(TextureCache textures, FontLibrary fonts, NativeText native, RoundedRectPainter rects, DrawList draw)
     {
+        this.draw = draw;
         this.textures = textures;
         this.fonts = fonts;
         this.native = native;
@@ -71,7 +73,7 @@ internal sealed unsafe class CanvasPainter
         var sprite = image.Sprite;
         if (sprite == null)
         {
-            rects.Fill(rect, image.CornerRadius * scale, tint);
+            rects.Fill(draw, rect, image.CornerRadius * scale, tint);
             return;
         }
 
@@ -88,7 +90,7 @@ internal sealed unsafe class CanvasPainter
             if (!textures.TryGetImage(sprite, t, out tex)) return;
         }
         else return;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, tint);
+        draw.Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, tint);
     }
 
     private void DrawText(UiText text, Rectangle rect, float scale)
@@ -112,7 +114,7 @@ internal sealed unsafe class CanvasPainter
                 TextAlign.Right => rect.X + rect.Width - width,
                 _ => rect.X + (rect.Width - width) / 2,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, tint);
+            draw.Text(font, (IntPtr)line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, tint);
         }
     }
 }

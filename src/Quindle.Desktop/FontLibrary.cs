@@ -74,6 +74,9 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
+    /// <summary>Font atlases unloaded so far: their ids may come back for other glyphs.</summary>
+    public long Unloaded { get; private set; }
+
     /// <summary>Font sizes are kept per pixel size up to 64, then in steps of 8.</summary>
     public static int SizeBucket(float pixels)
     {
@@ -318,12 +321,17 @@ internal sealed class FontLibrary : IDisposable
     public void EndFrame()
     {
         foreach (var f in retired) Raylib.UnloadFont(f);
+        Unloaded += retired.Count;
         retired.Clear();
         if (budget.Frame % SweepEvery != 0) return;
         foreach (var (key, e) in fonts)
         {
             if (budget.Frame - e.LastUsed <= KeepUnusedFrames) continue;
-            if (e.Owned) Raylib.UnloadFont(e.Font);
+            if (e.Owned)
+            {
+                Raylib.UnloadFont(e.Font);
+                Unloaded++;
+            }
             fonts.Remove(key); // allowed while enumerating
         }
     }

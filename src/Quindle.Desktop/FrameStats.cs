@@ -32,7 +32,7 @@ internal sealed class FrameStats : IDisposable
     // Each frame's time on the frame clock, which input scripts are written in.
     private readonly List<double> at = new(40_000);
     private readonly List<Sample> samples = new(256);
-    private long frameStart, swapStart, lastFrameEnd = -1;
+    private long frameStart, swapStart, lastFrameEnd = -1, undrawn;
     private double nextSample;
     private bool disposed;
 
@@ -58,14 +58,19 @@ internal sealed class FrameStats : IDisposable
 
     public void BeforeSwap() => swapStart = Stopwatch.GetTimestamp();
 
-    /// <summary>The frame of <paramref name="frameTime"/> is out (and paced); samples memory when one is due.</summary>
-    public void AfterSwap(long swapEnd, Func<TextureCounts> textures, double frameTime)
+    /// <summary>
+    /// The frame of <paramref name="frameTime"/> is out (and paced); samples memory when one is due. A frame not drawn (the same
+    /// as the one on screen) counts in every time but the swap's.
+    /// </summary>
+    public void AfterSwap(long swapEnd, Func<TextureCounts> textures, double frameTime, bool drawn = true)
     {
         long now = Stopwatch.GetTimestamp();
         at.Add(frameTime);
         cpu.Add(Ms(swapStart - frameStart));
-        swap.Add(Ms(swapEnd - swapStart));
         whole.Add(Ms(swapEnd - frameStart));
+        // A frame left undrawn has no swap: NaN keeps the lists in step for the frames file.
+        swap.Add(drawn ? Ms(swapEnd - swapStart) : float.NaN);
+        if (!drawn) undrawn++;
         if (lastFrameEnd >= 0) interval.Add(Ms(now - lastFrameEnd));
         double seconds = clock.Elapsed.TotalSeconds;
         if (seconds >= nextSample)
@@ -122,10 +127,11 @@ internal sealed class FrameStats : IDisposable
     {
         var lines = new List<string>();
         double seconds = clock.Elapsed.TotalSeconds;
-        lines.Add($"window: {seconds:0.0} s, {cpu.Count} frames ({cpu.Count / Math.Max(seconds, 1e-9):0.0} fps on average)");
+        lines.Add($"window: {seconds:0.0} s, {cpu.Count} frames ({cpu.Count / Math.Max(seconds, 1e-9):0.0} fps on average), "
+            + $"{cpu.Count - undrawn} drawn, {undrawn} unchanged and not drawn");
         lines.Add("  frame time            median      p99      max   (ms)");
         lines.Add(Times("  CPU before the swap ", cpu));
-        lines.Add(Times("  swap                ", swap));
+        lines.Add(Times("  swap (drawn frames) ", swap));
         lines.Add(Times("  whole frame (+swap) ", whole));
         lines.Add(Times("  frame to frame      ", interval));
         if (samples.Count == 0) return lines;
@@ -145,8 +151,8 @@ internal sealed class FrameStats : IDisposable
 
     private static string Times(string label, List<float> values)
     {
-        if (values.Count == 0) return label + "no frames";
-        var sorted = values.ToArray();
+        var sorted = values.Where(v => !float.IsNaN(v)).ToArray();
+        if (sorted.Length == 0) return label + "no frames";
         Array.Sort(sorted);
         float P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
         return string.Create(CultureInfo.InvariantCulture, $"{label}{P(0.5),8:0.00} {P(0.99),8:0.00} {sorted[^1],8:0.00}");
@@ -194,7 +200,7 @@ internal sealed class FrameStats : IDisposable
             w.WriteLine("frame_seconds,cpu_ms,swap_ms,interval_ms");
             for (int i = 0; i < at.Count; i++)
                 w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{at[i]:0.0000},{cpu[i]:0.00},{swap[i]:0.00},{(i > 0 ? interval[i - 1].ToString("0.00", CultureInfo.InvariantCulture) : "")}"));
+                    $"{at[i]:0.0000},{cpu[i]:0.00},{(float.IsNaN(swap[i]) ? "" : swap[i].ToString("0.00", CultureInfo.InvariantCulture))},{(i > 0 ? interval[i - 1].ToString("0.00", CultureInfo.InvariantCulture) : "")}"));
         }
         catch (IOException e) { file.WriteLine($"# the frames could not be written to {framesPath}: {e.Message}"); }
         catch (UnauthorizedAccessException e) { file.WriteLine($"# the frames could not be written to {framesPath}: {e.Message}"); }

@@ -60,7 +60,10 @@ public sealed unsafe class MouseClickQueue : IDisposable
     /// The addresses of GLFW's button-callback setter, its current-context query and raylib's own
     /// button callback in the loaded libraylib, or null with the reason.
     /// </summary>
-    public static Dictionary<string, nint>? Locate(out string reason)
+    public static Dictionary<string, nint>? Locate(out string reason) => Locate(Internal, out reason);
+
+    /// <summary>The addresses of these internal functions of the loaded libraylib, or null with the reason.</summary>
+    public static Dictionary<string, nint>? Locate(IReadOnlyCollection<string> internals, out string reason)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -90,13 +93,13 @@ public sealed unsafe class MouseClickQueue : IDisposable
             return null;
         }
         Dictionary<string, ulong> symbols;
-        try { symbols = ElfSymbols.Functions(path, [.. Exported, .. Internal]); }
+        try { symbols = ElfSymbols.Functions(path, [.. Exported, .. internals]); }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             reason = $"{path}: {e.Message}";
             return null;
         }
-        var missing = Exported.Concat(Internal).Where(n => !symbols.ContainsKey(n)).ToList();
+        var missing = Exported.Concat(internals).Where(n => !symbols.ContainsKey(n)).ToList();
         if (missing.Count > 0)
         {
             reason = $"{path} has no symbol {string.Join(", ", missing)}";
@@ -111,7 +114,7 @@ public sealed unsafe class MouseClickQueue : IDisposable
                 return null;
             }
         reason = "";
-        return Internal.ToDictionary(n => n, n => loadedAt + (nint)symbols[n]);
+        return internals.ToDictionary(n => n, n => loadedAt + (nint)symbols[n]);
     }
 
     /// <summary>The file mapped at an address of this process (Linux: /proc/self/maps).</summary>

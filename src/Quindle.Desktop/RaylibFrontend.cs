@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quindle.Engine;
 using Quindle.Host;
@@ -28,12 +29,19 @@ public sealed class RaylibFrontend : IFrontend
     private readonly ScreenCapture capture = new();
     private readonly RaylibAudio audio;
     private readonly FrameStats? stats;
-    // With figures taken the frontend paces the frames itself, so the swap is timed without the wait.
-    private readonly double pacedFrameSeconds;
+    // The frontend paces the frames itself: a frame left undrawn has no EndDrawing to wait in.
+    private readonly double frameSeconds;
     private long nextFrameDue;
     private double frameTime;
     private double? clockZero;
     private bool firstFrameShown;
+    private readonly DrawList draw = new();
+    private long shownAt, unloadedWhenShown;
+    private int shownWidth, shownHeight;
+    private Vector2 windowAt;
+    private bool wasFocused, wasMinimized;
+    // GLFW reports damage to the window: its position need not be watched.
+    private readonly bool damageReported;
     private Viewport viewport;
     private bool polled;
     // Null where GLFW's button events cannot be reached: the button's state is read instead.
@@ -71,19 +79,16 @@ public sealed class RaylibFrontend : IFrontend
         // raylib closes on Escape by default; the game uses Escape as its back key.
         Raylib.SetExitKey(KeyboardKey.Null);
         clicks = MouseClickQueue.Install();
-        if (statsPath != null)
-        {
-            stats = new FrameStats(statsPath);
-            pacedFrameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
-            Raylib.SetTargetFPS(0);
-        }
-        else Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        damageReported = WindowExposure.Install();
+        if (statsPath != null) stats = new FrameStats(statsPath);
+        frameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
+        Raylib.SetTargetFPS(0);
 
         fonts = new FontLibrary(budget);
         measurer = new RaylibTextMeasurer(fonts);
         textures = new TextureCache(new SpriteRasterizer(fonts), budget);
-        world = new WorldPainter(textures);
-        canvases = new CanvasPainter(textures, fonts, native, rects);
+        world = new WorldPainter(textures, draw);
+        canvases = new CanvasPainter(textures, fonts, native, rects, draw);
         audio = new RaylibAudio();
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
@@ -142,7 +147,9 @@ public sealed class RaylibFrontend : IFrontend
     public int SpritesDrawn => world.DrawnLastFrame;
     public int ArtRasterisedLastFrame { get; private set; }
     public int ArtTextures => textures.ArtTextureCount;
-    /// <summary>CPU time of the last Draw up to handing the frame to the GPU (EndDrawing excluded).</summary>
+    /// <summary>Frames that showed what was already on screen, so were not drawn again.</summary>
+    public long FramesUnchanged { get; private set; }
+    /// <summary>CPU time of the last Draw up to handing the frame to the GPU (the swap excluded).</summary>
     public double LastDrawMilliseconds { get; private set; }
 
     /// <summary>
@@ -230,41 +237,58 @@ public sealed class RaylibFrontend : IFrontend
 
     public void Draw(Scene scene)
     {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = Stopwatch.GetTimestamp();
         if (!polled) viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         fonts.Language = scene.Platform.SystemLanguage ?? "English";
         budget.BeginFrame(unlimited: capture.Pending);
+        long unloaded = textures.Unloaded + fonts.Unloaded;
 
-        Raylib.BeginDrawing();
+        draw.Begin();
         var camera = scene.MainCamera;
         var background = camera?.Background ?? Quindle.Engine.Color.Black;
         bool bars = viewport.Pillarboxed(Raylib.GetScreenWidth());
         if (bars)
         {
-            Raylib.ClearBackground(background.Shade(BarShade));
-            Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, background.ToRaylib());
-            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+            draw.Clear(background.Shade(BarShade));
+            draw.Rect(new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height), background.ToRaylib());
+            draw.BeginScissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         }
         else
         {
-            Raylib.ClearBackground(background.ToRaylib());
+            draw.Clear(background.ToRaylib());
         }
 
         if (camera != null && camera.IsActiveAndEnabled) world.Draw(scene, camera, viewport);
         canvases.Draw(scene, viewport);
+        if (bars) draw.EndScissor();
 
-        if (bars) Raylib.EndScissorMode();
-        capture.WritePending(viewport);
-        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        stats?.BeforeSwap();
-        Raylib.EndDrawing();
-        if (stats != null)
+        var facts = new FrameFacts(capture.Pending, WindowChanged(), unloaded != unloadedWhenShown,
+            Stopwatch.GetElapsedTime(shownAt).TotalSeconds);
+        bool replay = draw.NeedsReplay(facts);
+        if (replay)
         {
-            long swapEnd = System.Diagnostics.Stopwatch.GetTimestamp();
-            Pace();
-            stats.AfterSwap(swapEnd, Counts, frameTime);
+            Raylib.BeginDrawing();
+            draw.Replay();
+            capture.WritePending(viewport);
         }
-        if (!firstFrameShown)
+        LastDrawMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        stats?.BeforeSwap();
+        // EndDrawing's steps by hand, so that a frame left undrawn is paced and polled the same way.
+        if (replay)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+            draw.MarkShown();
+            shownAt = Stopwatch.GetTimestamp();
+            unloadedWhenShown = unloaded;
+        }
+        else FramesUnchanged++;
+        long swapEnd = Stopwatch.GetTimestamp();
+        Pace();
+        // After the wait, as raylib does: input that came during it is seen by the next frame.
+        Raylib.PollInputEvents();
+        stats?.AfterSwap(swapEnd, Counts, frameTime, drawn: replay);
+        if (replay && !firstFrameShown)
         {
             firstFrameShown = true;
             Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -278,20 +302,39 @@ public sealed class RaylibFrontend : IFrontend
         native.EndFrame();
     }
 
+    /// <summary>
+    /// Whether what the window shows may have been lost or needs drawing at a new size since the
+    /// last frame: resized, damaged (or, where damage is not reported, moved), focused again or
+    /// restored.
+    /// </summary>
+    private bool WindowChanged()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+        bool changed = Raylib.IsWindowResized() || width != shownWidth || height != shownHeight
+            || (focused && !wasFocused) || (wasMinimized && !minimized) || WindowExposure.TakeExposed();
+        if (!damageReported)
+        {
+            var at = Raylib.GetWindowPosition(); // a round trip to the X server
+            changed |= at != windowAt;
+            windowAt = at;
+        }
+        (shownWidth, shownHeight, wasFocused, wasMinimized) = (width, height, focused, minimized);
+        return changed;
+    }
+
     private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);
 
-    /// <summary>Waits out the rest of the frame, as raylib's own cap would: sleep, then spin the last millisecond.</summary>
+    /// <summary>Waits out the rest of the frame with raylib's own wait (a sleep, then a short spin), as its frame cap would.</summary>
     private void Pace()
     {
-        if (pacedFrameSeconds <= 0) return;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        long frame = (long)(pacedFrameSeconds * System.Diagnostics.Stopwatch.Frequency);
+        if (frameSeconds <= 0) return;
+        long now = Stopwatch.GetTimestamp();
+        long frame = (long)(frameSeconds * Stopwatch.Frequency);
         // A frame that ran long starts the grid again rather than rushing the next ones.
         nextFrameDue = nextFrameDue == 0 || now - nextFrameDue > frame ? now + frame : nextFrameDue + frame;
         long left = nextFrameDue - now;
-        double leftMs = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (leftMs > 2) Thread.Sleep((int)(leftMs - 1));
-        while (System.Diagnostics.Stopwatch.GetTimestamp() < nextFrameDue) Thread.SpinWait(64);
+        if (left > 0) Raylib.WaitTime((double)left / Stopwatch.Frequency);
     }
 
     public void Dispose()
@@ -300,6 +343,7 @@ public sealed class RaylibFrontend : IFrontend
         disposed = true;
         KeepPlacement();
         clicks?.Dispose();
+        WindowExposure.Uninstall();
         if (stats != null)
         {
             stats.Finish(Counts());

@@ -17,7 +17,7 @@ internal sealed class RoundedRectPainter : IDisposable
     /// <summary>Corner discs held on the GPU, one per radius drawn.</summary>
     public int TextureCount => discs.Count;
 
-    public void Fill(Rectangle r, float radius, RColor color)
+    public void Fill(DrawList draw, Rectangle r, float radius, RColor color)
     {
         // Whole pixels keep the straight edges sharp.
         float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y);
@@ -27,7 +27,7 @@ internal sealed class RoundedRectPainter : IDisposable
         radius = MathF.Min(radius, MathF.Min(w, h) / 2);
         if (radius < 0.5f)
         {
-            Raylib.DrawRectangleRec(new Rectangle(x0, y0, w, h), color);
+            draw.Rect(new Rectangle(x0, y0, w, h), color);
             return;
         }
 
@@ -36,16 +36,15 @@ internal sealed class RoundedRectPainter : IDisposable
         float rr = radius;
         if (w > 2 * rr)
         {
-            Raylib.DrawRectangleRec(new Rectangle(x0 + rr, y0, w - 2 * rr, rr), color);
-            Raylib.DrawRectangleRec(new Rectangle(x0 + rr, y1 - rr, w - 2 * rr, rr), color);
+            draw.Rect(new Rectangle(x0 + rr, y0, w - 2 * rr, rr), color);
+            draw.Rect(new Rectangle(x0 + rr, y1 - rr, w - 2 * rr, rr), color);
         }
-        if (h > 2 * rr) Raylib.DrawRectangleRec(new Rectangle(x0, y0 + rr, w, h - 2 * rr), color);
+        if (h > 2 * rr) draw.Rect(new Rectangle(x0, y0 + rr, w, h - 2 * rr), color);
 
-        var none = System.Numerics.Vector2.Zero;
-        Raylib.DrawTexturePro(disc, new Rectangle(0, 0, px, px), new Rectangle(x0, y0, rr, rr), none, 0, color);
-        Raylib.DrawTexturePro(disc, new Rectangle(px, 0, px, px), new Rectangle(x1 - rr, y0, rr, rr), none, 0, color);
-        Raylib.DrawTexturePro(disc, new Rectangle(0, px, px, px), new Rectangle(x0, y1 - rr, rr, rr), none, 0, color);
-        Raylib.DrawTexturePro(disc, new Rectangle(px, px, px, px), new Rectangle(x1 - rr, y1 - rr, rr, rr), none, 0, color);
+        draw.Quad(disc, new Rectangle(0, 0, px, px), new Rectangle(x0, y0, rr, rr), color);
+        draw.Quad(disc, new Rectangle(px, 0, px, px), new Rectangle(x1 - rr, y0, rr, rr), color);
+        draw.Quad(disc, new Rectangle(0, px, px, px), new Rectangle(x0, y1 - rr, rr, rr), color);
+        draw.Quad(disc, new Rectangle(px, px, px, px), new Rectangle(x1 - rr, y1 - rr, rr, rr), color);
     }
 
     private Texture2D Disc(int radius)

@@ -54,6 +54,8 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Art rasterised so far, for diagnosis and the benchmark.</summary>
     public long RasterisedTotal { get; private set; }
     public int RasterisedThisFrame => (int)(RasterisedTotal - rasterisedBefore);
+    /// <summary>Textures unloaded so far: their ids may come back for other pixels.</summary>
+    public long Unloaded { get; private set; }
 
     /// <summary>
     /// The texture for art shown at width x height pixels, or the closest one made so far while
@@ -224,7 +226,11 @@ internal sealed unsafe class TextureCache : IDisposable
                 long idle = Frame - e.LastUsed;
                 bool keep = e.LastUsed == newest ? idle <= KeepLastSizeFrames : idle <= KeepUnusedSizeFrames;
                 if (keep) continue;
-                if (e.Made) Raylib.UnloadTexture(e.Texture);
+                if (e.Made)
+                {
+                    Raylib.UnloadTexture(e.Texture);
+                    Unloaded++;
+                }
                 sizes.RemoveAt(i);
             }
             if (sizes.Count == 0) art.Remove(sprite); // allowed while enumerating
@@ -233,7 +239,11 @@ internal sealed unsafe class TextureCache : IDisposable
             if (Frame - image.LastUsed > KeepUnusedImageFrames) idleImages.Add(source);
         foreach (var source in idleImages)
         {
-            if (decoded[source].Texture is { } tex) Raylib.UnloadTexture(tex);
+            if (decoded[source].Texture is { } tex)
+            {
+                Raylib.UnloadTexture(tex);
+                Unloaded++;
+            }
             decoded.Remove(source);
         }
         idleImages.Clear();

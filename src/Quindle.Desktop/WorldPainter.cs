@@ -17,8 +17,13 @@ internal sealed class WorldPainter
 {
     private readonly List<SpriteDisplay> displays = new(256);
     private readonly TextureCache textures;
+    private readonly DrawList draw;
 
-    public WorldPainter(TextureCache textures) => this.textures = textures;
+    public WorldPainter(TextureCache textures, DrawList draw)
+    {
+        this.textures = textures;
+        this.draw = draw;
+    }
 
     public int DrawnLastFrame { get; private set; }
 
@@ -73,7 +78,7 @@ internal sealed class WorldPainter
             }
 
             var src = new Rectangle(0, 0, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(left, top, w, h), Vector2.Zero, 0, d.Color.ToRaylib());
+            draw.Quad(tex, src, new Rectangle(left, top, w, h), d.Color.ToRaylib());
             drawn++;
         }
         DrawnLastFrame = drawn;

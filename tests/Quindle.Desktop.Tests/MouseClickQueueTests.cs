@@ -64,6 +64,8 @@ public class ElfSymbolsTests
         // Really GLFW's: before any window it answers that there is no current context.
         Assert.Equal(0, ((delegate* unmanaged[Cdecl]<nint>)found["glfwGetCurrentContext"])());
         Assert.Empty(ElfSymbols.Functions(Library, ["NoSuchFunction"]));
+        // The window's damage is reported through GLFW's refresh callback, found the same way.
+        Assert.True(MouseClickQueue.Locate(["glfwSetWindowRefreshCallback"], out reason) is { Count: 1 }, reason);
     }
 
     [Theory]
