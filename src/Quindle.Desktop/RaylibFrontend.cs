@@ -36,6 +36,9 @@ public sealed class RaylibFrontend : IFrontend
     // Null where GLFW's button events cannot be reached: the button's state is read instead.
     private readonly MouseClickQueue? clicks;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private long frameStarted;
+    // A frame longer than this is logged: two frames at 60 fps is a stall anyone sees.
+    private const double LongFrameMilliseconds = 33.3;
     private bool disposed;
     // Where the window's place is kept between runs; null keeps nothing.
     private readonly string? placementFile;
@@ -161,6 +164,7 @@ public sealed class RaylibFrontend : IFrontend
     public void PollInput(Scene scene)
     {
         stats?.FrameStarted();
+        frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         polled = true;
         fonts.Language = scene.Platform.SystemLanguage ?? "English"; // text is measured before the first draw
@@ -243,18 +247,28 @@ public sealed class RaylibFrontend : IFrontend
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         stats?.BeforeSwap();
         Raylib.EndDrawing();
+        long swapEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         if (stats != null)
         {
-            long swapEnd = System.Diagnostics.Stopwatch.GetTimestamp();
             Pace();
             stats.AfterSwap(swapEnd, Counts);
         }
 
         ArtRasterisedLastFrame = textures.RasterisedThisFrame;
+        LogLongFrame(swapEnd);
         // Only now that the frame is out may textures and fonts it drew with be unloaded.
         textures.EndFrame();
         fonts.EndFrame();
         native.EndFrame();
+    }
+
+    /// <summary>The first frame and every stall, with what the frame made, to find where time goes.</summary>
+    private void LogLongFrame(long swapEnd)
+    {
+        if (frameStarted == 0) return;
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted, swapEnd).TotalMilliseconds;
+        if (budget.Frame == 1 || ms > LongFrameMilliseconds)
+            Log.Line($"frame {budget.Frame}: {ms:0.0} ms (draw {LastDrawMilliseconds:0.0} ms), {ArtRasterisedLastFrame} art rasterised");
     }
 
     private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);
