@@ -59,23 +59,23 @@ for line in open(sys.argv[1]):
     steps.append((float(t), rest[0].strip() if rest else ""))
 frames = []
 for line in open(sys.argv[2], encoding="utf-8", errors="replace"):
-    m = re.search(r"frame (\d+): ([\d.]+) ms \(draw ([\d.]+) ms\), (\d+) art", line)
+    m = re.search(r"frame (\d+): ([\d.]+) ms \(draw ([\d.]+) ms\), (\d+) art rasterised, (\d+) font loads \(([\d.]+) ms\)", line)
     if not m: continue
     t = re.match(r"\s*\[?\s*([\d.]+)", line)
-    frames.append((float(t.group(1)) if t else 0.0, int(m.group(1)), float(m.group(2)), float(m.group(3)), int(m.group(4))))
+    frames.append((float(t.group(1)) if t else 0.0, int(m.group(1)), float(m.group(2)), float(m.group(3)), int(m.group(4)), int(m.group(5)), float(m.group(6))))
 first = [f for f in frames if f[1] == 1]
 if first:
     f = first[0]
-    print(f"  first frame: {f[2]:.1f} ms (draw {f[3]:.1f} ms), {f[4]} art rasterised")
+    print(f"  first frame: {f[2]:.1f} ms (draw {f[3]:.1f} ms), {f[4]} art rasterised, {f[5]} font loads ({f[6]:.1f} ms)")
 marks = [(0.0, "start")] + steps
 for i, (t, step) in enumerate(marks):
     end = marks[i + 1][0] if i + 1 < len(marks) else 1e9
     long = [f for f in frames if f[1] != 1 and t <= f[0] < end]
     if long:
         worst = max(long, key=lambda f: f[2])
-        print(f"  {t:5.1f} {step:28s} {len(long)} over 33 ms, longest {worst[2]:.1f} ms ({worst[4]} art)")
+        print(f"  {t:5.1f} {step:26s} {len(long)} over 33 ms, longest {worst[2]:.1f} ms ({worst[4]} art, {worst[5]} font loads {worst[6]:.1f} ms)")
     else:
-        print(f"  {t:5.1f} {step:28s} none over 33 ms")
+        print(f"  {t:5.1f} {step:26s} none over 33 ms")
 PY
 grep '^# ' "$out/stats.csv" | sed 's/^# //' | grep -E 'window:|whole frame'
 skipped=$(grep -c 'step skipped' "$log" 2>/dev/null || true)

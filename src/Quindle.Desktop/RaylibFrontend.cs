@@ -37,6 +37,14 @@ public sealed class RaylibFrontend : IFrontend
     private readonly MouseClickQueue? clicks;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private long frameStarted;
+    // Art for hidden screens is looked for this often, and made in what is left of a frame up to this.
+    private const int PrepareEveryFrames = 30;
+    private const double AheadUntilMilliseconds = 10, CoveredAheadUntilMilliseconds = 25, FrameMilliseconds = 16.7;
+    private Scene? drawing;
+    private readonly List<SpriteDisplay> coverDisplays = new();
+    private readonly HashSet<Sprite> covered = new(ReferenceEqualityComparer.Instance);
+    private long fontReloadsBefore, decodedBefore, aheadBefore;
+    private double fontMsBefore;
     // A frame longer than this is logged: two frames at 60 fps is a stall anyone sees.
     private const double LongFrameMilliseconds = 33.3;
     private bool disposed;
@@ -81,7 +89,7 @@ public sealed class RaylibFrontend : IFrontend
 
         fonts = new FontLibrary(budget);
         measurer = new RaylibTextMeasurer(fonts);
-        textures = new TextureCache(new SpriteRasterizer(fonts), budget);
+        textures = new TextureCache(new SpriteRasterizer(fonts), budget, Covered);
         world = new WorldPainter(textures);
         canvases = new CanvasPainter(textures, fonts, native, rects);
         audio = new RaylibAudio();
@@ -223,6 +231,7 @@ public sealed class RaylibFrontend : IFrontend
         if (!polled) viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         fonts.Language = scene.Platform.SystemLanguage ?? "English";
         budget.BeginFrame(unlimited: capture.Pending);
+        drawing = scene;
 
         Raylib.BeginDrawing();
         var camera = scene.MainCamera;
@@ -247,6 +256,16 @@ public sealed class RaylibFrontend : IFrontend
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         stats?.BeforeSwap();
         Raylib.EndDrawing();
+        // Art for what shows next, in the frame's spare time, uploaded once this frame is out.
+        if (budget.Frame % PrepareEveryFrames == 2) textures.Prepare(scene);
+        // Under a cover only its logo shows, so the frames until it lifts may take longer. One job
+        // a frame goes even when the frame is past its share, unless it is already a frame long.
+        double aheadUntil = textures.Covering ? CoveredAheadUntilMilliseconds : AheadUntilMilliseconds;
+        textures.MakeAhead(made =>
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds;
+            return ms < aheadUntil || (made == 0 && ms < FrameMilliseconds);
+        });
         long swapEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         if (stats != null)
         {
@@ -262,13 +281,31 @@ public sealed class RaylibFrontend : IFrontend
         native.EndFrame();
     }
 
+    /// <summary>The sprites under an opaque cover this frame (asked only when some art is missing).</summary>
+    private HashSet<Sprite> Covered()
+    {
+        covered.Clear();
+        if (drawing?.MainCamera is { IsActiveAndEnabled: true } camera)
+        {
+            RenderList.CollectSprites(drawing, coverDisplays);
+            ArtAhead.CollectCovered(coverDisplays, camera, viewport, covered);
+            coverDisplays.Clear();
+        }
+        return covered;
+    }
+
     /// <summary>The first frame and every stall, with what the frame made, to find where time goes.</summary>
     private void LogLongFrame(long swapEnd)
     {
+        long reloads = fonts.Reloads - fontReloadsBefore, decoded = textures.DecodedTotal - decodedBefore, ahead = textures.AheadTotal - aheadBefore;
+        aheadBefore = textures.AheadTotal;
+        double fontMs = fonts.ReloadMilliseconds - fontMsBefore;
+        (fontReloadsBefore, fontMsBefore, decodedBefore) = (fonts.Reloads, fonts.ReloadMilliseconds, textures.DecodedTotal);
         if (frameStarted == 0) return;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted, swapEnd).TotalMilliseconds;
         if (budget.Frame == 1 || ms > LongFrameMilliseconds)
-            Log.Line($"frame {budget.Frame}: {ms:0.0} ms (draw {LastDrawMilliseconds:0.0} ms), {ArtRasterisedLastFrame} art rasterised");
+            Log.Line($"frame {budget.Frame}: {ms:0.0} ms (draw {LastDrawMilliseconds:0.0} ms), {ArtRasterisedLastFrame} art rasterised, " +
+                $"{reloads} font loads ({fontMs:0.0} ms), {decoded} images decoded, {ahead} made ahead ({textures.AheadPending} waiting)");
     }
 
     private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);
