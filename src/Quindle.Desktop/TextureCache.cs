@@ -21,6 +21,7 @@ internal sealed unsafe class TextureCache : IDisposable
     // Ten seconds at 60 fps: an image hidden longer is decoded again if it comes back.
     private const int KeepUnusedImageFrames = 600;
     public const int MaxSide = 4096;
+    private const double SlowArtMilliseconds = 8;
 
     private sealed class Entry
     {
@@ -229,10 +230,14 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry.Failed) return false;
         try
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             var px = Pixels(sprite, spriteArt, entry.Width, entry.Height);
             entry.Texture = Upload(px.Rgba, px.Width, px.Height);
             entry.Made = true;
             RasterisedTotal++;
+            // Art made in the frame that shows it, slowly: what the warm-up missed.
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (ms > SlowArtMilliseconds) Log.Line($"sprite {sprite.Id} made at {entry.Width}x{entry.Height} as it was shown, in {ms:0} ms");
             return true;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException or InvalidDataException)
