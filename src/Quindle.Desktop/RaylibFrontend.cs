@@ -335,6 +335,7 @@ public sealed class RaylibFrontend : IFrontend
             stats.Finish(Counts());
             stats.Dispose();
         }
+        capture.Dispose();
         textures.Dispose();
         rects.Dispose();
         fonts.Dispose();
