@@ -2,6 +2,9 @@ using Quindle.Engine;
 
 namespace Quindle.Desktop;
 
+/// <summary>A UI text to have a font for before it is shown: its characters, pixel size and weight.</summary>
+public readonly record struct TextJob(string Text, int Pixels, bool Bold);
+
 /// <summary>
 /// Which art the scene will show next, and which art nobody can see now. Screens are built up
 /// front and kept hidden until they open, so the art of every sprite display and UI image not
@@ -12,10 +15,11 @@ namespace Quindle.Desktop;
 /// </summary>
 public static class ArtAhead
 {
-    /// <summary>The art of displays and UI images in the scene that are not drawn now.</summary>
-    public static void CollectHidden(Scene scene, List<ArtJob> into)
+    /// <summary>The art of displays and UI images in the scene that are not drawn now, and the UI texts not drawn now.</summary>
+    public static void CollectHidden(Scene scene, List<ArtJob> into, List<TextJob>? texts = null)
     {
         into.Clear();
+        texts?.Clear();
         if (scene.MainCamera is { } camera)
         {
             float screenScale = 1f / camera.UnitsPerPixel / Sprite.PixelsPerUnit;
@@ -26,7 +30,7 @@ public static class ArtAhead
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            Images(canvas.GameObject, canvas.ScaleFactor, canvas.IsActiveAndEnabled, root: true, into);
+            Images(canvas.GameObject, canvas.ScaleFactor, canvas.IsActiveAndEnabled, root: true, into, texts);
         }
     }
 
@@ -46,7 +50,7 @@ public static class ArtAhead
         for (int i = 0; i < children.Count; i++) Displays(children[i], screenScale, shown, into);
     }
 
-    private static void Images(SceneObject obj, float scale, bool shown, bool root, List<ArtJob> into)
+    private static void Images(SceneObject obj, float scale, bool shown, bool root, List<ArtJob> into, List<TextJob>? texts)
     {
         if (!root && obj.GetComponent<Canvas>() != null) return; // walked on its own canvas's turn
         shown &= obj.ActiveSelf;
@@ -58,8 +62,12 @@ public static class ArtAhead
             int w = (int)(MathF.Round(tl.X + size.X) - MathF.Round(tl.X)), h = (int)(MathF.Round(tl.Y + size.Y) - MathF.Round(tl.Y));
             if (w >= 1 && h >= 1) into.Add(new ArtJob(sprite, art, Math.Min(w, TextureCache.MaxSide), Math.Min(h, TextureCache.MaxSide)));
         }
+        // At the pixel size the canvas painter asks its font for.
+        if (texts != null && obj.GetComponent<UiText>() is { } text && !string.IsNullOrEmpty(text.Text) && text.FontSize * scale >= 1
+            && !(shown && text.Enabled && text.Color.A > 0))
+            texts.Add(new TextJob(text.Text, FontLibrary.SizeBucket(text.FontSize * scale), text.Bold));
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Images(children[i], scale, shown, root: false, into);
+        for (int i = 0; i < children.Count; i++) Images(children[i], scale, shown, root: false, into, texts);
     }
 
     /// <summary>

@@ -22,6 +22,7 @@ public sealed class RaylibFrontend : IFrontend
     private readonly RaylibTextMeasurer measurer;
     private readonly NativeText native = new();
     private readonly TextureCache textures;
+    private readonly WarmUp warmUp;
     private readonly RoundedRectPainter rects = new();
     private readonly WorldPainter world;
     private readonly CanvasPainter canvases;
@@ -37,9 +38,6 @@ public sealed class RaylibFrontend : IFrontend
     private readonly MouseClickQueue? clicks;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private long frameStarted;
-    // Art for hidden screens is looked for this often, and made in what is left of a frame up to this.
-    private const int PrepareEveryFrames = 30;
-    private const double AheadUntilMilliseconds = 10, CoveredAheadUntilMilliseconds = 25, FrameMilliseconds = 16.7;
     private Scene? drawing;
     private readonly List<SpriteDisplay> coverDisplays = new();
     private readonly HashSet<Sprite> covered = new(ReferenceEqualityComparer.Instance);
@@ -90,6 +88,7 @@ public sealed class RaylibFrontend : IFrontend
         fonts = new FontLibrary(budget);
         measurer = new RaylibTextMeasurer(fonts);
         textures = new TextureCache(new SpriteRasterizer(fonts), budget, Covered);
+        warmUp = new WarmUp(textures, fonts, budget);
         world = new WorldPainter(textures);
         canvases = new CanvasPainter(textures, fonts, native, rects);
         audio = new RaylibAudio();
@@ -256,16 +255,8 @@ public sealed class RaylibFrontend : IFrontend
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         stats?.BeforeSwap();
         Raylib.EndDrawing();
-        // Art for what shows next, in the frame's spare time, uploaded once this frame is out.
-        if (budget.Frame % PrepareEveryFrames == 2) textures.Prepare(scene);
-        // Under a cover only its logo shows, so the frames until it lifts may take longer. One job
-        // a frame goes even when the frame is past its share, unless it is already a frame long.
-        double aheadUntil = textures.Covering ? CoveredAheadUntilMilliseconds : AheadUntilMilliseconds;
-        textures.MakeAhead(made =>
-        {
-            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds;
-            return ms < aheadUntil || (made == 0 && ms < FrameMilliseconds);
-        });
+        // Art and fonts for what shows next, in the frame's spare time, once this frame is out.
+        warmUp.Run(scene, frameStarted);
         long swapEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         if (stats != null)
         {

@@ -45,7 +45,6 @@ internal sealed unsafe class TextureCache : IDisposable
     private long rasterisedBefore;
 
     private readonly ArtQueue ahead;
-    private readonly List<ArtJob> hidden = new();
     // Sprites no one sees this frame (under an opaque cover), asked for once a frame at the first art missing.
     private readonly Func<HashSet<Sprite>>? covered;
     private HashSet<Sprite>? coveredNow;
@@ -167,9 +166,8 @@ internal sealed unsafe class TextureCache : IDisposable
     /// Queues the art of what the scene holds hidden (screens not open yet) at the size it will
     /// be shown, and keeps what is made of it: a screen opening later finds its art there.
     /// </summary>
-    public void Prepare(Scene scene)
+    public void Prepare(IReadOnlyList<ArtJob> hidden)
     {
-        ArtAhead.CollectHidden(scene, hidden);
         foreach (var job in hidden)
         {
             if (!art.TryGetValue(job.Sprite, out var sizes))
@@ -179,7 +177,6 @@ internal sealed unsafe class TextureCache : IDisposable
             }
             Queue(job.Sprite, job.Art, Find(sizes, job.Width, job.Height));
         }
-        hidden.Clear();
     }
 
     private void Queue(Sprite sprite, SpriteArt spriteArt, Entry entry)
