@@ -40,14 +40,22 @@ public static class ArtAhead
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not SpriteDisplay { Sprite: { Art: { } art } sprite } d) continue;
-            if (shown && d.Enabled && d.Visible && d.Color.A > 0) continue; // drawn, so made as it is drawn
-            if (sprite.Width <= 0 || sprite.Height <= 0) continue;
-            int w = (int)MathF.Round(sprite.Width * screenScale), h = (int)MathF.Round(sprite.Height * screenScale);
-            if (w >= 1 && h >= 1) into.Add(new ArtJob(sprite, art, Math.Min(w, TextureCache.MaxSide), Math.Min(h, TextureCache.MaxSide)));
+            if (comps[i] is not SpriteDisplay d) continue;
+            // What it shows now is made as it is drawn, unless it is hidden; what it shows later is made ahead.
+            if (d.Sprite != null && !(shown && d.Enabled && d.Visible && d.Color.A > 0)) AtNaturalSize(d.Sprite, screenScale, into);
+            if (d.Later is { } later)
+                for (int k = 0; k < later.Count; k++)
+                    if (later[k] is { } s && s != d.Sprite) AtNaturalSize(s, screenScale, into);
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) Displays(children[i], screenScale, shown, into);
+    }
+
+    private static void AtNaturalSize(Sprite sprite, float screenScale, List<ArtJob> into)
+    {
+        if (sprite.Art is not { } art || sprite.Width <= 0 || sprite.Height <= 0) return;
+        int w = (int)MathF.Round(sprite.Width * screenScale), h = (int)MathF.Round(sprite.Height * screenScale);
+        if (w >= 1 && h >= 1) into.Add(new ArtJob(sprite, art, Math.Min(w, TextureCache.MaxSide), Math.Min(h, TextureCache.MaxSide)));
     }
 
     private static void Images(SceneObject obj, float scale, bool shown, bool root, List<ArtJob> into, List<TextJob>? texts)
@@ -89,8 +97,7 @@ public static class ArtAhead
     public static bool Covers(SpriteDisplay d, Camera camera, Viewport viewport)
     {
         if (d.Color.A < 1 || d.Sprite is not { Art: { } art } sprite || art.Shapes.Count == 0) return false;
-        if (art.Shapes[0] is not RoundRectShape { Radius: <= 0, Stroke: <= 0 } r || r.Top.A < 1 || r.Bottom.A < 1) return false;
-        if (r.X > 0 || r.Y > 0 || r.X + r.W < sprite.Width || r.Y + r.H < sprite.Height) return false;
+        if (SquareOverAll(art.Shapes[0], sprite) is not { } r || r.Top.A < 1 || r.Bottom.A < 1) return false;
         var obj = d.GameObject;
         var scale = obj.WorldScale;
         float screenScale = 1f / camera.UnitsPerPixel / Sprite.PixelsPerUnit;
@@ -104,4 +111,21 @@ public static class ArtAhead
         const float Slack = 0.5f;
         return left <= Slack && top <= Slack && left + w >= viewport.Width - Slack && top + h >= viewport.Height - Slack;
     }
+
+    /// <summary>
+    /// The colour of art that is one square rectangle over the whole sprite, like a screen's
+    /// backdrop: one pixel of it stretched is the same picture, without rasterising the screen's
+    /// worth of pixels (a backdrop taller than the screen is 7 MB of them).
+    /// </summary>
+    public static (byte R, byte G, byte B, byte A)? Solid(Sprite sprite, SpriteArt spriteArt)
+    {
+        if (spriteArt.Shapes is not [var only] || SquareOverAll(only, sprite) is not { } r || r.Top != r.Bottom) return null;
+        var c = r.Top.ToRaylib();
+        return (c.R, c.G, c.B, c.A);
+    }
+
+    /// <summary>The shape as a filled rectangle with square corners over the whole sprite, or null.</summary>
+    private static RoundRectShape? SquareOverAll(Shape shape, Sprite sprite) =>
+        shape is RoundRectShape { Radius: <= 0, Stroke: <= 0 } r && r.X <= 0 && r.Y <= 0 && r.X + r.W >= sprite.Width && r.Y + r.H >= sprite.Height
+            ? r : null;
 }

@@ -97,8 +97,11 @@ public sealed class ArtQueue : IDisposable
         return handed;
     }
 
-    /// <summary>Waits for the worker's current job (tests, and before the textures go).</summary>
-    public void WaitForWorker() => worker?.Wait();
+    /// <summary>Waits until the worker has nothing left (tests, and before the textures go); never runs its jobs on this thread.</summary>
+    public void WaitForWorker()
+    {
+        if (worker is IAsyncResult running) running.AsyncWaitHandle.WaitOne();
+    }
 
     private void Work()
     {
@@ -114,7 +117,7 @@ public sealed class ArtQueue : IDisposable
     public void Dispose()
     {
         disposed = true;
-        worker?.Wait();
+        WaitForWorker();
         inline.Clear();
         queued.Clear();
         finished.Clear();

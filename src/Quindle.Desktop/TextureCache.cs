@@ -246,22 +246,9 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private ArtPixels Pixels(Sprite sprite, SpriteArt spriteArt, int width, int height) =>
-        Solid(sprite, spriteArt) is { } c
+        ArtAhead.Solid(sprite, spriteArt) is { } c
             ? new ArtPixels([c.R, c.G, c.B, c.A], 1, 1)
             : new ArtPixels(rasterizer.Rasterize(spriteArt, sprite.Width, sprite.Height, width, height), width, height);
-
-    /// <summary>
-    /// The colour of art that is one square rectangle over the whole sprite, like a screen's
-    /// backdrop: one pixel of it stretched is the same picture, without rasterising the screen's
-    /// worth of pixels (a backdrop taller than the screen is 7 MB of them).
-    /// </summary>
-    public static (byte R, byte G, byte B, byte A)? Solid(Sprite sprite, SpriteArt spriteArt)
-    {
-        if (spriteArt.Shapes is not [RoundRectShape { Radius: <= 0, Stroke: <= 0 } r] || r.Top != r.Bottom) return null;
-        if (r.X > 0 || r.Y > 0 || r.X + r.W < sprite.Width || r.Y + r.H < sprite.Height) return null;
-        var c = r.Top.ToRaylib();
-        return (c.R, c.G, c.B, c.A);
-    }
 
     /// <summary>A texture from straight-alpha RGBA8 pixels, bilinear and clamped.</summary>
     public static Texture2D Upload(byte[] rgba, int width, int height)
