@@ -256,6 +256,7 @@ public sealed class RaylibFrontend : IFrontend
         stats?.BeforeSwap();
         Raylib.EndDrawing();
         // Art and fonts for what shows next, in the frame's spare time, once this frame is out.
+        // It is the frame's work, so the figures count it (in the swap's time, as it follows it).
         warmUp.Run(scene, frameStarted);
         long swapEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         if (stats != null)
