@@ -19,7 +19,7 @@ public class ArtQueueTests
         public readonly HashSet<string> Dropped = new(), Throwing = new();
         public readonly ArtQueue Queue;
 
-        public Rig(bool offThread, ManualResetEventSlim? gate = null) => Queue = new ArtQueue(
+        public Rig(bool offThread, ManualResetEventSlim gate = null) => Queue = new ArtQueue(
             j => !Dropped.Contains(j.Sprite.Id),
             j =>
             {
@@ -135,7 +135,7 @@ public class ArtAheadTests
 {
     private static readonly Viewport Screen = new(0, 0, 640, 960);
 
-    private static Sprite Art(string id, float w, float h, Func<SpriteArt, SpriteArt>? draw = null) =>
+    private static Sprite Art(string id, float w, float h, Func<SpriteArt, SpriteArt> draw = null) =>
         new(id, w, h, (draw ?? (a => a.Circle(w / 2, h / 2, w / 2, Color.White)))(new SpriteArt()));
 
     /// <summary>A 640 x 960 scene, 100 pixels a unit, with a camera at the origin.</summary>
@@ -207,7 +207,7 @@ public class ArtAheadTests
         {
             var displays = new List<SpriteDisplay>();
             RenderList.CollectSprites(scene, displays);
-            ArtAhead.CollectCovered(displays, scene.MainCamera!, Screen, covered);
+            ArtAhead.CollectCovered(displays, scene.MainCamera, Screen, covered);
         }
         Collect();
         Assert.Equal(new[] { "under" }, covered.Select(s => s.Id).ToArray()); // neither the cover nor its logo above it
@@ -239,18 +239,18 @@ public class ArtAheadTests
         var scene = NewScene();
         var display = Show(scene.CreateObject("Cover"), "Backdrop",
             Art("cover", 640, 3000, a => a.RoundRect(x, y, w, h, radius, Color.Black.WithAlpha(alpha))));
-        Assert.Equal(covers, ArtAhead.Covers(display, scene.MainCamera!, Screen));
+        Assert.Equal(covers, ArtAhead.Covers(display, scene.MainCamera, Screen));
     }
 
     [Fact]
     public void ASolidBackdropIsOnePixelAndAnythingMoreIsRasterised()
     {
         var backdrop = Art("backdrop", 640, 3000, a => a.RoundRect(0, 0, 640, 3000, 0, new Color(1, 0.5f, 0, 1)));
-        Assert.Equal(((byte)255, (byte)128, (byte)0, (byte)255), ArtAhead.Solid(backdrop, backdrop.Art!));
+        Assert.Equal(((byte)255, (byte)128, (byte)0, (byte)255), ArtAhead.Solid(backdrop, backdrop.Art));
         var gradient = Art("gradient", 640, 3000, a => a.RoundRect(0, 0, 640, 3000, 0, Color.Black, Color.White));
         var drawnOn = Art("drawn", 640, 3000, a => a.RoundRect(0, 0, 640, 3000, 0, Color.Black).Circle(10, 10, 5, Color.White));
         var rounded = Art("rounded", 640, 3000, a => a.RoundRect(0, 0, 640, 3000, 8, Color.Black));
-        Assert.All(new[] { gradient, drawnOn, rounded }, s => Assert.Null(ArtAhead.Solid(s, s.Art!)));
+        Assert.All(new[] { gradient, drawnOn, rounded }, s => Assert.Null(ArtAhead.Solid(s, s.Art)));
     }
 }
 
@@ -263,7 +263,7 @@ public class GameArtAheadTests
         var drawn = new HashSet<(Sprite, int, int)>();
         var displays = new List<SpriteDisplay>();
         RenderList.CollectSprites(scene, displays);
-        float screenScale = 1f / scene.MainCamera!.UnitsPerPixel / Sprite.PixelsPerUnit;
+        float screenScale = 1f / scene.MainCamera.UnitsPerPixel / Sprite.PixelsPerUnit;
         foreach (var d in displays)
             if (d.Sprite is { Art: not null } s)
                 drawn.Add((s, (int)MathF.Round(s.Width * screenScale), (int)MathF.Round(s.Height * screenScale)));
