@@ -76,6 +76,9 @@ internal sealed class FontLibrary : IDisposable
 
     /// <summary>Font atlases unloaded so far: their ids may come back for other glyphs.</summary>
     public long Unloaded { get; private set; }
+    /// <summary>Fonts loaded or reloaded with new characters so far, and the time they took, for diagnosis.</summary>
+    public long Reloads { get; private set; }
+    public double ReloadMilliseconds { get; private set; }
 
     /// <summary>Font sizes are kept per pixel size up to 64, then in steps of 8.</summary>
     public static int SizeBucket(float pixels)
@@ -116,7 +119,10 @@ internal sealed class FontLibrary : IDisposable
             near.LastUsed = frame;
             return near.Font;
         }
+        long started = Stopwatch.GetTimestamp();
         Reload(face, pixelSize, entry, text);
+        Reloads++;
+        ReloadMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return entry.Font;
     }
 

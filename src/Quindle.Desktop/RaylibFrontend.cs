@@ -23,6 +23,7 @@ public sealed class RaylibFrontend : IFrontend
     private readonly RaylibTextMeasurer measurer;
     private readonly NativeText native = new();
     private readonly TextureCache textures;
+    private readonly WarmUp warmUp;
     private readonly RoundedRectPainter rects = new();
     private readonly WorldPainter world;
     private readonly CanvasPainter canvases;
@@ -47,6 +48,14 @@ public sealed class RaylibFrontend : IFrontend
     // Null where GLFW's button events cannot be reached: the button's state is read instead.
     private readonly MouseClickQueue? clicks;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private long frameStarted;
+    private Scene? drawing;
+    private readonly List<SpriteDisplay> coverDisplays = new();
+    private readonly HashSet<Sprite> covered = new(ReferenceEqualityComparer.Instance);
+    private long fontReloadsBefore, decodedBefore, aheadBefore;
+    private double fontMsBefore;
+    // A frame longer than this is logged: two frames at 60 fps is a stall anyone sees.
+    private const double LongFrameMilliseconds = 33.3;
     private bool disposed;
     // Where the window's place is kept between runs; null keeps nothing.
     private readonly string? placementFile;
@@ -86,7 +95,8 @@ public sealed class RaylibFrontend : IFrontend
 
         fonts = new FontLibrary(budget);
         measurer = new RaylibTextMeasurer(fonts);
-        textures = new TextureCache(new SpriteRasterizer(fonts), budget);
+        textures = new TextureCache(new SpriteRasterizer(fonts), budget, Covered);
+        warmUp = new WarmUp(textures, fonts, budget);
         world = new WorldPainter(textures, draw);
         canvases = new CanvasPainter(textures, fonts, native, rects, draw);
         audio = new RaylibAudio();
@@ -183,6 +193,7 @@ public sealed class RaylibFrontend : IFrontend
     public void PollInput(Scene scene)
     {
         stats?.FrameStarted();
+        frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         polled = true;
         fonts.Language = scene.Platform.SystemLanguage ?? "English"; // text is measured before the first draw
@@ -242,6 +253,7 @@ public sealed class RaylibFrontend : IFrontend
         fonts.Language = scene.Platform.SystemLanguage ?? "English";
         budget.BeginFrame(unlimited: capture.Pending);
         long unloaded = textures.Unloaded + fonts.Unloaded;
+        drawing = scene;
 
         draw.Begin();
         var camera = scene.MainCamera;
@@ -283,6 +295,9 @@ public sealed class RaylibFrontend : IFrontend
             unloadedWhenShown = unloaded;
         }
         else FramesUnchanged++;
+        // Art and fonts for what shows next, in the frame's spare time, once this frame is out.
+        // It is the frame's work, so the figures count it (in the swap's time, as it follows it).
+        warmUp.Run(scene, frameStarted);
         long swapEnd = Stopwatch.GetTimestamp();
         Pace();
         // After the wait, as raylib does: input that came during it is seen by the next frame.
@@ -296,6 +311,7 @@ public sealed class RaylibFrontend : IFrontend
         }
 
         ArtRasterisedLastFrame = textures.RasterisedThisFrame;
+        LogLongFrame(swapEnd);
         // Only now that the frame is out may textures and fonts it drew with be unloaded.
         textures.EndFrame();
         fonts.EndFrame();
@@ -321,6 +337,33 @@ public sealed class RaylibFrontend : IFrontend
         }
         (shownWidth, shownHeight, wasFocused, wasMinimized) = (width, height, focused, minimized);
         return changed;
+    }
+
+    /// <summary>The sprites under an opaque cover this frame (asked only when some art is missing).</summary>
+    private HashSet<Sprite> Covered()
+    {
+        covered.Clear();
+        if (drawing?.MainCamera is { IsActiveAndEnabled: true } camera)
+        {
+            RenderList.CollectSprites(drawing, coverDisplays);
+            ArtAhead.CollectCovered(coverDisplays, camera, viewport, covered);
+            coverDisplays.Clear();
+        }
+        return covered;
+    }
+
+    /// <summary>The first frame and every stall, with what the frame made, to find where time goes.</summary>
+    private void LogLongFrame(long swapEnd)
+    {
+        long reloads = fonts.Reloads - fontReloadsBefore, decoded = textures.DecodedTotal - decodedBefore, ahead = textures.AheadTotal - aheadBefore;
+        aheadBefore = textures.AheadTotal;
+        double fontMs = fonts.ReloadMilliseconds - fontMsBefore;
+        (fontReloadsBefore, fontMsBefore, decodedBefore) = (fonts.Reloads, fonts.ReloadMilliseconds, textures.DecodedTotal);
+        if (frameStarted == 0) return;
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted, swapEnd).TotalMilliseconds;
+        if (budget.Frame == 1 || ms > LongFrameMilliseconds)
+            Log.Line($"frame {budget.Frame}: {ms:0.0} ms (draw {LastDrawMilliseconds:0.0} ms), {ArtRasterisedLastFrame} art rasterised, " +
+                $"{reloads} font loads ({fontMs:0.0} ms), {decoded} images decoded, {ahead} made ahead ({textures.AheadPending} waiting)");
     }
 
     private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);
@@ -349,6 +392,7 @@ public sealed class RaylibFrontend : IFrontend
             stats.Finish(Counts());
             stats.Dispose();
         }
+        capture.Dispose();
         textures.Dispose();
         rects.Dispose();
         fonts.Dispose();

@@ -5,11 +5,14 @@ namespace Quindle.Desktop;
 
 /// <summary>
 /// Writes the game viewport to PNG files. A capture asked for during a frame is taken once that
-/// frame is fully drawn, just before it is shown; failures are logged, never thrown.
+/// frame is fully drawn, just before it is shown; failures are logged, never thrown. The pixels
+/// are read on the main thread and encoded on another, one capture after the other: encoding a
+/// screen takes several frames' time. <see cref="Flush"/> waits for the files.
 /// </summary>
-internal sealed class ScreenCapture : IScreenCapture
+internal sealed class ScreenCapture : IScreenCapture, IDisposable
 {
     private readonly Queue<string> pending = new();
+    private Task writing = Task.CompletedTask;
 
     public bool Pending => pending.Count > 0;
 
@@ -29,18 +32,29 @@ internal sealed class ScreenCapture : IScreenCapture
         if (pending.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        try
+        var crop = Clip(viewport, image.Width, image.Height);
+        if (crop.Width > 0 && crop.Height > 0 && (crop.Width != image.Width || crop.Height != image.Height))
+            Raylib.ImageCrop(ref image, crop);
+        var paths = pending.ToArray();
+        pending.Clear();
+        // The image is plain memory from here on: encoding and freeing it need no GPU.
+        writing = writing.ContinueWith(_ =>
         {
-            var crop = Clip(viewport, image.Width, image.Height);
-            if (crop.Width > 0 && crop.Height > 0 && (crop.Width != image.Width || crop.Height != image.Height))
-                Raylib.ImageCrop(ref image, crop);
-            while (pending.TryDequeue(out var path)) Write(image, path);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+            try
+            {
+                foreach (var path in paths) Write(image, path);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }, TaskScheduler.Default);
     }
+
+    /// <summary>Waits until every capture taken so far is written.</summary>
+    public void Flush() => writing.Wait();
+
+    public void Dispose() => Flush();
 
     private static Rectangle Clip(Viewport v, int width, int height)
     {

@@ -21,6 +21,7 @@ internal sealed unsafe class TextureCache : IDisposable
     // Ten seconds at 60 fps: an image hidden longer is decoded again if it comes back.
     private const int KeepUnusedImageFrames = 600;
     public const int MaxSide = 4096;
+    private const double SlowArtMilliseconds = 8;
 
     private sealed class Entry
     {
@@ -43,11 +44,24 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly FrameBudget budget;
     private long rasterisedBefore;
 
-    public TextureCache(SpriteRasterizer rasterizer, FrameBudget budget)
+    private readonly ArtQueue ahead;
+    // Sprites no one sees this frame (under an opaque cover), asked for once a frame at the first art missing.
+    private readonly Func<HashSet<Sprite>>? covered;
+    private HashSet<Sprite>? coveredNow;
+    private long coveredAt = -1;
+
+    /// <param name="covered">The sprites hidden under an opaque cover this frame; their art, when not made yet, is made ahead instead of at once.</param>
+    public TextureCache(SpriteRasterizer rasterizer, FrameBudget budget, Func<HashSet<Sprite>>? covered = null)
     {
         this.rasterizer = rasterizer;
         this.budget = budget;
+        this.covered = covered;
+        ahead = new ArtQueue(Wanted, j => Pixels(j.Sprite, j.Art, j.Width, j.Height), MadeAhead, FailedAhead, j => SpriteRasterizer.ThreadSafe(j.Art));
     }
+
+    /// <summary>Art waiting to be made ahead, and art made ahead so far.</summary>
+    public int AheadPending => ahead.Pending;
+    public long AheadTotal { get; private set; }
 
     private long Frame => budget.Frame;
 
@@ -56,6 +70,8 @@ internal sealed unsafe class TextureCache : IDisposable
     public int RasterisedThisFrame => (int)(RasterisedTotal - rasterisedBefore);
     /// <summary>Textures unloaded so far: their ids may come back for other pixels.</summary>
     public long Unloaded { get; private set; }
+    /// <summary>Images decoded so far, for diagnosis.</summary>
+    public long DecodedTotal { get; private set; }
 
     /// <summary>
     /// The texture for art shown at width x height pixels, or the closest one made so far while
@@ -98,12 +114,17 @@ internal sealed unsafe class TextureCache : IDisposable
 
         if (!asked.Made)
         {
+            if (nearest == null && IsCovered(sprite))
+            {
+                // No one sees it this frame: made ahead, by the frames before the cover lifts.
+                Queue(sprite, spriteArt, Natural(sizes, asked, naturalWidth, naturalHeight));
+                texture = default;
+                return false;
+            }
             if (nearest == null)
             {
                 // Nothing to stretch: make the size it is meant to be shown at, or this one.
-                var target = asked;
-                if (naturalWidth > 0 && naturalHeight > 0 && (naturalWidth != width || naturalHeight != height))
-                    target = Find(sizes, Math.Clamp(naturalWidth, 1, MaxSide), Math.Clamp(naturalHeight, 1, MaxSide));
+                var target = Natural(sizes, asked, naturalWidth, naturalHeight);
                 if (Rasterise(sprite, spriteArt, target)) nearest = target;
             }
             else if (budget.AllowsSettled(asked.FirstAsked))
@@ -123,6 +144,77 @@ internal sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
+    /// <summary>The size a sprite is meant to be shown at when known, else the one asked.</summary>
+    private Entry Natural(List<Entry> sizes, Entry asked, int naturalWidth, int naturalHeight) =>
+        naturalWidth > 0 && naturalHeight > 0 && (naturalWidth != asked.Width || naturalHeight != asked.Height)
+            ? Find(sizes, Math.Clamp(naturalWidth, 1, MaxSide), Math.Clamp(naturalHeight, 1, MaxSide))
+            : asked;
+
+    /// <summary>Whether art was left for later this frame as it lay under a cover.</summary>
+    public bool Covering => coveredAt == Frame && coveredNow is { Count: > 0 };
+
+    private bool IsCovered(Sprite sprite)
+    {
+        if (covered == null || budget.Unlimited) return false; // a capture shows everything
+        if (coveredAt != Frame)
+        {
+            coveredNow = covered();
+            coveredAt = Frame;
+        }
+        return coveredNow!.Contains(sprite);
+    }
+
+    /// <summary>
+    /// Queues the art of what the scene holds hidden (screens not open yet) at the size it will
+    /// be shown, and keeps what is made of it: a screen opening later finds its art there.
+    /// </summary>
+    public void Prepare(IReadOnlyList<ArtJob> hidden)
+    {
+        foreach (var job in hidden)
+        {
+            if (!art.TryGetValue(job.Sprite, out var sizes))
+            {
+                sizes = new List<Entry>(1);
+                art[job.Sprite] = sizes;
+            }
+            Queue(job.Sprite, job.Art, Find(sizes, job.Width, job.Height));
+        }
+    }
+
+    private void Queue(Sprite sprite, SpriteArt spriteArt, Entry entry)
+    {
+        entry.LastUsed = Frame;
+        if (!entry.Made && !entry.Failed) ahead.Add(new ArtJob(sprite, spriteArt, entry.Width, entry.Height));
+    }
+
+    /// <summary>Makes queued art while the frame has time; on the main thread, after the frame is drawn.</summary>
+    public int MakeAhead(Func<int, bool> mayRun) => ahead.Run(mayRun);
+
+    private Entry? Pending(ArtJob job)
+    {
+        if (!art.TryGetValue(job.Sprite, out var sizes)) return null;
+        foreach (var e in sizes)
+            if (e.Width == job.Width && e.Height == job.Height) return e.Made || e.Failed ? null : e;
+        return null; // dropped since it was queued
+    }
+
+    private bool Wanted(ArtJob job) => Pending(job) != null;
+
+    private void MadeAhead(ArtJob job, ArtPixels px)
+    {
+        var entry = Pending(job)!;
+        entry.Texture = Upload(px.Rgba, px.Width, px.Height);
+        entry.Made = true;
+        AheadTotal++;
+    }
+
+    private void FailedAhead(ArtJob job, Exception e)
+    {
+        if (Pending(job) is not { } entry) return;
+        entry.Failed = true;
+        Log.Line($"sprite {job.Sprite.Id} not drawn at {entry.Width}x{entry.Height}: {e.Message}");
+    }
+
     private Entry Find(List<Entry> sizes, int width, int height)
     {
         foreach (var e in sizes)
@@ -137,10 +229,14 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry.Failed) return false;
         try
         {
-            var px = rasterizer.Rasterize(spriteArt, sprite.Width, sprite.Height, entry.Width, entry.Height);
-            entry.Texture = Upload(px, entry.Width, entry.Height);
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var px = Pixels(sprite, spriteArt, entry.Width, entry.Height);
+            entry.Texture = Upload(px.Rgba, px.Width, px.Height);
             entry.Made = true;
             RasterisedTotal++;
+            // Art made in the frame that shows it, slowly: what the warm-up missed.
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (ms > SlowArtMilliseconds) Log.Line($"sprite {sprite.Id} made at {entry.Width}x{entry.Height} as it was shown, in {ms:0} ms");
             return true;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException or InvalidDataException)
@@ -150,6 +246,11 @@ internal sealed unsafe class TextureCache : IDisposable
             return false;
         }
     }
+
+    private ArtPixels Pixels(Sprite sprite, SpriteArt spriteArt, int width, int height) =>
+        ArtAhead.Solid(sprite, spriteArt) is { } c
+            ? new ArtPixels([c.R, c.G, c.B, c.A], 1, 1)
+            : new ArtPixels(rasterizer.Rasterize(spriteArt, sprite.Width, sprite.Height, width, height), width, height);
 
     /// <summary>A texture from straight-alpha RGBA8 pixels, bilinear and clamped.</summary>
     public static Texture2D Upload(byte[] rgba, int width, int height)
@@ -180,6 +281,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!decoded.TryGetValue(source, out var image))
         {
             image = new DecodedImage { Texture = Decode(sprite, source) };
+            DecodedTotal++;
             decoded[source] = image;
         }
         image.LastUsed = Frame;
@@ -274,6 +376,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        ahead.Dispose();
         foreach (var sizes in art.Values)
             foreach (var e in sizes)
                 if (e.Made) Raylib.UnloadTexture(e.Texture);

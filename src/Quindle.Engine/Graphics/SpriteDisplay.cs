@@ -4,6 +4,8 @@ namespace Quindle.Engine;
 public sealed class SpriteDisplay : Component, IGraphic
 {
     public Sprite? Sprite { get; set; }
+    /// <summary>Other sprites it shows at times (a digit's other digits, a board's messages): a renderer may make them ahead.</summary>
+    public IReadOnlyList<Sprite?>? Later { get; set; }
     /// <summary>Shown or hidden, independent of the object's active flag.</summary>
     public bool Visible { get; set; } = true;
     public Color Color { get; set; } = Color.White;

@@ -70,12 +70,16 @@ internal static class FeelScene
         // The glow sits under the numbered tile, the ring on it; the burst and the figure over
         // every pad, as they spill onto the neighbours.
         feel.Glow = Display(pad, "LineGlow", glows[0], 2);
+        feel.Glow.Later = glows;
         feel.Ring = Display(pad, "LineRing", ring, 4);
         var burst = pad.AddChild("Burst");
         feel.BurstRing = Display(burst, "Ring", bursts[0], 8);
+        feel.BurstRing.Later = bursts;
         feel.Sparks = new SpriteDisplay[SparkCount];
         for (int i = 0; i < SparkCount; i++) feel.Sparks[i] = Display(burst, $"Spark{i}", sparks[0], 8);
+        feel.Sparks[0].Later = sparks; // one of them is enough: they share their sprites
         feel.Plus = Display(pad, "Plus", plus[3], 9);
+        feel.Plus.Later = plus;
         feel.Plus.GameObject.Position = new Vector3(0, 0.2f, 0);
     }
 

@@ -130,7 +130,7 @@ public static class QuindleScene
         gm.RhythmColor = new[] { Art.Lamp(0), Art.Lamp(1), Art.Lamp(2) };
         gm.RhythmObj = metro.AddChild("Lamp");
         gm.RhythmObj.Position = new Vector3(LampX, 0, 0);
-        gm.RhythmRender = gm.RhythmObj.AddComponent(new SpriteDisplay { Sprite = gm.RhythmColor[0], Color = Color.White.WithAlpha(0), OrderInLayer = 1 });
+        gm.RhythmRender = gm.RhythmObj.AddComponent(new SpriteDisplay { Sprite = gm.RhythmColor[0], Later = gm.RhythmColor, Color = Color.White.WithAlpha(0), OrderInLayer = 1 });
 
         gm.PadRhythm = new SceneObject[3];
         gm.ClapObj = new SpriteDisplay[6];
@@ -153,6 +153,7 @@ public static class QuindleScene
             Art.Turn(words[TextId.TurnPlayer], Palette.Text, filled: true),
         };
         gm.TurnObj = Display(metro, "Turn", null, 1.85f, 0);
+        gm.TurnObj.Later = gm.TurnName;
 
         gm.Pads = BuildGrid(root);
 
@@ -167,6 +168,7 @@ public static class QuindleScene
             Art.Board("board.best", words[TextId.NewBestTitle], words[TextId.NewBestLine], Palette.Numbers[2]),
             Art.Board("board.stopped", words[TextId.StoppedTitle], words[TextId.StoppedLine], Palette.Muted),
         };
+        board.Later = gm.Messages;
 
         gm.PlayBtnCvr = GameButton(root, gm, "StartBtn", words[TextId.Start], Palette.Start, -1.3f);
         gm.StopBtnCvr = GameButton(root, gm, "StopBtn", words[TextId.Stop], Palette.Stop, 1.3f);
@@ -214,6 +216,7 @@ public static class QuindleScene
             pad.PadRhythm = new[] { Display(obj, "Base", baseArt, 0, 0, 0), Display(obj, "Dot", dot, 0, 0, 1) };
             pad.PadCvr = Display(obj, "Cover", cover, 0, 0, 2);
             pad.PadDig = Display(obj, "Number", numbers[0], 0, 0, 3);
+            pad.PadDig.Later = numbers;
             objs[i] = obj;
             mngs[i] = pad;
         }

@@ -153,6 +153,9 @@ internal static class TitleScene
 
         helpMng.Texts = texts.ToArray();
         helpMng.JpTexts = jp.ToArray();
+        // The pages it will show are in the scene from the start, so their art is made before it opens.
+        if (scene.Platform.SystemLanguage == "Japanese")
+            for (int i = 0; i < texts.Count; i++) texts[i].Sprite = jp[i];
         // Opened for the first time from transparent, like every later opening.
         foreach (var g in help.GetComponentsInChildren<SpriteDisplay>()) g.Color = g.Color.WithAlpha(0);
         help.SetActive(false);

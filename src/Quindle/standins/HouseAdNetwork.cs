@@ -226,6 +226,8 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
             case Kind.Interstitial: InterstitialLoaded?.Invoke(u.Id, u.Info); break;
             default: RewardedLoaded?.Invoke(u.Id, u.Info); break;
         }
+        // The hidden view holds what it will show, so its pictures are made before it opens.
+        if (u.Kind != Kind.Banner && (showing == null || ViewOf(showing) != ViewOf(u))) ViewOf(u).Present(u.App, Words);
     }
 
     private static string KindName(Kind kind) => kind switch
