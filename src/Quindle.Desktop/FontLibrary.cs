@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text;
 using Quindle.Engine;
@@ -7,11 +8,13 @@ using SkiaSharp;
 namespace Quindle.Desktop;
 
 /// <summary>
-/// System fonts found through fontconfig, loaded by raylib at the pixel sizes text is drawn at.
-/// A font holds only the glyphs asked for so far (ASCII and Latin-1 to start, plus every
-/// character of the texts drawn with it); a text with new characters reloads it with them.
-/// A text with CJK characters uses a CJK face. When no font
-/// can be found or read the library logs it once and falls back to raylib's built-in font.
+/// System fonts found through fontconfig, rasterised by SkiaSharp into raylib fonts at the pixel
+/// sizes text is drawn at. A face is read straight from its file (one face of a collection,
+/// memory-mapped), so only the parts of a large CJK collection that are drawn are ever read. A
+/// font holds only the glyphs asked for so far (ASCII and Latin-1 to start, plus every character
+/// of the texts drawn with it); a text with new characters reloads it with them. A text with CJK
+/// characters uses a CJK face. When no font can be found or read the library logs it once and
+/// falls back to raylib's built-in font.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
@@ -20,16 +23,16 @@ internal sealed class FontLibrary : IDisposable
     private static readonly string[] patterns =
         { "sans-serif", "sans-serif:bold", "sans-serif:lang=ja", "sans-serif:lang=ja:bold" };
 
+    /// <summary>Empty pixels around each glyph in an atlas, as raylib leaves, so bilinear filtering never bleeds.</summary>
+    public const int GlyphPadding = 4;
+
     private sealed class FaceFile
     {
         public bool Resolved;
-        public (string File, int Index)? Location;
         public SKTypeface? Typeface;
-        public bool TypefaceTried, DataTried;
-        public byte[]? Data;
-        public string FileType = ".ttf";
         public string Name = "";
-        public float? LineInEms;
+        public int Ascender, Descender;
+        public float LineInEms => (Ascender - Descender) / (float)Typeface!.UnitsPerEm;
     }
 
     private sealed class Entry
@@ -50,13 +53,16 @@ internal sealed class FontLibrary : IDisposable
     private readonly HashSet<string> logged = new();
     private readonly FrameBudget budget;
     private readonly Func<string, (string File, int Index)?> locate;
+    private readonly IFontTextures gpu;
     private bool fontconfigMissing;
 
     /// <param name="locate">Finds a font file for a fontconfig pattern; fc-match unless a test gives one.</param>
-    public FontLibrary(FrameBudget budget, Func<string, (string File, int Index)?>? locate = null)
+    /// <param name="gpu">Uploads and frees the atlases; raylib's unless a test gives one.</param>
+    public FontLibrary(FrameBudget budget, Func<string, (string File, int Index)?>? locate = null, IFontTextures? gpu = null)
     {
         this.budget = budget;
         this.locate = locate ?? FcMatch;
+        this.gpu = gpu ?? new RaylibFontTextures();
     }
 
     /// <summary>The system language by English name (kept for the fonts to load up front).</summary>
@@ -92,7 +98,7 @@ internal sealed class FontLibrary : IDisposable
         pixelSize = Math.Clamp(pixelSize, 1, 1024);
         // Only texts with CJK characters take the CJK face: digits and symbols look better in the
         // Latin one, and some symbols are missing from the CJK face.
-        var face = Choose(text, bold, f => Load(f) != null);
+        var face = Choose(text, bold);
 
         long frame = budget.Frame;
         var key = (face, pixelSize);
@@ -119,41 +125,21 @@ internal sealed class FontLibrary : IDisposable
 
     /// <summary>
     /// The face Get would draw this text with, as a SkiaSharp typeface read straight from its
-    /// file (one face of a collection, memory-mapped); null when no font is found.
+    /// file (one face of a collection, memory-mapped); null when no font is found. It belongs
+    /// to the library and is disposed with it.
     /// </summary>
-    internal SKTypeface? Typeface(string text, bool bold) => OpenTypeface(Choose(text, bold, f => OpenTypeface(f) != null));
+    internal SKTypeface? Typeface(string text, bool bold) => Load(Choose(text, bold))?.Typeface;
 
     // Only texts with CJK characters take the CJK face: digits and symbols look better in the
     // Latin one, and some symbols are missing from the CJK face. Bold falls back to regular.
-    private static Face Choose(string text, bool bold, Func<Face, bool> found)
+    private Face Choose(string text, bool bold)
     {
         if (HasCjk(text))
         {
-            if (bold && found(Face.CjkBold)) return Face.CjkBold;
-            if (found(Face.CjkRegular)) return Face.CjkRegular;
+            if (bold && Load(Face.CjkBold) != null) return Face.CjkBold;
+            if (Load(Face.CjkRegular) != null) return Face.CjkRegular;
         }
-        return bold && found(Face.Bold) ? Face.Bold : Face.Regular;
-    }
-
-    private SKTypeface? OpenTypeface(Face face)
-    {
-        var f = faces[(int)face];
-        if (f.TypefaceTried) return f.Typeface;
-        f.TypefaceTried = true;
-        if (Locate(face) is not { } hit) return null;
-        f.Typeface = SKTypeface.FromFile(hit.File, hit.Index);
-        if (f.Typeface == null) LogOnce($"fonts: cannot read face {hit.Index} of {hit.File}; using the built-in font");
-        return f.Typeface;
-    }
-
-    private (string File, int Index)? Locate(Face face)
-    {
-        var f = faces[(int)face];
-        if (f.Resolved) return f.Location;
-        f.Resolved = true;
-        f.Location = locate(patterns[(int)face]);
-        if (f.Location == null && !fontconfigMissing) LogOnce($"fonts: no font for '{patterns[(int)face]}'; using the built-in font");
-        return f.Location;
+        return bold && Load(Face.Bold) != null ? Face.Bold : Face.Regular;
     }
 
     private Entry? StandIn(Face face, int size, string text)
@@ -192,26 +178,103 @@ internal sealed class FontLibrary : IDisposable
         bool first = !entry.Loaded;
         entry.Loaded = true;
         entry.Owned = false;
-        entry.Font = Raylib.GetFontDefault();
-        if (file?.Data == null) return;
+        entry.Font = gpu.BuiltIn;
+        if (file == null) return;
 
         if (first) AddStartingSet(entry.Codepoints, face);
         foreach (var r in text.EnumerateRunes())
             if (r.Value >= 32) entry.Codepoints.Add(r.Value);
-        var codepoints = entry.Codepoints.ToArray();
         int loadSize = Math.Max(1, (int)MathF.Round(size * EmMatch(face)));
-        var font = Raylib.LoadFontFromMemory(file.FileType, file.Data, loadSize, codepoints, codepoints.Length);
-        if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        var font = Rasterise(file.Typeface!, file.Ascender, file.Descender, entry.Codepoints.ToArray(), loadSize, out var atlas);
+        if (font.GlyphCount > 0)
         {
-            if (loadSize != size) DrawnAs(ref font, size, loadSize);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            entry.Font = font;
-            entry.Owned = true;
+            font.Texture = gpu.Upload(atlas);
+            Raylib.UnloadImage(atlas);
+            if (font.Texture.Id != 0)
+            {
+                if (loadSize != size) DrawnAs(ref font, size, loadSize);
+                entry.Font = font;
+                entry.Owned = true;
+                return;
+            }
+            FreeGlyphs(font);
         }
-        else
+        LogOnce($"fonts: {file.Name} could not be loaded at {size}px; using the built-in font");
+    }
+
+    /// <summary>
+    /// The glyphs of the codepoints the face has, rasterised at loadSize the way raylib loads a
+    /// font file: the face's line (the horizontal header's ascender to descender) fitted into
+    /// loadSize, each glyph's box on whole pixels, its offset from the line's top and its advance
+    /// cut to whole pixels. Everything is allocated with raylib's allocator, so UnloadFont frees
+    /// it; the atlas image is the caller's to upload and unload. No glyphs found gives an empty font.
+    /// </summary>
+    internal static unsafe Font Rasterise(SKTypeface typeface, int ascender, int descender, int[] codepoints, int loadSize, out Image atlas)
+    {
+        atlas = default;
+        float scale = loadSize / (float)(ascender - descender);
+        using var font = new SKFont(typeface, scale * typeface.UnitsPerEm)
         {
-            LogOnce($"fonts: {file.Name} could not be loaded at {size}px; using the built-in font");
+            Edging = SKFontEdging.Antialias,
+            Hinting = SKFontHinting.None,
+            Subpixel = true,
+            LinearMetrics = true,
+        };
+        var ids = new ushort[codepoints.Length];
+        font.GetGlyphs(codepoints, ids);
+        var values = new int[codepoints.Length];
+        int count = 0;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (ids[i] == 0) continue; // not in the face
+            ids[count] = ids[i];
+            values[count++] = codepoints[i];
         }
+        if (count == 0) return default;
+        var widths = new float[count];
+        var bounds = new SKRect[count];
+        font.GetGlyphWidths(ids.AsSpan(0, count), widths, bounds, null);
+
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        int top = (int)(ascender * scale);
+        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        for (int i = 0; i < count; i++)
+        {
+            ref var g = ref glyphs[i];
+            g.Value = values[i];
+            g.AdvanceX = (int)(widths[i] + 1e-3f); // a whole advance stays whole in float
+            var b = bounds[i];
+            int x0 = (int)MathF.Floor(b.Left), y0 = (int)MathF.Floor(b.Top);
+            int w = (int)MathF.Ceiling(b.Right) - x0, h = (int)MathF.Ceiling(b.Bottom) - y0;
+            if (b.IsEmpty || w <= 0 || h <= 0) continue; // a space: an advance and no pixels
+            g.OffsetX = x0;
+            g.OffsetY = y0 + top;
+            g.Image = new Image { Data = Raylib.MemAlloc((uint)(w * h)), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            using var path = font.GetGlyphPath(ids[i]);
+            using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul), (IntPtr)g.Image.Data, w);
+            if (path == null || surface == null) continue;
+            surface.Canvas.Translate(-x0, -y0);
+            surface.Canvas.DrawPath(path, paint);
+            surface.Flush();
+        }
+
+        // raylib's own packing, and glyph images cut from the atlas as LoadFontFromMemory leaves
+        // them, for drawing text into images.
+        Rectangle* recs;
+        atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, loadSize, GlyphPadding, 0);
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Font { BaseSize = loadSize, GlyphCount = count, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>Frees what Rasterise allocated of a font, when it never reached the GPU.</summary>
+    internal static unsafe void FreeGlyphs(Font font)
+    {
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
     }
 
     /// <summary>
@@ -254,24 +317,47 @@ internal sealed class FontLibrary : IDisposable
     private FaceFile? Load(Face face)
     {
         var f = faces[(int)face];
-        if (f.DataTried) return f.Data != null ? f : null;
-        f.DataTried = true;
-        if (Locate(face) is not { } hit) return null;
-        try
+        if (f.Resolved) return f.Typeface != null ? f : null;
+        f.Resolved = true;
+        if (locate(patterns[(int)face]) is not { } hit)
         {
-            var bytes = File.ReadAllBytes(hit.File);
-            if (TrueTypeCollection.IsCollection(bytes)) bytes = TrueTypeCollection.ExtractFace(bytes, hit.Index);
-            f.Data = bytes;
-            f.FileType = TrueTypeCollection.FileType(bytes);
-            f.LineInEms = TrueTypeCollection.LineHeightInEms(bytes);
-            f.Name = Path.GetFileName(hit.File);
-            return f;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OverflowException)
-        {
-            LogOnce($"fonts: cannot read {hit.File} ({e.Message}); using the built-in font");
+            if (!fontconfigMissing) LogOnce($"fonts: no font for '{patterns[(int)face]}'; using the built-in font");
             return null;
         }
+        var typeface = SKTypeface.FromFile(hit.File, hit.Index);
+        if (typeface == null || VerticalMetrics(typeface) is not { } line)
+        {
+            typeface?.Dispose();
+            LogOnce($"fonts: cannot read face {hit.Index} of {hit.File}; using the built-in font");
+            return null;
+        }
+        f.Typeface = typeface;
+        (f.Ascender, f.Descender) = line;
+        f.Name = Path.GetFileName(hit.File);
+        return f;
+    }
+
+    /// <summary>
+    /// A face's ascender and descender in font units as its horizontal header gives them (what
+    /// raylib fits into a pixel size), else as Skia reads them; null when the line has no height.
+    /// </summary>
+    internal static (int Ascender, int Descender)? VerticalMetrics(SKTypeface typeface)
+    {
+        if (typeface.UnitsPerEm <= 0) return null;
+        int ascender, descender;
+        if (typeface.TryGetTableData(0x68686561, out var hhea) && hhea.Length >= 8) // "hhea"
+        {
+            ascender = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(4));
+            descender = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(6));
+        }
+        else
+        {
+            using var font = new SKFont(typeface, typeface.UnitsPerEm);
+            var m = font.Metrics;
+            ascender = (int)MathF.Round(-m.Ascent);
+            descender = (int)MathF.Round(-m.Descent);
+        }
+        return ascender - descender > 0 ? (ascender, descender) : null;
     }
 
     private (string, int)? FcMatch(string pattern)
@@ -317,23 +403,23 @@ internal sealed class FontLibrary : IDisposable
     /// </summary>
     public void EndFrame()
     {
-        foreach (var f in retired) Raylib.UnloadFont(f);
+        foreach (var f in retired) gpu.Unload(f);
         retired.Clear();
         if (budget.Frame % SweepEvery != 0) return;
         foreach (var (key, e) in fonts)
         {
             if (budget.Frame - e.LastUsed <= KeepUnusedFrames) continue;
-            if (e.Owned) Raylib.UnloadFont(e.Font);
+            if (e.Owned) gpu.Unload(e.Font);
             fonts.Remove(key); // allowed while enumerating
         }
     }
 
     public void Dispose()
     {
-        foreach (var f in retired) Raylib.UnloadFont(f);
+        foreach (var f in retired) gpu.Unload(f);
         retired.Clear();
         foreach (var e in fonts.Values)
-            if (e.Owned) Raylib.UnloadFont(e.Font);
+            if (e.Owned) gpu.Unload(e.Font);
         fonts.Clear();
         foreach (var f in faces)
         {
@@ -341,4 +427,29 @@ internal sealed class FontLibrary : IDisposable
             f.Typeface = null;
         }
     }
+}
+
+/// <summary>Where font atlases go: raylib's GPU textures in the window, a stand-in in tests.</summary>
+internal interface IFontTextures
+{
+    /// <summary>The font drawn when no face can be loaded.</summary>
+    Font BuiltIn { get; }
+    /// <summary>The atlas as a texture; id 0 when it could not be made.</summary>
+    Texture2D Upload(Image atlas);
+    /// <summary>Frees a font made by Rasterise and uploaded here.</summary>
+    void Unload(Font font);
+}
+
+internal sealed class RaylibFontTextures : IFontTextures
+{
+    public Font BuiltIn => Raylib.GetFontDefault();
+
+    public Texture2D Upload(Image atlas)
+    {
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        if (texture.Id != 0) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    public void Unload(Font font) => Raylib.UnloadFont(font);
 }
