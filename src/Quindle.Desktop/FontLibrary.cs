@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quindle.Engine;
 using Raylib_cs;
@@ -217,7 +218,6 @@ internal sealed class FontLibrary : IDisposable
         {
             Edging = SKFontEdging.Antialias,
             Hinting = SKFontHinting.None,
-            Subpixel = true,
             LinearMetrics = true,
         };
         var ids = new ushort[codepoints.Length];
@@ -237,25 +237,42 @@ internal sealed class FontLibrary : IDisposable
 
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         int top = (int)(ascender * scale);
+        var boxes = new SKRectI[count];
+        int maxW = 1, maxH = 1;
+        for (int i = 0; i < count; i++)
+        {
+            var b = bounds[i];
+            if (b.IsEmpty) continue; // a space: an advance and no pixels
+            boxes[i] = new SKRectI((int)MathF.Floor(b.Left), (int)MathF.Floor(b.Top), (int)MathF.Ceiling(b.Right), (int)MathF.Ceiling(b.Bottom));
+            maxW = Math.Max(maxW, boxes[i].Width);
+            maxH = Math.Max(maxH, boxes[i].Height);
+        }
+        // Each glyph is drawn on one scratch canvas through Skia's glyph cache, then copied out:
+        // a canvas or a path per glyph costs several times as much.
+        using var scratch = new SKBitmap(new SKImageInfo(maxW, maxH, SKColorType.Alpha8, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(scratch);
         using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        var one = new ushort[1];
+        var origin = new SKPoint[1];
+        var pixels = (byte*)scratch.GetPixels();
+        int stride = scratch.RowBytes;
         for (int i = 0; i < count; i++)
         {
             ref var g = ref glyphs[i];
             g.Value = values[i];
             g.AdvanceX = (int)(widths[i] + 1e-3f); // a whole advance stays whole in float
-            var b = bounds[i];
-            int x0 = (int)MathF.Floor(b.Left), y0 = (int)MathF.Floor(b.Top);
-            int w = (int)MathF.Ceiling(b.Right) - x0, h = (int)MathF.Ceiling(b.Bottom) - y0;
-            if (b.IsEmpty || w <= 0 || h <= 0) continue; // a space: an advance and no pixels
-            g.OffsetX = x0;
-            g.OffsetY = y0 + top;
-            g.Image = new Image { Data = Raylib.MemAlloc((uint)(w * h)), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            using var path = font.GetGlyphPath(ids[i]);
-            using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul), (IntPtr)g.Image.Data, w);
-            if (path == null || surface == null) continue;
-            surface.Canvas.Translate(-x0, -y0);
-            surface.Canvas.DrawPath(path, paint);
-            surface.Flush();
+            var box = boxes[i];
+            int w = box.Width, h = box.Height;
+            if (w <= 0 || h <= 0) continue;
+            g.OffsetX = box.Left;
+            g.OffsetY = box.Top + top;
+            canvas.Clear(SKColors.Transparent);
+            one[0] = ids[i];
+            origin[0] = new SKPoint(-box.Left, -box.Top);
+            using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(one.AsSpan()), SKTextEncoding.GlyphId, font, origin)) canvas.DrawText(blob, 0, 0, paint);
+            var image = (byte*)Raylib.MemAlloc((uint)(w * h));
+            for (int y = 0; y < h; y++) Buffer.MemoryCopy(pixels + y * stride, image + y * w, w, w);
+            g.Image = new Image { Data = image, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         }
 
         // raylib's own packing, and glyph images cut from the atlas as LoadFontFromMemory leaves
@@ -302,11 +319,15 @@ internal sealed class FontLibrary : IDisposable
     private static void AddStartingSet(HashSet<int> set, Face face)
     {
         for (int c = 32; c < 127; c++) set.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
         foreach (int c in "–—‘’“”…•×÷→←↑↓★♪") set.Add(c);
-        if (face is Face.CjkRegular or Face.CjkBold)
+        if (face is Face.Regular or Face.Bold)
         {
-            // Kana and common punctuation up front, so most new Japanese texts need no reload.
+            for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
+        }
+        else
+        {
+            // Kana and common punctuation up front, so most new Japanese texts need no reload;
+            // Latin-1 only as Japanese texts use it, as every glyph costs time at every size.
             for (int c = 0x3000; c <= 0x301F; c++) set.Add(c);
             for (int c = 0x3041; c <= 0x3096; c++) set.Add(c);
             for (int c = 0x30A1; c <= 0x30FC; c++) set.Add(c);
