@@ -12,9 +12,10 @@ namespace Quindle.Desktop;
 /// System fonts found through fontconfig, rasterised by SkiaSharp into raylib fonts at the pixel
 /// sizes text is drawn at. A face is read straight from its file (one face of a collection,
 /// memory-mapped), so only the parts of a large CJK collection that are drawn are ever read. A
-/// font holds only the glyphs asked for so far (ASCII and Latin-1 to start, plus every character
-/// of the texts drawn with it); a text with new characters reloads it with them. A text with CJK
-/// characters uses a CJK face. When no font can be found or read the library logs it once and
+/// font holds only the glyphs asked for so far (ASCII and a few symbols to start, with Latin-1
+/// in the Latin faces and kana in the CJK ones, plus every character of the texts drawn with
+/// it); a text with new characters reloads it with them. A text with CJK characters uses a CJK
+/// face. When no font can be found or read the library logs it once and
 /// falls back to raylib's built-in font.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
@@ -97,8 +98,6 @@ internal sealed class FontLibrary : IDisposable
     public Font Get(string text, int pixelSize, bool bold, bool mayWait = false)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 1024);
-        // Only texts with CJK characters take the CJK face: digits and symbols look better in the
-        // Latin one, and some symbols are missing from the CJK face.
         var face = Choose(text, bold);
 
         long frame = budget.Frame;
