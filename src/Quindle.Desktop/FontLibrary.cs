@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Quindle.Engine;
@@ -12,10 +13,9 @@ namespace Quindle.Desktop;
 /// System fonts found through fontconfig, rasterised by SkiaSharp into raylib fonts at the pixel
 /// sizes text is drawn at. A face is read straight from its file (one face of a collection,
 /// memory-mapped), so only the parts of a large CJK collection that are drawn are ever read. A
-/// font holds only the glyphs asked for so far (ASCII and a few symbols to start, with Latin-1
-/// in the Latin faces and kana in the CJK ones, plus every character of the texts drawn with
-/// it); a text with new characters reloads it with them. A text with CJK characters uses a CJK
-/// face. When no font can be found or read the library logs it once and
+/// font holds only the glyphs asked for so far (a Latin face ASCII, Latin-1 and a few symbols
+/// to start, plus every character of the texts drawn with it); a text with new characters
+/// reloads it with them, rasterising only those. A text with CJK characters uses a CJK face. When no font can be found or read the library logs it once and
 /// falls back to raylib's built-in font.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
@@ -174,6 +174,7 @@ internal sealed class FontLibrary : IDisposable
     private void Reload(Face face, int size, Entry entry, string text)
     {
         var file = Load(face);
+        Font? replaced = entry.Owned ? entry.Font : null;
         if (entry.Owned) retired.Add(entry.Font);
         bool first = !entry.Loaded;
         entry.Loaded = true;
@@ -185,14 +186,14 @@ internal sealed class FontLibrary : IDisposable
         foreach (var r in text.EnumerateRunes())
             if (r.Value >= 32) entry.Codepoints.Add(r.Value);
         int loadSize = Math.Max(1, (int)MathF.Round(size * EmMatch(face)));
-        var font = Rasterise(file.Typeface!, file.Ascender, file.Descender, entry.Codepoints.ToArray(), loadSize, out var atlas);
+        var font = Rasterise(file.Typeface!, file.Ascender, file.Descender, entry.Codepoints.ToArray(), loadSize, size,
+            replaced, out var atlas);
         if (font.GlyphCount > 0)
         {
             font.Texture = gpu.Upload(atlas);
             Raylib.UnloadImage(atlas);
             if (font.Texture.Id != 0)
             {
-                if (loadSize != size) DrawnAs(ref font, size, loadSize);
                 entry.Font = font;
                 entry.Owned = true;
                 return;
@@ -206,10 +207,14 @@ internal sealed class FontLibrary : IDisposable
     /// The glyphs of the codepoints the face has, rasterised at loadSize the way raylib loads a
     /// font file: the face's line (the horizontal header's ascender to descender) fitted into
     /// loadSize, each glyph's box on whole pixels, its offset from the line's top and its advance
-    /// cut to whole pixels. Everything is allocated with raylib's allocator, so UnloadFont frees
-    /// it; the atlas image is the caller's to upload and unload. No glyphs found gives an empty font.
+    /// cut to whole pixels. The font draws and measures as drawnSize, raised by half the
+    /// difference so it stays centred. Glyphs the kept font (the one this replaces) holds are
+    /// copied from it, so a reload costs only the new characters. Everything is allocated with
+    /// raylib's allocator, so UnloadFont frees it; the atlas image is the caller's to upload and
+    /// unload. No glyphs found gives an empty font.
     /// </summary>
-    internal static unsafe Font Rasterise(SKTypeface typeface, int ascender, int descender, int[] codepoints, int loadSize, out Image atlas)
+    internal static unsafe Font Rasterise(SKTypeface typeface, int ascender, int descender, int[] codepoints,
+        int loadSize, int drawnSize, Font? kept, out Image atlas)
     {
         atlas = default;
         float scale = loadSize / (float)(ascender - descender);
@@ -221,24 +226,41 @@ internal sealed class FontLibrary : IDisposable
         };
         var ids = new ushort[codepoints.Length];
         font.GetGlyphs(codepoints, ids);
+        var reuse = new Dictionary<int, int>();
+        if (kept is { GlyphCount: > 0 } old)
+            for (int i = 0; i < old.GlyphCount; i++) reuse[old.Glyphs[i].Value] = i;
+
+        // The glyphs found, those already made first; the new ones are measured in one call.
         var values = new int[codepoints.Length];
-        int count = 0;
+        var fresh = new ushort[codepoints.Length];
+        int count = 0, made = 0;
+        for (int i = 0; i < ids.Length; i++)
+            if (ids[i] != 0 && reuse.ContainsKey(codepoints[i])) values[count++] = codepoints[i];
+        made = count;
         for (int i = 0; i < ids.Length; i++)
         {
-            if (ids[i] == 0) continue; // not in the face
-            ids[count] = ids[i];
+            if (ids[i] == 0 || reuse.ContainsKey(codepoints[i])) continue; // not in the face, or made
+            fresh[count - made] = ids[i];
             values[count++] = codepoints[i];
         }
         if (count == 0) return default;
-        var widths = new float[count];
-        var bounds = new SKRect[count];
-        font.GetGlyphWidths(ids.AsSpan(0, count), widths, bounds, null);
+        int newCount = count - made;
+        var widths = new float[newCount];
+        var bounds = new SKRect[newCount];
+        font.GetGlyphWidths(fresh.AsSpan(0, newCount), widths, bounds, null);
 
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
-        int top = (int)(ascender * scale);
-        var boxes = new SKRectI[count];
+        for (int i = 0; i < made; i++)
+        {
+            var from = kept!.Value.Glyphs[reuse[values[i]]];
+            glyphs[i] = from;
+            glyphs[i].Image = Grayscale(from.Image);
+        }
+
+        int top = (int)(ascender * scale) - (loadSize - drawnSize) / 2;
+        var boxes = new SKRectI[newCount];
         int maxW = 1, maxH = 1;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < newCount; i++)
         {
             var b = bounds[i];
             if (b.IsEmpty) continue; // a space: an advance and no pixels
@@ -255,10 +277,10 @@ internal sealed class FontLibrary : IDisposable
         var origin = new SKPoint[1];
         var pixels = (byte*)scratch.GetPixels();
         int stride = scratch.RowBytes;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < newCount; i++)
         {
-            ref var g = ref glyphs[i];
-            g.Value = values[i];
+            ref var g = ref glyphs[made + i];
+            g.Value = values[made + i];
             g.AdvanceX = (int)(widths[i] + 1e-3f); // a whole advance stays whole in float
             var box = boxes[i];
             int w = box.Width, h = box.Height;
@@ -266,7 +288,7 @@ internal sealed class FontLibrary : IDisposable
             g.OffsetX = box.Left;
             g.OffsetY = box.Top + top;
             canvas.Clear(SKColors.Transparent);
-            one[0] = ids[i];
+            one[0] = fresh[i];
             origin[0] = new SKPoint(-box.Left, -box.Top);
             using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(one.AsSpan()), SKTextEncoding.GlyphId, font, origin)) canvas.DrawText(blob, 0, 0, paint);
             var image = (byte*)Raylib.MemAlloc((uint)(w * h));
@@ -274,16 +296,76 @@ internal sealed class FontLibrary : IDisposable
             g.Image = new Image { Data = image, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         }
 
-        // raylib's own packing, and glyph images cut from the atlas as LoadFontFromMemory leaves
-        // them, for drawing text into images.
-        Rectangle* recs;
-        atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, loadSize, GlyphPadding, 0);
+        var recs = Pack(glyphs, count, out atlas);
+        // Glyph images cut from the atlas as LoadFontFromMemory leaves them, for drawing text
+        // into images (and for the next reload).
         for (int i = 0; i < count; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
-        return new Font { BaseSize = loadSize, GlyphCount = count, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs };
+        return new Font { BaseSize = drawnSize, GlyphCount = count, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>
+    /// Packs the glyph images on shelves, tallest first, GlyphPadding empty pixels around each,
+    /// into an atlas as raylib's fonts have it: white, the coverage as alpha. raylib's own packer
+    /// rows glyphs by the font size and drops those that do not fit its guess of the size.
+    /// </summary>
+    private static unsafe Rectangle* Pack(GlyphInfo* glyphs, int count, out Image atlas)
+    {
+        const int pad = GlyphPadding;
+        var order = new int[count];
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            area += (glyphs[i].Image.Width + 2L * pad) * (glyphs[i].Image.Height + 2 * pad);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * pad);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        int width = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)MathF.Ceiling(MathF.Sqrt(area * 1.1f))));
+
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * pad, h = glyphs[i].Image.Height + 2 * pad;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            recs[i] = new Rectangle(x + pad, y + pad, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = Math.Max(1, y + shelf);
+
+        var data = (ushort*)Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<ushort>(data, width * height).Fill(0x00FF); // white, clear (gray first, alpha second)
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            var src = (byte*)img.Data;
+            if (src == null) continue;
+            int gx = (int)recs[i].X, gy = (int)recs[i].Y;
+            for (int row = 0; row < img.Height; row++)
+            {
+                var dst = data + (gy + row) * width + gx;
+                for (int col = 0; col < img.Width; col++) dst[col] = (ushort)(0xFF | src[row * img.Width + col] << 8);
+            }
+        }
+        atlas = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return recs;
+    }
+
+    /// <summary>A glyph image cut from an atlas (white with coverage as alpha) as coverage alone, the form the atlas is made from.</summary>
+    private static unsafe Image Grayscale(Image grayAlpha)
+    {
+        int n = grayAlpha.Width * grayAlpha.Height;
+        if (n <= 0 || grayAlpha.Data == null) return default;
+        var src = (byte*)grayAlpha.Data;
+        var dst = (byte*)Raylib.MemAlloc((uint)n);
+        for (int i = 0; i < n; i++) dst[i] = src[2 * i + 1];
+        return new Image { Data = dst, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>Frees what Rasterise allocated of a font, when it never reached the GPU.</summary>
@@ -307,31 +389,17 @@ internal sealed class FontLibrary : IDisposable
         return Math.Clamp(cjk / line, 1f, 1.5f);
     }
 
-    /// <summary>Makes a font rasterised at loadSize draw and measure as the size asked, raised by half the difference so it stays centred.</summary>
-    private static unsafe void DrawnAs(ref Font font, int size, int loadSize)
-    {
-        font.BaseSize = size;
-        int raise = (loadSize - size) / 2;
-        for (int i = 0; i < font.GlyphCount; i++) font.Glyphs[i].OffsetY -= raise;
-    }
-
+    /// <summary>
+    /// What a Latin face holds before any text asks: ASCII, Latin-1 and the symbols the screens
+    /// use, so most texts need no reload. A CJK face starts empty and holds only the characters
+    /// drawn with it: its texts' characters are many and a reload adds only the new ones.
+    /// </summary>
     private static void AddStartingSet(HashSet<int> set, Face face)
     {
+        if (face is Face.CjkRegular or Face.CjkBold) return;
         for (int c = 32; c < 127; c++) set.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
         foreach (int c in "–—‘’“”…•×÷→←↑↓★♪") set.Add(c);
-        if (face is Face.Regular or Face.Bold)
-        {
-            for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
-        }
-        else
-        {
-            // Kana and common punctuation up front, so most new Japanese texts need no reload;
-            // Latin-1 only as Japanese texts use it, as every glyph costs time at every size.
-            for (int c = 0x3000; c <= 0x301F; c++) set.Add(c);
-            for (int c = 0x3041; c <= 0x3096; c++) set.Add(c);
-            for (int c = 0x30A1; c <= 0x30FC; c++) set.Add(c);
-            foreach (int c in "！？（）：・") set.Add(c);
-        }
     }
 
     private FaceFile? Load(Face face)

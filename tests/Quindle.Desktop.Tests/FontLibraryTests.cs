@@ -96,6 +96,12 @@ public unsafe class FontLibraryTests
             Assert.InRange(g.OffsetY + g.Image.Height, size / 2, size * 5 / 4);
         }
         Assert.Equal(widths, Raylib.MeasureTextEx(font, text, size, 0).X, 3);
+        Assert.Equal(text.Length, font.GlyphCount); // a CJK face holds only what is drawn
+
+        // A CJK glyph added later sits on the same line as the first ones.
+        var more = fonts.Get(text + "語", size, bold: false);
+        Assert.Equal(Glyph(font, '国').OffsetY, Glyph(more, '国').OffsetY);
+        Assert.InRange(Glyph(more, '語').OffsetY, Glyph(more, '国').OffsetY - 1, Glyph(more, '国').OffsetY + 1);
         // The Latin "M" at the same size is about as wide as in any sans-serif face: most of an em.
         var latin = fonts.Get("M", size, bold: false);
         Assert.InRange(Glyph(latin, 'M').AdvanceX, em * 0.7f, em * 1.0f);
@@ -112,6 +118,14 @@ public unsafe class FontLibraryTests
             var after = fonts.Get("Price €5", 24, bold: true);
             Assert.NotEqual(before.Texture.Id, after.Texture.Id);
             Assert.True(Inked(Glyph(after, '€')) > 20);
+            // The glyphs it had are carried over as they were, not made again.
+            foreach (var c in "Sc5 ")
+            {
+                GlyphInfo a = Glyph(before, c), b = Glyph(after, c);
+                Assert.Equal((a.OffsetX, a.OffsetY, a.AdvanceX, a.Image.Width, a.Image.Height), (b.OffsetX, b.OffsetY, b.AdvanceX, b.Image.Width, b.Image.Height));
+                int n = a.Image.Width * a.Image.Height * 2;
+                Assert.True(new ReadOnlySpan<byte>(a.Image.Data, n).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, n)), $"{c} changed");
+            }
             Assert.Equal(after.Texture.Id, fonts.Get("Score", 24, bold: true).Texture.Id);
             Assert.Equal(2, gpu.Live.Count); // the one replaced waits for the frame's end
             fonts.EndFrame();
@@ -119,6 +133,32 @@ public unsafe class FontLibraryTests
         }
         Assert.Empty(gpu.Live);
         Assert.Equal(2, gpu.Unloads);
+    }
+
+    [Theory]
+    [InlineData("遊", 12)]
+    [InlineData("Wj", 64)]
+    [InlineData("あいうえおかきくけこ", 200)]
+    public void EveryGlyphHasItsOwnPaddedPlaceInsideTheAtlas(string text, int size)
+    {
+        var gpu = new MemoryFontTextures();
+        using var fonts = Library(gpu);
+        var font = fonts.Get(text, size, bold: false);
+        int pad = font.GlyphPadding;
+        Assert.True(font.GlyphCount >= text.Length);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var a = font.Recs[i];
+            Assert.InRange(a.X - pad, 0, font.Texture.Width - a.Width - 2 * pad);
+            Assert.InRange(a.Y - pad, 0, font.Texture.Height - a.Height - 2 * pad);
+            for (int j = 0; j < i; j++)
+            {
+                var b = font.Recs[j];
+                bool apart = a.X + a.Width + pad <= b.X - pad || b.X + b.Width + pad <= a.X - pad
+                    || a.Y + a.Height + pad <= b.Y - pad || b.Y + b.Height + pad <= a.Y - pad;
+                Assert.True(apart, $"glyphs {i} and {j} overlap");
+            }
+        }
     }
 
     [Fact]
