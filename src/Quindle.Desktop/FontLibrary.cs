@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quindle.Engine;
 using Raylib_cs;
@@ -7,11 +10,13 @@ using SkiaSharp;
 namespace Quindle.Desktop;
 
 /// <summary>
-/// System fonts found through fontconfig, loaded by raylib at the pixel sizes text is drawn at.
-/// A font holds only the glyphs asked for so far (ASCII and Latin-1 to start, plus every
-/// character of the texts drawn with it); a text with new characters reloads it with them.
-/// A text with CJK characters uses a CJK face. When no font
-/// can be found or read the library logs it once and falls back to raylib's built-in font.
+/// System fonts found through fontconfig, rasterised by SkiaSharp into raylib fonts at the pixel
+/// sizes text is drawn at. A face is read straight from its file (one face of a collection,
+/// memory-mapped), so only the parts of a large CJK collection that are drawn are ever read. A
+/// font holds only the glyphs asked for so far (a Latin face ASCII, Latin-1 and a few symbols
+/// to start, plus every character of the texts drawn with it); a text with new characters
+/// reloads it with them, rasterising only those. A text with CJK characters uses a CJK face. When no font can be found or read the library logs it once and
+/// falls back to raylib's built-in font.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
@@ -20,16 +25,16 @@ internal sealed class FontLibrary : IDisposable
     private static readonly string[] patterns =
         { "sans-serif", "sans-serif:bold", "sans-serif:lang=ja", "sans-serif:lang=ja:bold" };
 
+    /// <summary>Empty pixels around each glyph in an atlas, as raylib leaves, so bilinear filtering never bleeds.</summary>
+    public const int GlyphPadding = 4;
+
     private sealed class FaceFile
     {
         public bool Resolved;
-        public (string File, int Index)? Location;
         public SKTypeface? Typeface;
-        public bool TypefaceTried, DataTried;
-        public byte[]? Data;
-        public string FileType = ".ttf";
         public string Name = "";
-        public float? LineInEms;
+        public int Ascender, Descender;
+        public float LineInEms => (Ascender - Descender) / (float)Typeface!.UnitsPerEm;
     }
 
     private sealed class Entry
@@ -50,13 +55,16 @@ internal sealed class FontLibrary : IDisposable
     private readonly HashSet<string> logged = new();
     private readonly FrameBudget budget;
     private readonly Func<string, (string File, int Index)?> locate;
+    private readonly IFontTextures gpu;
     private bool fontconfigMissing;
 
     /// <param name="locate">Finds a font file for a fontconfig pattern; fc-match unless a test gives one.</param>
-    public FontLibrary(FrameBudget budget, Func<string, (string File, int Index)?>? locate = null)
+    /// <param name="gpu">Uploads and frees the atlases; raylib's unless a test gives one.</param>
+    public FontLibrary(FrameBudget budget, Func<string, (string File, int Index)?>? locate = null, IFontTextures? gpu = null)
     {
         this.budget = budget;
         this.locate = locate ?? FcMatch;
+        this.gpu = gpu ?? new RaylibFontTextures();
     }
 
     /// <summary>The system language by English name (kept for the fonts to load up front).</summary>
@@ -96,9 +104,7 @@ internal sealed class FontLibrary : IDisposable
     public Font Get(string text, int pixelSize, bool bold, bool mayWait = false)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 1024);
-        // Only texts with CJK characters take the CJK face: digits and symbols look better in the
-        // Latin one, and some symbols are missing from the CJK face.
-        var face = Choose(text, bold, f => Load(f) != null);
+        var face = Choose(text, bold);
 
         long frame = budget.Frame;
         var key = (face, pixelSize);
@@ -128,41 +134,21 @@ internal sealed class FontLibrary : IDisposable
 
     /// <summary>
     /// The face Get would draw this text with, as a SkiaSharp typeface read straight from its
-    /// file (one face of a collection, memory-mapped); null when no font is found.
+    /// file (one face of a collection, memory-mapped); null when no font is found. It belongs
+    /// to the library and is disposed with it.
     /// </summary>
-    internal SKTypeface? Typeface(string text, bool bold) => OpenTypeface(Choose(text, bold, f => OpenTypeface(f) != null));
+    internal SKTypeface? Typeface(string text, bool bold) => Load(Choose(text, bold))?.Typeface;
 
     // Only texts with CJK characters take the CJK face: digits and symbols look better in the
     // Latin one, and some symbols are missing from the CJK face. Bold falls back to regular.
-    private static Face Choose(string text, bool bold, Func<Face, bool> found)
+    private Face Choose(string text, bool bold)
     {
         if (HasCjk(text))
         {
-            if (bold && found(Face.CjkBold)) return Face.CjkBold;
-            if (found(Face.CjkRegular)) return Face.CjkRegular;
+            if (bold && Load(Face.CjkBold) != null) return Face.CjkBold;
+            if (Load(Face.CjkRegular) != null) return Face.CjkRegular;
         }
-        return bold && found(Face.Bold) ? Face.Bold : Face.Regular;
-    }
-
-    private SKTypeface? OpenTypeface(Face face)
-    {
-        var f = faces[(int)face];
-        if (f.TypefaceTried) return f.Typeface;
-        f.TypefaceTried = true;
-        if (Locate(face) is not { } hit) return null;
-        f.Typeface = SKTypeface.FromFile(hit.File, hit.Index);
-        if (f.Typeface == null) LogOnce($"fonts: cannot read face {hit.Index} of {hit.File}; using the built-in font");
-        return f.Typeface;
-    }
-
-    private (string File, int Index)? Locate(Face face)
-    {
-        var f = faces[(int)face];
-        if (f.Resolved) return f.Location;
-        f.Resolved = true;
-        f.Location = locate(patterns[(int)face]);
-        if (f.Location == null && !fontconfigMissing) LogOnce($"fonts: no font for '{patterns[(int)face]}'; using the built-in font");
-        return f.Location;
+        return bold && Load(Face.Bold) != null ? Face.Bold : Face.Regular;
     }
 
     private Entry? StandIn(Face face, int size, string text)
@@ -197,30 +183,205 @@ internal sealed class FontLibrary : IDisposable
     private void Reload(Face face, int size, Entry entry, string text)
     {
         var file = Load(face);
+        Font? replaced = entry.Owned ? entry.Font : null;
         if (entry.Owned) retired.Add(entry.Font);
         bool first = !entry.Loaded;
         entry.Loaded = true;
         entry.Owned = false;
-        entry.Font = Raylib.GetFontDefault();
-        if (file?.Data == null) return;
+        entry.Font = gpu.BuiltIn;
+        if (file == null) return;
 
         if (first) AddStartingSet(entry.Codepoints, face);
         foreach (var r in text.EnumerateRunes())
             if (r.Value >= 32) entry.Codepoints.Add(r.Value);
-        var codepoints = entry.Codepoints.ToArray();
         int loadSize = Math.Max(1, (int)MathF.Round(size * EmMatch(face)));
-        var font = Raylib.LoadFontFromMemory(file.FileType, file.Data, loadSize, codepoints, codepoints.Length);
-        if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        var font = Rasterise(file.Typeface!, file.Ascender, file.Descender, entry.Codepoints.ToArray(), loadSize, size,
+            replaced, out var atlas);
+        if (font.GlyphCount > 0)
         {
-            if (loadSize != size) DrawnAs(ref font, size, loadSize);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            entry.Font = font;
-            entry.Owned = true;
+            font.Texture = gpu.Upload(atlas);
+            Raylib.UnloadImage(atlas);
+            if (font.Texture.Id != 0)
+            {
+                entry.Font = font;
+                entry.Owned = true;
+                return;
+            }
+            FreeGlyphs(font);
         }
-        else
+        LogOnce($"fonts: {file.Name} could not be loaded at {size}px; using the built-in font");
+    }
+
+    /// <summary>
+    /// The glyphs of the codepoints the face has, rasterised at loadSize the way raylib loads a
+    /// font file: the face's line (the horizontal header's ascender to descender) fitted into
+    /// loadSize, each glyph's box on whole pixels, its offset from the line's top and its advance
+    /// cut to whole pixels. The font draws and measures as drawnSize, raised by half the
+    /// difference so it stays centred. Glyphs the kept font (the one this replaces) holds are
+    /// copied from it, so a reload costs only the new characters. Everything is allocated with
+    /// raylib's allocator, so UnloadFont frees it; the atlas image is the caller's to upload and
+    /// unload. No glyphs found gives an empty font.
+    /// </summary>
+    internal static unsafe Font Rasterise(SKTypeface typeface, int ascender, int descender, int[] codepoints,
+        int loadSize, int drawnSize, Font? kept, out Image atlas)
+    {
+        atlas = default;
+        float scale = loadSize / (float)(ascender - descender);
+        using var font = new SKFont(typeface, scale * typeface.UnitsPerEm)
         {
-            LogOnce($"fonts: {file.Name} could not be loaded at {size}px; using the built-in font");
+            Edging = SKFontEdging.Antialias,
+            Hinting = SKFontHinting.None,
+            LinearMetrics = true,
+        };
+        var ids = new ushort[codepoints.Length];
+        font.GetGlyphs(codepoints, ids);
+        var reuse = new Dictionary<int, int>();
+        if (kept is { GlyphCount: > 0 } old)
+            for (int i = 0; i < old.GlyphCount; i++) reuse[old.Glyphs[i].Value] = i;
+
+        // The glyphs found, those already made first; the new ones are measured in one call.
+        var values = new int[codepoints.Length];
+        var fresh = new ushort[codepoints.Length];
+        int count = 0, made = 0;
+        for (int i = 0; i < ids.Length; i++)
+            if (ids[i] != 0 && reuse.ContainsKey(codepoints[i])) values[count++] = codepoints[i];
+        made = count;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (ids[i] == 0 || reuse.ContainsKey(codepoints[i])) continue; // not in the face, or made
+            fresh[count - made] = ids[i];
+            values[count++] = codepoints[i];
         }
+        if (count == 0) return default;
+        int newCount = count - made;
+        var widths = new float[newCount];
+        var bounds = new SKRect[newCount];
+        font.GetGlyphWidths(fresh.AsSpan(0, newCount), widths, bounds, null);
+
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (int i = 0; i < made; i++)
+        {
+            var from = kept!.Value.Glyphs[reuse[values[i]]];
+            glyphs[i] = from;
+            glyphs[i].Image = Grayscale(from.Image);
+        }
+
+        int top = (int)(ascender * scale) - (loadSize - drawnSize) / 2;
+        var boxes = new SKRectI[newCount];
+        int maxW = 1, maxH = 1;
+        for (int i = 0; i < newCount; i++)
+        {
+            var b = bounds[i];
+            if (b.IsEmpty) continue; // a space: an advance and no pixels
+            boxes[i] = new SKRectI((int)MathF.Floor(b.Left), (int)MathF.Floor(b.Top), (int)MathF.Ceiling(b.Right), (int)MathF.Ceiling(b.Bottom));
+            maxW = Math.Max(maxW, boxes[i].Width);
+            maxH = Math.Max(maxH, boxes[i].Height);
+        }
+        // Each glyph is drawn on one scratch canvas through Skia's glyph cache, then copied out:
+        // a canvas or a path per glyph costs several times as much.
+        using var scratch = new SKBitmap(new SKImageInfo(maxW, maxH, SKColorType.Alpha8, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(scratch);
+        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        var one = new ushort[1];
+        var origin = new SKPoint[1];
+        var pixels = (byte*)scratch.GetPixels();
+        int stride = scratch.RowBytes;
+        for (int i = 0; i < newCount; i++)
+        {
+            ref var g = ref glyphs[made + i];
+            g.Value = values[made + i];
+            g.AdvanceX = (int)(widths[i] + 1e-3f); // a whole advance stays whole in float
+            var box = boxes[i];
+            int w = box.Width, h = box.Height;
+            if (w <= 0 || h <= 0) continue;
+            g.OffsetX = box.Left;
+            g.OffsetY = box.Top + top;
+            canvas.Clear(SKColors.Transparent);
+            one[0] = fresh[i];
+            origin[0] = new SKPoint(-box.Left, -box.Top);
+            using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(one.AsSpan()), SKTextEncoding.GlyphId, font, origin)) canvas.DrawText(blob, 0, 0, paint);
+            var image = (byte*)Raylib.MemAlloc((uint)(w * h));
+            for (int y = 0; y < h; y++) Buffer.MemoryCopy(pixels + y * stride, image + y * w, w, w);
+            g.Image = new Image { Data = image, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+
+        var recs = Pack(glyphs, count, out atlas);
+        // Glyph images cut from the atlas as LoadFontFromMemory leaves them, for drawing text
+        // into images (and for the next reload).
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Font { BaseSize = drawnSize, GlyphCount = count, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>
+    /// Packs the glyph images on shelves, tallest first, GlyphPadding empty pixels around each,
+    /// into an atlas as raylib's fonts have it: white, the coverage as alpha. raylib's own packer
+    /// rows glyphs by the font size and drops those that do not fit its guess of the size.
+    /// </summary>
+    private static unsafe Rectangle* Pack(GlyphInfo* glyphs, int count, out Image atlas)
+    {
+        const int pad = GlyphPadding;
+        var order = new int[count];
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            area += (glyphs[i].Image.Width + 2L * pad) * (glyphs[i].Image.Height + 2 * pad);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * pad);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        int width = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)MathF.Ceiling(MathF.Sqrt(area * 1.1f))));
+
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * pad, h = glyphs[i].Image.Height + 2 * pad;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            recs[i] = new Rectangle(x + pad, y + pad, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = Math.Max(1, y + shelf);
+
+        var data = (ushort*)Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<ushort>(data, width * height).Fill(0x00FF); // white, clear (gray first, alpha second)
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            var src = (byte*)img.Data;
+            if (src == null) continue;
+            int gx = (int)recs[i].X, gy = (int)recs[i].Y;
+            for (int row = 0; row < img.Height; row++)
+            {
+                var dst = data + (gy + row) * width + gx;
+                for (int col = 0; col < img.Width; col++) dst[col] = (ushort)(0xFF | src[row * img.Width + col] << 8);
+            }
+        }
+        atlas = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return recs;
+    }
+
+    /// <summary>A glyph image cut from an atlas (white with coverage as alpha) as coverage alone, the form the atlas is made from.</summary>
+    private static unsafe Image Grayscale(Image grayAlpha)
+    {
+        int n = grayAlpha.Width * grayAlpha.Height;
+        if (n <= 0 || grayAlpha.Data == null) return default;
+        var src = (byte*)grayAlpha.Data;
+        var dst = (byte*)Raylib.MemAlloc((uint)n);
+        for (int i = 0; i < n; i++) dst[i] = src[2 * i + 1];
+        return new Image { Data = dst, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>Frees what Rasterise allocated of a font, when it never reached the GPU.</summary>
+    internal static unsafe void FreeGlyphs(Font font)
+    {
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
     }
 
     /// <summary>
@@ -237,50 +398,69 @@ internal sealed class FontLibrary : IDisposable
         return Math.Clamp(cjk / line, 1f, 1.5f);
     }
 
-    /// <summary>Makes a font rasterised at loadSize draw and measure as the size asked, raised by half the difference so it stays centred.</summary>
-    private static unsafe void DrawnAs(ref Font font, int size, int loadSize)
-    {
-        font.BaseSize = size;
-        int raise = (loadSize - size) / 2;
-        for (int i = 0; i < font.GlyphCount; i++) font.Glyphs[i].OffsetY -= raise;
-    }
-
+    /// <summary>
+    /// What a Latin face holds before any text asks: ASCII, Latin-1 and the symbols the screens
+    /// use, so most texts need no reload. A CJK face starts empty and holds only the characters
+    /// drawn with it: its texts' characters are many and a reload adds only the new ones.
+    /// </summary>
     private static void AddStartingSet(HashSet<int> set, Face face)
     {
+        if (face is Face.CjkRegular or Face.CjkBold) return;
         for (int c = 32; c < 127; c++) set.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
         foreach (int c in "–—‘’“”…•×÷→←↑↓★♪") set.Add(c);
-        if (face is Face.CjkRegular or Face.CjkBold)
-        {
-            // Kana and common punctuation up front, so most new Japanese texts need no reload.
-            for (int c = 0x3000; c <= 0x301F; c++) set.Add(c);
-            for (int c = 0x3041; c <= 0x3096; c++) set.Add(c);
-            for (int c = 0x30A1; c <= 0x30FC; c++) set.Add(c);
-            foreach (int c in "！？（）：・") set.Add(c);
-        }
     }
 
+    // The art queue's worker asks for faces too (sprite text), so the lookup is locked.
     private FaceFile? Load(Face face)
     {
+        lock (faces) return LoadLocked(face);
+    }
+
+    private FaceFile? LoadLocked(Face face)
+    {
         var f = faces[(int)face];
-        if (f.DataTried) return f.Data != null ? f : null;
-        f.DataTried = true;
-        if (Locate(face) is not { } hit) return null;
-        try
+        if (f.Resolved) return f.Typeface != null ? f : null;
+        f.Resolved = true;
+        if (locate(patterns[(int)face]) is not { } hit)
         {
-            var bytes = File.ReadAllBytes(hit.File);
-            if (TrueTypeCollection.IsCollection(bytes)) bytes = TrueTypeCollection.ExtractFace(bytes, hit.Index);
-            f.Data = bytes;
-            f.FileType = TrueTypeCollection.FileType(bytes);
-            f.LineInEms = TrueTypeCollection.LineHeightInEms(bytes);
-            f.Name = Path.GetFileName(hit.File);
-            return f;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OverflowException)
-        {
-            LogOnce($"fonts: cannot read {hit.File} ({e.Message}); using the built-in font");
+            if (!fontconfigMissing) LogOnce($"fonts: no font for '{patterns[(int)face]}'; using the built-in font");
             return null;
         }
+        var typeface = SKTypeface.FromFile(hit.File, hit.Index);
+        if (typeface == null || VerticalMetrics(typeface) is not { } line)
+        {
+            typeface?.Dispose();
+            LogOnce($"fonts: cannot read face {hit.Index} of {hit.File}; using the built-in font");
+            return null;
+        }
+        f.Typeface = typeface;
+        (f.Ascender, f.Descender) = line;
+        f.Name = Path.GetFileName(hit.File);
+        return f;
+    }
+
+    /// <summary>
+    /// A face's ascender and descender in font units as its horizontal header gives them (what
+    /// raylib fits into a pixel size), else as Skia reads them; null when the line has no height.
+    /// </summary>
+    internal static (int Ascender, int Descender)? VerticalMetrics(SKTypeface typeface)
+    {
+        if (typeface.UnitsPerEm <= 0) return null;
+        int ascender, descender;
+        if (typeface.TryGetTableData(0x68686561, out var hhea) && hhea.Length >= 8) // "hhea"
+        {
+            ascender = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(4));
+            descender = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(6));
+        }
+        else
+        {
+            using var font = new SKFont(typeface, typeface.UnitsPerEm);
+            var m = font.Metrics;
+            ascender = (int)MathF.Round(-m.Ascent);
+            descender = (int)MathF.Round(-m.Descent);
+        }
+        return ascender - descender > 0 ? (ascender, descender) : null;
     }
 
     private (string, int)? FcMatch(string pattern)
@@ -317,7 +497,9 @@ internal sealed class FontLibrary : IDisposable
 
     private void LogOnce(string line)
     {
-        if (logged.Add(line)) Log.Line(line);
+        bool first;
+        lock (logged) first = logged.Add(line);
+        if (first) Log.Line(line);
     }
 
     /// <summary>
@@ -326,7 +508,7 @@ internal sealed class FontLibrary : IDisposable
     /// </summary>
     public void EndFrame()
     {
-        foreach (var f in retired) Raylib.UnloadFont(f);
+        foreach (var f in retired) gpu.Unload(f);
         Unloaded += retired.Count;
         retired.Clear();
         if (budget.Frame % SweepEvery != 0) return;
@@ -335,7 +517,7 @@ internal sealed class FontLibrary : IDisposable
             if (budget.Frame - e.LastUsed <= KeepUnusedFrames) continue;
             if (e.Owned)
             {
-                Raylib.UnloadFont(e.Font);
+                gpu.Unload(e.Font);
                 Unloaded++;
             }
             fonts.Remove(key); // allowed while enumerating
@@ -344,10 +526,10 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in retired) Raylib.UnloadFont(f);
+        foreach (var f in retired) gpu.Unload(f);
         retired.Clear();
         foreach (var e in fonts.Values)
-            if (e.Owned) Raylib.UnloadFont(e.Font);
+            if (e.Owned) gpu.Unload(e.Font);
         fonts.Clear();
         foreach (var f in faces)
         {
@@ -355,4 +537,29 @@ internal sealed class FontLibrary : IDisposable
             f.Typeface = null;
         }
     }
+}
+
+/// <summary>Where font atlases go: raylib's GPU textures in the window, a stand-in in tests.</summary>
+internal interface IFontTextures
+{
+    /// <summary>The font drawn when no face can be loaded.</summary>
+    Font BuiltIn { get; }
+    /// <summary>The atlas as a texture; id 0 when it could not be made.</summary>
+    Texture2D Upload(Image atlas);
+    /// <summary>Frees a font made by Rasterise and uploaded here.</summary>
+    void Unload(Font font);
+}
+
+internal sealed class RaylibFontTextures : IFontTextures
+{
+    public Font BuiltIn => Raylib.GetFontDefault();
+
+    public Texture2D Upload(Image atlas)
+    {
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        if (texture.Id != 0) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    public void Unload(Font font) => Raylib.UnloadFont(font);
 }

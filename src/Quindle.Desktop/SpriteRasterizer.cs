@@ -35,14 +35,6 @@ internal sealed class SpriteRasterizer
 
     private SpriteRasterizer() { }
 
-    /// <summary>Whether the art may be rasterised off the main thread: text is drawn with raylib's fonts, which load onto the GPU.</summary>
-    public static bool ThreadSafe(SpriteArt art)
-    {
-        foreach (var shape in art.Shapes)
-            if (shape is TextShape) return false;
-        return true;
-    }
-
     /// <summary>The art as straight-alpha RGBA8, ready to upload.</summary>
     public unsafe byte[] Rasterize(SpriteArt art, float spriteWidth, float spriteHeight, int width, int height)
     {

@@ -56,7 +56,7 @@ internal sealed unsafe class TextureCache : IDisposable
         this.rasterizer = rasterizer;
         this.budget = budget;
         this.covered = covered;
-        ahead = new ArtQueue(Wanted, j => Pixels(j.Sprite, j.Art, j.Width, j.Height), MadeAhead, FailedAhead, j => SpriteRasterizer.ThreadSafe(j.Art));
+        ahead = new ArtQueue(Wanted, j => Pixels(j.Sprite, j.Art, j.Width, j.Height), MadeAhead, FailedAhead, _ => true); // the rasteriser makes no raylib calls: any job may go to the worker
     }
 
     /// <summary>Art waiting to be made ahead, and art made ahead so far.</summary>
