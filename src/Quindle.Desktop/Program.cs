@@ -1,6 +1,7 @@
 using Quindle.Desktop;
 using Quindle.Host;
 
+StartMarks.Enter();
 AppOptions options;
 try
 {

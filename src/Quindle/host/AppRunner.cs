@@ -25,7 +25,8 @@ public sealed class AppRunner : IDisposable
     /// <summary>
     /// Makes the runner; the frontend is opened after the log is ready, so its lines are kept.
     /// With no app server configured, <paramref name="startServer"/> starts one for the run and
-    /// points the configuration at it. On a data folder that cannot be written the app runs all
+    /// points the configuration at it; one still starting (<see cref="IStartingServer"/>) holds
+    /// the requests until it is up, so the window need not wait for it. On a data folder that cannot be written the app runs all
     /// the same, keeping nothing: it says so once on <paramref name="errors"/> (standard error).
     /// </summary>
     public AppRunner(AppOptions options, Func<IFrontend> openFrontend, TextWriter? output = null,
@@ -41,14 +42,19 @@ public sealed class AppRunner : IDisposable
             (errors ?? Console.Error).WriteLine(why);
             Log.Line(why);
         }
+        if (StartMarks.MainEntered is { } main) StartMarks.Mark("main", main);
+        StartMarks.Mark("log open");
         AppConfig.Current = AppConfig.Load();
+        StartMarks.Mark("configuration loaded");
         if (AppConfig.Current.UsesEmbeddedServer && startServer != null) server = startServer(AppConfig.Current);
+        StartMarks.Mark("server started");
         try { frontend = openFrontend(); }
         catch
         {
             DetachLogs();
             throw;
         }
+        StartMarks.Mark("window open");
         script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
 
         if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
@@ -81,7 +87,8 @@ public sealed class AppRunner : IDisposable
             "tiles" => TileScene.Build(services),
             _ => throw new ArgumentException($"unknown scene {options.SceneName}; the scenes: {string.Join(", ", AppOptions.Scenes)}"),
         };
-        services.Http ??= new SystemHttpClient(Scene);
+        StartMarks.Mark("scene built");
+        services.Http ??= new SystemHttpClient(Scene, (server as IStartingServer)?.Started);
         services.WebViews ??= new HtmlWebViewFactory();
     }
 
@@ -141,7 +148,9 @@ public sealed class AppRunner : IDisposable
         clock.FirstFrameAtStart = true;
         frontend.PollInput(Scene); // the real screen size before anything fits to it
         Scene.Load(0);
+        StartMarks.Mark("scene loaded");
         bool quit = false;
+        bool shown = false;
         while (!quit)
         {
             if (!clock.Step(Scene, scripted: script.NextTime)) break; // exact clock with nothing left to happen
@@ -153,6 +162,8 @@ public sealed class AppRunner : IDisposable
                 if (!step.ReportsState) quit |= Perform(step, now);
             BeforeFrame?.Invoke(now);
             RunFrame(now);
+            if (!shown) StartMarks.Mark("first frame");
+            shown = true;
             // Dumps and quits see the state this frame left.
             foreach (var step in due)
                 if (step.ReportsState) quit |= Perform(step, now);
