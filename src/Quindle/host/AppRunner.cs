@@ -48,48 +48,83 @@ public sealed class AppRunner : IDisposable
         StartMarks.Mark("configuration loaded");
         if (AppConfig.Current.UsesEmbeddedServer && startServer != null) server = startServer(AppConfig.Current);
         StartMarks.Mark("server started");
+        if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
+        // The scene is built while the window opens (raylib's start takes about as long): it
+        // needs nothing of the window until it is loaded.
+        var building = Task.Run(BuildScene);
         try { frontend = openFrontend(); }
         catch
         {
-            DetachLogs();
+            Abandon(building);
             throw;
         }
         StartMarks.Mark("window open");
-        script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
-
-        if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
-        var prefsPath = Path.Combine(options.DataDir, "prefs.json");
-        if (KeepsData) prefs = storedPrefs = new FilePreferences(prefsPath, AutoFlushSeconds);
-        else prefs = FilePreferences.ReadCopy(prefsPath);
-        var platform = new PlatformInfo
+        EngineServices services;
+        try
         {
-            Platform = options.Platform,
-            SystemLanguage = options.Language,
-            DeviceModel = options.DeviceModel,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-            PersistentDataPath = options.DataDir,
-            TemporaryCachePath = Path.Combine(options.DataDir, "cache"),
-        };
-        if (KeepsData) Directory.CreateDirectory(platform.TemporaryCachePath);
-        platform.AppIdentifier = AppConfig.Current.PackageId;
-        platform.AppVersion = AppConfig.Current.AppVersion;
-        var services = new EngineServices
+            script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
+            (Scene, services, prefs, storedPrefs) = building.GetAwaiter().GetResult();
+        }
+        catch
         {
-            Platform = platform, Preferences = prefs, Audio = frontend.Audio, Capture = frontend.Capture,
-            // Headless runs only note the addresses they would open.
-            System = options.Headless ? new RecordingSystem() : new DesktopSystem(frontend.CopyToClipboard),
-        };
-        if (frontend.TextMeasurer is { } measurer) services.TextMeasurer = measurer;
-        Scene = options.SceneName switch
-        {
-            "main" => QuindleScene.Build(services),
-            "tiles" => TileScene.Build(services),
-            _ => throw new ArgumentException($"unknown scene {options.SceneName}; the scenes: {string.Join(", ", AppOptions.Scenes)}"),
-        };
+            Abandon(building);
+            frontend.Dispose();
+            throw;
+        }
         StartMarks.Mark("scene built");
+        services.Audio = frontend.Audio;
+        services.Capture = frontend.Capture;
+        // Headless runs only note the addresses they would open.
+        services.System = options.Headless ? new RecordingSystem() : new DesktopSystem(frontend.CopyToClipboard);
+        if (frontend.TextMeasurer is { } measurer) services.TextMeasurer = measurer;
         services.Http ??= new SystemHttpClient(Scene, (server as IStartingServer)?.Started);
         services.WebViews ??= new HtmlWebViewFactory();
+    }
+
+    /// <summary>A start that failed: the scene's build is waited for and its preferences closed, the logs detached.</summary>
+    private void Abandon(Task<(Scene, EngineServices, IPreferences, FilePreferences? Stored)> building)
+    {
+        // The error being thrown is the one to report, not the build's.
+        try { building.Result.Stored?.Dispose(); }
+        catch (AggregateException) { }
+        DetachLogs();
+    }
+
+    /// <summary>The preferences, the services but the window's, and the scene built on them.</summary>
+    private (Scene Scene, EngineServices Services, IPreferences Prefs, FilePreferences? Stored) BuildScene()
+    {
+        var prefsPath = Path.Combine(options.DataDir, "prefs.json");
+        FilePreferences? stored = KeepsData ? new FilePreferences(prefsPath, AutoFlushSeconds) : null;
+        IPreferences prefs = stored ?? FilePreferences.ReadCopy(prefsPath);
+        try
+        {
+            var platform = new PlatformInfo
+            {
+                Platform = options.Platform,
+                SystemLanguage = options.Language,
+                DeviceModel = options.DeviceModel,
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+                PersistentDataPath = options.DataDir,
+                TemporaryCachePath = Path.Combine(options.DataDir, "cache"),
+            };
+            if (KeepsData) Directory.CreateDirectory(platform.TemporaryCachePath);
+            platform.AppIdentifier = AppConfig.Current.PackageId;
+            platform.AppVersion = AppConfig.Current.AppVersion;
+            var services = new EngineServices { Platform = platform, Preferences = prefs };
+            var scene = options.SceneName switch
+            {
+                "main" => QuindleScene.Build(services),
+                "tiles" => TileScene.Build(services),
+                _ => throw new ArgumentException($"unknown scene {options.SceneName}; the scenes: {string.Join(", ", AppOptions.Scenes)}"),
+            };
+            return (scene, services, prefs, stored);
+        }
+        catch
+        {
+            stored?.Dispose();
+            throw;
+        }
     }
 
     public Scene Scene { get; }
