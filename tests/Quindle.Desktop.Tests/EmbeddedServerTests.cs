@@ -59,7 +59,7 @@ public class EmbeddedServerTests
     /// start cover gone by then on a working chain): the active objects, and the log.
     /// </summary>
     private static (string Active, string Log) RunGame(Func<AppConfig, string, IStartingServer> start,
-        Action<IStartingServer>? atWindow = null, Action<IStartingServer>? atFrame = null)
+        Action<IStartingServer?>? atWindow = null, Action<IStartingServer>? atFrame = null)
     {
         var dir = Directory.CreateTempSubdirectory("quindle-late-server-").FullName;
         var script = Path.Combine(dir, "run.script");
@@ -73,7 +73,7 @@ public class EmbeddedServerTests
             var options = AppOptions.Parse(new[] { "--headless", "--data", data, "--script", script });
             using (var runner = new AppRunner(options, () =>
                    {
-                       atWindow?.Invoke(server!);
+                       atWindow?.Invoke(server);
                        return new HeadlessFrontend();
                    }, output, config => server = start(config, data)))
             {
@@ -91,7 +91,7 @@ public class EmbeddedServerTests
     {
         var firstFrame = new TaskCompletionSource();
         var (active, log) = RunGame((config, data) => new AfterFirstFrame(EmbeddedServer.Start(config, data), firstFrame.Task),
-            atWindow: server => Assert.False(server.Started.IsCompleted),
+            atWindow: server => Assert.False(server?.Started.IsCompleted ?? false),
             atFrame: _ => firstFrame.TrySetResult());
         Assert.Contains("Embedded server at", log);
         Assert.DoesNotContain("AlertNetwork", active);

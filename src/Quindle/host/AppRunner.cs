@@ -44,14 +44,10 @@ public sealed class AppRunner : IDisposable
         }
         if (StartMarks.MainEntered is { } main) StartMarks.Mark("main", main);
         StartMarks.Mark("log open");
-        AppConfig.Current = AppConfig.Load();
-        StartMarks.Mark("configuration loaded");
-        if (AppConfig.Current.UsesEmbeddedServer && startServer != null) server = startServer(AppConfig.Current);
-        StartMarks.Mark("server started");
         if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
-        // The scene is built while the window opens (raylib's start takes about as long): it
-        // needs nothing of the window until it is loaded.
-        var building = Task.Run(BuildScene);
+        // The window opens first: the configuration, the server's start and the scene's build run
+        // beside it (raylib's start takes about as long), as they need nothing of the window.
+        var building = Task.Run(() => Prepare(startServer));
         try { frontend = openFrontend(); }
         catch
         {
@@ -63,7 +59,7 @@ public sealed class AppRunner : IDisposable
         try
         {
             script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
-            (Scene, services, prefs, storedPrefs) = building.GetAwaiter().GetResult();
+            (Scene, services, prefs, storedPrefs, server) = building.GetAwaiter().GetResult();
         }
         catch
         {
@@ -81,18 +77,32 @@ public sealed class AppRunner : IDisposable
         services.WebViews ??= new HtmlWebViewFactory();
     }
 
-    /// <summary>A start that failed: the scene's build is waited for and its preferences closed, the logs detached.</summary>
-    private void Abandon(Task<(Scene, EngineServices, IPreferences, FilePreferences? Stored)> building)
+    private sealed record Prepared(Scene Scene, EngineServices Services, IPreferences Prefs, FilePreferences? Stored, IAsyncDisposable? Server);
+
+    /// <summary>A start that failed: what was prepared beside the window is waited for and closed, the logs detached.</summary>
+    private void Abandon(Task<Prepared> building)
     {
-        // The error being thrown is the one to report, not the build's.
-        try { building.Result.Stored?.Dispose(); }
+        // The error being thrown is the one to report, not the preparation's.
+        try
+        {
+            var prepared = building.Result;
+            prepared.Stored?.Dispose();
+            prepared.Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
         catch (AggregateException) { }
         DetachLogs();
     }
 
-    /// <summary>The preferences, the services but the window's, and the scene built on them.</summary>
-    private (Scene Scene, EngineServices Services, IPreferences Prefs, FilePreferences? Stored) BuildScene()
+    /// <summary>
+    /// The configuration, the server when the app brings its own, the preferences, the services
+    /// but the window's, and the scene built on them.
+    /// </summary>
+    private Prepared Prepare(Func<AppConfig, IAsyncDisposable>? startServer)
     {
+        AppConfig.Current = AppConfig.Load();
+        StartMarks.Mark("configuration loaded");
+        var server = AppConfig.Current.UsesEmbeddedServer && startServer != null ? startServer(AppConfig.Current) : null;
+        StartMarks.Mark("server started");
         var prefsPath = Path.Combine(options.DataDir, "prefs.json");
         FilePreferences? stored = KeepsData ? new FilePreferences(prefsPath, AutoFlushSeconds) : null;
         IPreferences prefs = stored ?? FilePreferences.ReadCopy(prefsPath);
@@ -118,11 +128,12 @@ public sealed class AppRunner : IDisposable
                 "tiles" => TileScene.Build(services),
                 _ => throw new ArgumentException($"unknown scene {options.SceneName}; the scenes: {string.Join(", ", AppOptions.Scenes)}"),
             };
-            return (scene, services, prefs, stored);
+            return new Prepared(scene, services, prefs, stored, server);
         }
         catch
         {
             stored?.Dispose();
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
     }
