@@ -59,14 +59,14 @@ public class EmbeddedServerTests
     /// start cover gone by then on a working chain): the active objects, and the log.
     /// </summary>
     private static (string Active, string Log) RunGame(Func<AppConfig, string, IStartingServer> start,
-        Action<IStartingServer?>? atWindow = null, Action<IStartingServer>? atFrame = null)
+        Action<IStartingServer> atWindow = null, Action<IStartingServer> atFrame = null)
     {
         var dir = Directory.CreateTempSubdirectory("quindle-late-server-").FullName;
         var script = Path.Combine(dir, "run.script");
         File.WriteAllText(script, "3.5 dump\n3.6 quit\n");
         var output = new StringWriter();
         var data = Path.Combine(dir, "data");
-        IStartingServer? server = null;
+        IStartingServer server = null;
         try
         {
             using var log = Log.Capture();
@@ -77,7 +77,7 @@ public class EmbeddedServerTests
                        return new HeadlessFrontend();
                    }, output, config => server = start(config, data)))
             {
-                runner.BeforeFrame = _ => atFrame?.Invoke(server!);
+                runner.BeforeFrame = _ => atFrame?.Invoke(server);
                 Assert.Equal(0, runner.Run());
             }
             using var dump = JsonDocument.Parse(output.ToString().Trim());
