@@ -1,7 +1,7 @@
 using Quindle.Desktop;
 using Quindle.Host;
 
-StartMarks.Enter();
+Quindle.Engine.StartMarks.Enter();
 AppOptions options;
 try
 {

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quindle.Engine;
 
-namespace Quindle.Host;
+namespace Quindle.Engine;
 
 /// <summary>
 /// Times since the process started, for the log's start-up marks: where the time to the first
