@@ -85,7 +85,7 @@ internal static class StartupBench
             var r = runs[i].Run;
             Console.WriteLine($"  {i + 1,3}  {runs[i].Kind,-22} {r.Server,7:0.0} {r.Scene,7:0.0} {r.ChainEnd,7:0.0} {r.AdsStarted,7:0.0} {r.FadeStart,7:0.0} {r.Total,9:0.0}");
         }
-        Console.WriteLine("  (server: started; scene: built and loaded; chain: the start-up checks done; ads: the house ads' network started;");
+        Console.WriteLine("  (server: listening (it starts beside the scene); scene: built and loaded; chain: the start-up checks done; ads: the house ads' network started;");
         Console.WriteLine("   fade: the first banner's answer starts the cover's 1.4 s fade; ShowContent: the cover gone)");
 
         Console.WriteLine();
@@ -109,7 +109,7 @@ internal static class StartupBench
             return v[v.Count / 2];
         }
         double fade = Median(r => r.Total - r.FadeStart);
-        Console.WriteLine($"  {kind} (median of {of.Count}): ShowContent {Median(r => r.Total):0} ms = server {Median(r => r.Server):0} + scene {Median(r => r.Scene - r.Server):0} + " +
+        Console.WriteLine($"  {kind} (median of {of.Count}): ShowContent {Median(r => r.Total):0} ms = scene {Median(r => r.Scene):0} (server up at {Median(r => r.Server):0}, beside it) + " +
                           $"chain {Median(r => r.ChainEnd - r.Scene):0} + ads {Median(r => r.FadeStart - r.ChainEnd):0} + the cover's fade {fade:0} ms");
     }
 
@@ -119,8 +119,10 @@ internal static class StartupBench
     {
         var wall = Stopwatch.StartNew();
         AppConfig.Current = new AppConfig();
+        // The server starts beside the scene, as in the app; the chain's requests wait for it.
         var server = EmbeddedServer.Start(AppConfig.Current, dir);
-        double serverMs = wall.Elapsed.TotalMilliseconds;
+        double serverMs = 0;
+        var up = server.Started.ContinueWith(_ => serverMs = wall.Elapsed.TotalMilliseconds, TaskScheduler.Default);
         try
         {
             var services = new EngineServices
@@ -132,7 +134,7 @@ internal static class StartupBench
             };
             Directory.CreateDirectory(services.Platform.TemporaryCachePath);
             var scene = QuindleScene.Build(services);
-            var http = new TimedHttp(new SystemHttpClient(scene), wall);
+            var http = new TimedHttp(new SystemHttpClient(scene, server.Started), wall);
             services.Http = http;
             var clock = FrameClock.Wall();
             clock.Step(scene);
@@ -160,6 +162,7 @@ internal static class StartupBench
             var requests = http.Calls
                 .Select(c => (c.What, c.Sent, http.Answered.TryGetValue(c.Request, out var a) ? a : double.NaN))
                 .ToList();
+            up.Wait();
             return new Timings(serverMs, sceneMs, chainMs, adsMs, fadeMs, total, requests);
         }
         finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }

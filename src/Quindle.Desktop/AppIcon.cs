@@ -42,13 +42,20 @@ public static class AppIcon
     /// <summary>The sizes the window offers; the window system picks the one it shows.</summary>
     public static readonly int[] WindowSizes = { 16, 32, 48, 64, 128 };
 
+    private static Task<byte[][]>? windowPixels;
+
+    /// <summary>Rasterises the window's icons on a worker, so the window's opening does not wait for them.</summary>
+    public static void PrepareForWindow() => windowPixels ??= Task.Run(() => WindowSizes.Select(Rgba).ToArray());
+
     /// <summary>Gives the open window the icon at each of <see cref="WindowSizes"/>.</summary>
     public static unsafe void SetOnWindow()
     {
+        var pixels = windowPixels?.GetAwaiter().GetResult();
+        windowPixels = null;
         var images = new Image[WindowSizes.Length];
         try
         {
-            for (int i = 0; i < images.Length; i++) images[i] = ToImage(WindowSizes[i]);
+            for (int i = 0; i < images.Length; i++) images[i] = ToImage(WindowSizes[i], pixels?[i]);
             fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
         }
         finally
@@ -70,10 +77,10 @@ public static class AppIcon
         finally { Raylib.UnloadImage(image); }
     }
 
-    private static unsafe Image ToImage(int size)
+    private static unsafe Image ToImage(int size, byte[]? rgba = null)
     {
         var image = Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
-        Rgba(size).CopyTo(new Span<byte>(image.Data, size * size * 4));
+        (rgba ?? Rgba(size)).CopyTo(new Span<byte>(image.Data, size * size * 4));
         return image;
     }
 }

@@ -1,43 +1,93 @@
 using System.Data.Common;
+using System.Net;
+using System.Net.Sockets;
 using Quindle.Config;
 using Quindle.Engine;
+using Quindle.Host;
 using Quindle.Server;
 
 namespace Quindle.Desktop;
 
-/// <summary>The companion server, run inside the game when no server address is configured.</summary>
-public static class EmbeddedServer
+/// <summary>
+/// The companion server, run inside the game when no server address is configured. It starts on
+/// a background thread, so the window opens without waiting for it (about a quarter second).
+/// </summary>
+public sealed class EmbeddedServer : IStartingServer
 {
+    private readonly Task<IAsyncDisposable?> running;
+
+    private EmbeddedServer(Task<IAsyncDisposable?> running) => this.running = running;
+
+    public Task Started => running;
+
     /// <summary>
-    /// Starts it on 127.0.0.1 with a free port, its data under the game's data folder; when that
-    /// cannot be written (read-only, or a disk too full for a new database), in a temporary
-    /// folder that goes when the server stops.
+    /// Points the configuration at a free port on 127.0.0.1 at once, then starts the server there
+    /// on the thread pool, its data under the game's data folder; when that cannot be written
+    /// (read-only, or a disk too full for a new database), in a temporary folder that goes when the
+    /// server stops. A server that cannot start is logged: its address then refuses, and the game
+    /// shows its network alert. <paramref name="contentFolder"/>: the seed files, when not the
+    /// ones beside the server.
     /// </summary>
-    public static IAsyncDisposable Start(AppConfig config, string dataDir)
+    public static EmbeddedServer Start(AppConfig config, string dataDir, string? contentFolder = null)
     {
-        var folder = Path.Combine(dataDir, "server");
-        if (DataFolder.CanWrite(folder))
-        {
-            try { return Started(config, folder); }
-            catch (Exception e) when (e is IOException or DbException)
-            {
-                Log.Line($"Embedded server cannot keep its data in {folder}: {e.Message}");
-            }
-        }
-        var scratch = Directory.CreateTempSubdirectory("quindle-server-").FullName;
-        return new Scratch(Started(config, scratch), scratch);
+        string address = $"http://127.0.0.1:{FreePort()}";
+        config.PointAt(address);
+        return new EmbeddedServer(Task.Run(() => StartAt(address, dataDir, contentFolder)));
     }
 
-    private static AppServer Started(AppConfig config, string folder)
+    /// <summary>A port free now; the server binds it a moment later (taken in between, the start fails and is logged).</summary>
+    private static int FreePort()
     {
-        var server = AppServer.StartAsync(new ServerOptions
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    private static async Task<IAsyncDisposable?> StartAt(string address, string dataDir, string? contentFolder)
+    {
+        try
+        {
+            var folder = Path.Combine(dataDir, "server");
+            if (DataFolder.CanWrite(folder))
+            {
+                try { return await Listening(address, folder, contentFolder); }
+                catch (Exception e) when (e is IOException or DbException)
+                {
+                    Log.Line($"Embedded server cannot keep its data in {folder}: {e.Message}");
+                }
+            }
+            var scratch = Directory.CreateTempSubdirectory("quindle-server-").FullName;
+            try { return new Scratch(await Listening(address, scratch, contentFolder), scratch); }
+            catch
+            {
+                Scratch.Remove(scratch);
+                throw;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Line($"Embedded server did not start: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static async Task<AppServer> Listening(string address, string folder, string? contentFolder)
+    {
+        var server = await AppServer.StartAsync(new ServerOptions
         {
             DataFolder = folder,
+            ContentFolder = contentFolder,
+            Urls = address,
             Log = Log.Line,
-        }).GetAwaiter().GetResult();
-        config.PointAt(server.BaseAddress);
+        });
         Log.Line($"Embedded server at {server.BaseAddress}, its data in {folder}");
         return server;
+    }
+
+    /// <summary>Stops the server once its start has ended.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (await running is { } server) await server.DisposeAsync();
     }
 
     /// <summary>Stops the server, then deletes its temporary folder.</summary>
@@ -46,6 +96,11 @@ public static class EmbeddedServer
         public async ValueTask DisposeAsync()
         {
             await server.DisposeAsync();
+            Remove(folder);
+        }
+
+        public static void Remove(string folder)
+        {
             try { Directory.Delete(folder, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

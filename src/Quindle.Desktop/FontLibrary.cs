@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -463,29 +464,21 @@ internal sealed class FontLibrary : IDisposable
         return ascender - descender > 0 ? (ascender, descender) : null;
     }
 
+    // fc-match's answers asked for on workers before the window opened (ResolveAhead), each taken once.
+    private static readonly ConcurrentDictionary<string, Task<(string, int)?>> resolvedAhead = new();
+
+    /// <summary>Runs fc-match for the faces' patterns on workers, so the first text drawn does not wait for four child processes.</summary>
+    public static void ResolveAhead()
+    {
+        foreach (var pattern in patterns) resolvedAhead.TryAdd(pattern, Task.Run(() => Query(pattern)));
+    }
+
     private (string, int)? FcMatch(string pattern)
     {
         if (fontconfigMissing) return null;
         try
         {
-            var info = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                StandardOutputEncoding = Encoding.UTF8,
-            };
-            info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}\n%{index}");
-            info.ArgumentList.Add(pattern);
-            using var p = Process.Start(info);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000) || p.ExitCode != 0) return null;
-            var lines = output.Split('\n');
-            if (lines[0].Length == 0 || !File.Exists(lines[0])) return null;
-            int index = lines.Length > 1 && int.TryParse(lines[1], out var i) ? i : 0;
-            return (lines[0], index);
+            return resolvedAhead.TryRemove(pattern, out var answer) ? answer.GetAwaiter().GetResult() : Query(pattern);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -493,6 +486,28 @@ internal sealed class FontLibrary : IDisposable
             LogOnce($"fonts: fc-match unavailable ({e.Message}); using the built-in font");
             return null;
         }
+    }
+
+    private static (string, int)? Query(string pattern)
+    {
+        var info = new ProcessStartInfo("fc-match")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        info.ArgumentList.Add("-f");
+        info.ArgumentList.Add("%{file}\n%{index}");
+        info.ArgumentList.Add(pattern);
+        using var p = Process.Start(info);
+        if (p == null) return null;
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(3000) || p.ExitCode != 0) return null;
+        var lines = output.Split('\n');
+        if (lines[0].Length == 0 || !File.Exists(lines[0])) return null;
+        int index = lines.Length > 1 && int.TryParse(lines[1], out var i) ? i : 0;
+        return (lines[0], index);
     }
 
     private void LogOnce(string line)

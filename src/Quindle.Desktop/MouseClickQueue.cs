@@ -117,6 +117,19 @@ public sealed unsafe class MouseClickQueue : IDisposable
         return internals.ToDictionary(n => n, n => loadedAt + (nint)symbols[n]);
     }
 
+    private static Task<(Dictionary<string, nint>? At, string Reason)>? locatedAhead;
+
+    /// <summary>Looks the addresses up on a worker, so the window's opening does not wait for reading libraylib's symbols.</summary>
+    public static void LocateAhead() => locatedAhead ??= Task.Run(() => (Locate(out var reason), reason));
+
+    private static Dictionary<string, nint>? Located(out string reason)
+    {
+        if (locatedAhead is not { } ahead) return Locate(out reason);
+        locatedAhead = null;
+        (var at, reason) = ahead.GetAwaiter().GetResult();
+        return at;
+    }
+
     /// <summary>The file mapped at an address of this process (Linux: /proc/self/maps).</summary>
     private static string? MappedFile(nint address)
     {
@@ -142,7 +155,7 @@ public sealed unsafe class MouseClickQueue : IDisposable
         try
         {
             if (hooked != null) reason = "a window is already hooked";
-            else if (Locate(out reason) is { } at)
+            else if (Located(out reason) is { } at)
             {
                 var current = (delegate* unmanaged[Cdecl]<nint>)at["glfwGetCurrentContext"];
                 var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)at["glfwSetMouseButtonCallback"];

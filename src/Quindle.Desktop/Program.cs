@@ -1,6 +1,7 @@
 using Quindle.Desktop;
 using Quindle.Host;
 
+Quindle.Engine.StartMarks.Enter();
 AppOptions options;
 try
 {
@@ -38,6 +39,13 @@ int fps = options.EffectiveClock switch
     _ => 0,
 };
 
+if (!options.Headless)
+{
+    // What the window's opening and first frame would wait for, looked up meanwhile.
+    AppIcon.PrepareForWindow();
+    MouseClickQueue.LocateAhead();
+    FontLibrary.ResolveAhead();
+}
 try
 {
     using var runner = new AppRunner(options, () => options.Headless

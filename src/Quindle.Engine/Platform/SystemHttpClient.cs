@@ -21,8 +21,17 @@ public sealed class SystemHttpClient : IHttpClient
     { Timeout = Timeout.InfiniteTimeSpan };
 
     private readonly Scene scene;
+    private readonly Task? ready;
 
-    public SystemHttpClient(Scene scene) => this.scene = scene;
+    /// <param name="ready">
+    /// Requests wait for it before they go: the app's own server, still starting. The wait counts
+    /// against each request's timeout, so a start that hangs ends as a server that does not answer.
+    /// </param>
+    public SystemHttpClient(Scene scene, Task? ready = null)
+    {
+        this.scene = scene;
+        this.ready = ready;
+    }
 
     public HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null,
         long maxBytes = ReplyLimits.Default) =>
@@ -48,6 +57,7 @@ public sealed class SystemHttpClient : IHttpClient
             try
             {
                 using var both = CancellationTokenSource.CreateLinkedTokenSource(aborted, timeout.Token);
+                if (ready is { IsCompleted: false }) await WaitFor(ready, both.Token);
                 using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
                 if (form != null) message.Content = new FormUrlEncodedContent(form);
                 if (headers != null)
@@ -93,6 +103,13 @@ public sealed class SystemHttpClient : IHttpClient
             }
         });
         return request;
+    }
+
+    private static async Task WaitFor(Task ready, CancellationToken token)
+    {
+        // A start that failed is for the request to find: the address refuses, as a server that is down.
+        try { await ready.WaitAsync(token); }
+        catch (Exception) when (!token.IsCancellationRequested) { }
     }
 
     /// <summary>

@@ -25,7 +25,8 @@ public sealed class AppRunner : IDisposable
     /// <summary>
     /// Makes the runner; the frontend is opened after the log is ready, so its lines are kept.
     /// With no app server configured, <paramref name="startServer"/> starts one for the run and
-    /// points the configuration at it. On a data folder that cannot be written the app runs all
+    /// points the configuration at it; one still starting (<see cref="IStartingServer"/>) holds
+    /// the requests until it is up, so the window need not wait for it. On a data folder that cannot be written the app runs all
     /// the same, keeping nothing: it says so once on <paramref name="errors"/> (standard error).
     /// </summary>
     public AppRunner(AppOptions options, Func<IFrontend> openFrontend, TextWriter? output = null,
@@ -41,48 +42,100 @@ public sealed class AppRunner : IDisposable
             (errors ?? Console.Error).WriteLine(why);
             Log.Line(why);
         }
-        AppConfig.Current = AppConfig.Load();
-        if (AppConfig.Current.UsesEmbeddedServer && startServer != null) server = startServer(AppConfig.Current);
+        if (StartMarks.MainEntered is { } main) StartMarks.Mark("main", main);
+        StartMarks.Mark("log open");
+        if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
+        // The window opens first: the configuration, the server's start and the scene's build run
+        // beside it (raylib's start takes about as long), as they need nothing of the window.
+        var building = Task.Run(() => Prepare(startServer));
         try { frontend = openFrontend(); }
         catch
         {
-            DetachLogs();
+            Abandon(building);
             throw;
         }
-        script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
-
-        if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
-        var prefsPath = Path.Combine(options.DataDir, "prefs.json");
-        if (KeepsData) prefs = storedPrefs = new FilePreferences(prefsPath, AutoFlushSeconds);
-        else prefs = FilePreferences.ReadCopy(prefsPath);
-        var platform = new PlatformInfo
+        StartMarks.Mark("window open");
+        EngineServices services;
+        try
         {
-            Platform = options.Platform,
-            SystemLanguage = options.Language,
-            DeviceModel = options.DeviceModel,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-            PersistentDataPath = options.DataDir,
-            TemporaryCachePath = Path.Combine(options.DataDir, "cache"),
-        };
-        if (KeepsData) Directory.CreateDirectory(platform.TemporaryCachePath);
-        platform.AppIdentifier = AppConfig.Current.PackageId;
-        platform.AppVersion = AppConfig.Current.AppVersion;
-        var services = new EngineServices
+            script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
+            (Scene, services, prefs, storedPrefs, server) = building.GetAwaiter().GetResult();
+        }
+        catch
         {
-            Platform = platform, Preferences = prefs, Audio = frontend.Audio, Capture = frontend.Capture,
-            // Headless runs only note the addresses they would open.
-            System = options.Headless ? new RecordingSystem() : new DesktopSystem(frontend.CopyToClipboard),
-        };
+            Abandon(building);
+            frontend.Dispose();
+            throw;
+        }
+        StartMarks.Mark("scene built");
+        services.Audio = frontend.Audio;
+        services.Capture = frontend.Capture;
+        // Headless runs only note the addresses they would open.
+        services.System = options.Headless ? new RecordingSystem() : new DesktopSystem(frontend.CopyToClipboard);
         if (frontend.TextMeasurer is { } measurer) services.TextMeasurer = measurer;
-        Scene = options.SceneName switch
-        {
-            "main" => QuindleScene.Build(services),
-            "tiles" => TileScene.Build(services),
-            _ => throw new ArgumentException($"unknown scene {options.SceneName}; the scenes: {string.Join(", ", AppOptions.Scenes)}"),
-        };
-        services.Http ??= new SystemHttpClient(Scene);
+        services.Http ??= new SystemHttpClient(Scene, (server as IStartingServer)?.Started);
         services.WebViews ??= new HtmlWebViewFactory();
+    }
+
+    private sealed record Prepared(Scene Scene, EngineServices Services, IPreferences Prefs, FilePreferences? Stored, IAsyncDisposable? Server);
+
+    /// <summary>A start that failed: what was prepared beside the window is waited for and closed, the logs detached.</summary>
+    private void Abandon(Task<Prepared> building)
+    {
+        // The error being thrown is the one to report, not the preparation's.
+        try
+        {
+            var prepared = building.Result;
+            prepared.Stored?.Dispose();
+            prepared.Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (AggregateException) { }
+        DetachLogs();
+    }
+
+    /// <summary>
+    /// The configuration, the server when the app brings its own, the preferences, the services
+    /// but the window's, and the scene built on them.
+    /// </summary>
+    private Prepared Prepare(Func<AppConfig, IAsyncDisposable>? startServer)
+    {
+        AppConfig.Current = AppConfig.Load();
+        StartMarks.Mark("configuration loaded");
+        var server = AppConfig.Current.UsesEmbeddedServer && startServer != null ? startServer(AppConfig.Current) : null;
+        StartMarks.Mark("server started");
+        var prefsPath = Path.Combine(options.DataDir, "prefs.json");
+        FilePreferences? stored = KeepsData ? new FilePreferences(prefsPath, AutoFlushSeconds) : null;
+        IPreferences prefs = stored ?? FilePreferences.ReadCopy(prefsPath);
+        try
+        {
+            var platform = new PlatformInfo
+            {
+                Platform = options.Platform,
+                SystemLanguage = options.Language,
+                DeviceModel = options.DeviceModel,
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+                PersistentDataPath = options.DataDir,
+                TemporaryCachePath = Path.Combine(options.DataDir, "cache"),
+            };
+            if (KeepsData) Directory.CreateDirectory(platform.TemporaryCachePath);
+            platform.AppIdentifier = AppConfig.Current.PackageId;
+            platform.AppVersion = AppConfig.Current.AppVersion;
+            var services = new EngineServices { Platform = platform, Preferences = prefs };
+            var scene = options.SceneName switch
+            {
+                "main" => QuindleScene.Build(services),
+                "tiles" => TileScene.Build(services),
+                _ => throw new ArgumentException($"unknown scene {options.SceneName}; the scenes: {string.Join(", ", AppOptions.Scenes)}"),
+            };
+            return new Prepared(scene, services, prefs, stored, server);
+        }
+        catch
+        {
+            stored?.Dispose();
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
     }
 
     public Scene Scene { get; }
@@ -141,7 +194,9 @@ public sealed class AppRunner : IDisposable
         clock.FirstFrameAtStart = true;
         frontend.PollInput(Scene); // the real screen size before anything fits to it
         Scene.Load(0);
+        StartMarks.Mark("scene loaded");
         bool quit = false;
+        bool shown = false;
         while (!quit)
         {
             if (!clock.Step(Scene, scripted: script.NextTime)) break; // exact clock with nothing left to happen
@@ -153,6 +208,8 @@ public sealed class AppRunner : IDisposable
                 if (!step.ReportsState) quit |= Perform(step, now);
             BeforeFrame?.Invoke(now);
             RunFrame(now);
+            if (!shown) StartMarks.Mark("first frame");
+            shown = true;
             // Dumps and quits see the state this frame left.
             foreach (var step in due)
                 if (step.ReportsState) quit |= Perform(step, now);
