@@ -109,7 +109,10 @@ internal sealed class Deployment : IAsyncDisposable
     }
 }
 
-/// <summary>The ceiling: Kestrel built as the server builds it, with one endpoint that answers a constant text.</summary>
+/// <summary>
+/// The ceiling: Kestrel built as the server builds it, with one endpoint that answers a constant
+/// text, and none of the server's steps before the routes (its guard, front door, rate limiter).
+/// </summary>
 internal sealed class CeilingHost : IAsyncDisposable
 {
     public const string Body = "ok";
@@ -130,7 +133,15 @@ internal sealed class CeilingHost : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Services.AddRoutingCore();
         var app = builder.Build();
-        app.MapGet("/", () => Results.Text(Body, "text/plain; charset=utf-8"));
+        // Bytes made once, written by a plain request delegate: the least a reply through routing
+        // costs, as the start-up endpoints answer too.
+        byte[] body = System.Text.Encoding.UTF8.GetBytes(Body);
+        app.MapGet("/", context =>
+        {
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            context.Response.ContentLength = body.Length;
+            return context.Response.Body.WriteAsync(body, 0, body.Length);
+        });
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         return new CeilingHost(app, address);
