@@ -121,7 +121,7 @@ internal static class AppEndpoints
         if (Field(form, "Bundle") is not { } bundle) return Replies.Error(StatusCodes.Status400BadRequest, "missing Bundle");
         if (await store.GetAppNewsAsync(bundle, os, ct) is not { } items) return Replies.Error(StatusCodes.Status404NotFound, "unknown Bundle");
         // The game reads the bare text "null" as "no news"; an empty array would count as news.
-        if (items.Count == 0) return Results.Text("null", Replies.JsonText);
+        if (items.Count == 0) return NoNews;
         return Replies.KeptJson(items, static (w, items) =>
         {
             w.WriteStartArray();
@@ -137,6 +137,8 @@ internal static class AppEndpoints
             w.WriteEndArray();
         });
     }
+
+    private static readonly Prebuilt NoNews = new("null"u8.ToArray(), Replies.JsonText);
 
     private static string Flag(bool on) => on ? "true" : "false";
 }
