@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Text;
+
 namespace Quindle.LoadBench;
 
 /// <summary>
@@ -12,32 +15,45 @@ internal static class ChainBench
     private const string Os = "Android";
     public const int RequestsPerChain = 5;
 
+    // Addresses and forms made once for each server: the client's own work on a request of the
+    // chain stays about that on the ceiling's, so that what differs is the server's.
+    private sealed record Targets(Uri Region, Uri Data, Uri Promo);
+    private static readonly ConcurrentDictionary<string, Targets> ChainTargets = new();
+    private static readonly ConcurrentDictionary<string, Uri> CeilingTargets = new();
+    private static readonly byte[] CommonForm = Form(("Mode", "CommonInfo"));
+    private static readonly byte[] PropertyForm = Form(("Mode", "Property"), ("Bundle", Bundle));
+    private static readonly byte[] NewsForm = Form(("Mode", "Nortification"), ("OS", Os), ("Bundle", Bundle));
+
+    private static byte[] Form(params (string Key, string Value)[] fields) =>
+        Encoding.ASCII.GetBytes(string.Join('&', fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value))));
+
     public static async Task RoundAsync(string server, HttpClient http, Meter meter)
     {
         var run = meter.Run;
-        string data = server + "/rizuz/AppProperty/mysql_GetData.php";
+        var to = ChainTargets.GetOrAdd(server, s => new Targets(
+            new Uri(s + "/rizuz/ipcheck_v2.php"), new Uri(s + "/rizuz/AppProperty/mysql_GetData.php"), new Uri(s + "/rizuz/Quindl/Property_v3.php")));
 
-        var region = await meter.GetAsync(http, server + "/rizuz/ipcheck_v2.php");
+        var region = await meter.GetAsync(http, to.Region);
         if (region.Status != 200 || region.Body.Length is not (0 or 2)) run.Error($"region: {region.Status} {Short(region.Body)}");
 
-        var common = await meter.PostFormAsync(http, data, [("Mode", "CommonInfo")]);
+        var common = await meter.PostFormAsync(http, to.Data, CommonForm);
         if (common.Status != 200 || !common.Body.StartsWith('[')) run.Error($"CommonInfo: {common.Status} {Short(common.Body)}");
 
-        var property = await meter.PostFormAsync(http, data, [("Mode", "Property"), ("Bundle", Bundle)]);
+        var property = await meter.PostFormAsync(http, to.Data, PropertyForm);
         if (property.Status != 200 || !property.Body.Contains("\"Bundle\":\"All\"", StringComparison.Ordinal)
             || !property.Body.Contains($"\"Bundle\":\"{Bundle}\"", StringComparison.Ordinal))
             run.Error($"Property: {property.Status} {Short(property.Body)}");
 
-        var news = await meter.PostFormAsync(http, data, [("Mode", "Nortification"), ("OS", Os), ("Bundle", Bundle)]);
+        var news = await meter.PostFormAsync(http, to.Data, NewsForm);
         if (news.Status != 200 || !(news.Body == "null" || news.Body.StartsWith('['))) run.Error($"Nortification: {news.Status} {Short(news.Body)}");
 
-        var promo = await meter.GetAsync(http, server + "/rizuz/Quindl/Property_v3.php");
+        var promo = await meter.GetAsync(http, to.Promo);
         if (promo.Status != 200 || !promo.Body.Contains("\"IconCnt\"", StringComparison.Ordinal)) run.Error($"promotion list: {promo.Status} {Short(promo.Body)}");
     }
 
     public static async Task CeilingRoundAsync(string server, HttpClient http, Meter meter)
     {
-        var reply = await meter.GetAsync(http, server + "/");
+        var reply = await meter.GetAsync(http, CeilingTargets.GetOrAdd(server, s => new Uri(s + "/")));
         if (reply.Status != 200 || reply.Body != CeilingHost.Body) meter.Run.Error($"ceiling: {reply.Status} {Short(reply.Body)}");
     }
 

@@ -49,7 +49,12 @@ internal sealed class Deployment : IAsyncDisposable
     /// <summary>The instance client <paramref name="i"/> talks to: the clients are spread over them in turn.</summary>
     public string BaseOf(int i) => Servers[i % Servers.Count].BaseAddress;
 
-    public static async Task<Deployment> StartAsync(Database database, Action<string> log)
+    /// <summary>
+    /// Starts the instances with room for <paramref name="clients"/> connections: each client holds
+    /// one open, and past the server's connection limit the rest would be refused and measured as
+    /// errors, not as the cost of the requests.
+    /// </summary>
+    public static async Task<Deployment> StartAsync(Database database, int clients, Action<string> log)
     {
         // Noon in Tokyo, so that the reward day is far from its midnight.
         var clock = new BenchClock(new DateTimeOffset(2030, 1, 1, 3, 0, 0, TimeSpan.Zero));
@@ -61,6 +66,7 @@ internal sealed class Deployment : IAsyncDisposable
             {
                 // Every simulated player comes from the loopback's one address: the per-client rates would refuse most of them.
                 var options = new ServerOptions { Clock = clock, Log = log, SignUpsPerHour = 0, HitsPerMinute = 0 };
+                options.MaxConnections = MaxConnectionsFor(clients);
                 if (folder != null) options.DataFolder = folder;
                 else options.PostgresConnection = database.Postgres!;
                 servers.Add(await AppServer.StartAsync(options));
@@ -74,6 +80,9 @@ internal sealed class Deployment : IAsyncDisposable
         }
         return new Deployment(database, servers, clock, folder);
     }
+
+    /// <summary>The connection limit of each instance: its default, or room for every client.</summary>
+    public static int MaxConnectionsFor(int clients) => Math.Max(new ServerOptions().MaxConnections, clients);
 
     /// <summary>The PostgreSQL server's version and durability settings, which the figures depend on.</summary>
     public static async Task<string> DescribePostgresAsync(string connection)
@@ -100,7 +109,10 @@ internal sealed class Deployment : IAsyncDisposable
     }
 }
 
-/// <summary>The ceiling: Kestrel built as the server builds it, with one endpoint that answers a constant text.</summary>
+/// <summary>
+/// The ceiling: Kestrel built as the server builds it, with one endpoint that answers a constant
+/// text, and none of the server's steps before the routes (its guard, front door, rate limiter).
+/// </summary>
 internal sealed class CeilingHost : IAsyncDisposable
 {
     public const string Body = "ok";
@@ -121,7 +133,15 @@ internal sealed class CeilingHost : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Services.AddRoutingCore();
         var app = builder.Build();
-        app.MapGet("/", () => Results.Text(Body, "text/plain; charset=utf-8"));
+        // Bytes made once, written by a plain request delegate: the least a reply through routing
+        // costs, as the start-up endpoints answer too.
+        byte[] body = System.Text.Encoding.UTF8.GetBytes(Body);
+        app.MapGet("/", context =>
+        {
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            context.Response.ContentLength = body.Length;
+            return context.Response.Body.WriteAsync(body, 0, body.Length);
+        });
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         return new CeilingHost(app, address);

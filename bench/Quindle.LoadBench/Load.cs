@@ -79,6 +79,16 @@ internal sealed class Meter(Run run)
     public Task<Reply> PostFormAsync(HttpClient http, string url, IEnumerable<(string Key, string Value)> form, IReadOnlyDictionary<string, string>? headers = null) =>
         SendAsync(http, Message(HttpMethod.Post, url, form, headers));
 
+    public Task<Reply> GetAsync(HttpClient http, Uri url) => SendAsync(http, new HttpRequestMessage(HttpMethod.Get, url));
+
+    /// <summary>A form already encoded, posted as the game posts its forms.</summary>
+    public Task<Reply> PostFormAsync(HttpClient http, Uri url, byte[] form)
+    {
+        var content = new ByteArrayContent(form);
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
+        return SendAsync(http, new HttpRequestMessage(HttpMethod.Post, url) { Content = content });
+    }
+
     private static HttpRequestMessage Message(HttpMethod method, string url, IEnumerable<(string Key, string Value)>? form, IReadOnlyDictionary<string, string>? headers)
     {
         var message = new HttpRequestMessage(method, url);

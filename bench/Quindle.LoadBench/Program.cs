@@ -48,7 +48,8 @@ const double ChainGoal = 0.8;
 // Five slices of each part, each after a short warm-up on connections already open.
 const int Slices = 5;
 var sliceWarmUp = TimeSpan.FromSeconds(0.5);
-Console.WriteLine($"load benchmark: {options.Clients} clients, {options.Seconds} s a part, servers in this process on loopback, one HTTP client per simulated game");
+Console.WriteLine($"load benchmark: {options.Clients} clients, {options.Seconds} s a part, servers in this process on loopback, one HTTP client per simulated game"
+    + $", MaxConnections {Deployment.MaxConnectionsFor(options.Clients)} an instance");
 
 // The ceiling stays up through the chains: each chain is measured in slices that alternate with
 // slices of the ceiling, and its goal compares it with the ceiling measured beside it.
@@ -78,7 +79,7 @@ foreach (var part in parts)
         Console.WriteLine();
         Console.WriteLine($"{database.Name}, {part}:");
         if (database.Postgres != null) Console.WriteLine($"  PostgreSQL: {postgresDescription}");
-        await using (var deployment = await Deployment.StartAsync(database, log.Enqueue))
+        await using (var deployment = await Deployment.StartAsync(database, options.Clients, log.Enqueue))
         {
             if (part == "chain")
             {

@@ -116,8 +116,8 @@ public sealed class AppServer : IAsyncDisposable
         FrontDoor.Use(app, region);
         // After the front door: the limits see the forwarded client and apply per route.
         app.UseRateLimiter();
-        AppEndpoints.Map(app, region);
-        PromoEndpoints.Map(app);
+        AppEndpoints.Map(app, region, store);
+        PromoEndpoints.Map(app, store);
         PageEndpoints.Map(app, pages, content);
         GameServiceEndpoints.Map(app);
         CollectEndpoints.Map(app);
@@ -153,11 +153,21 @@ public sealed class AppServer : IAsyncDisposable
     /// Every failure answers in the form the game recognises ("Error: ..." as plain text), and
     /// a fault inside the server is logged, never shown to the caller.
     /// </summary>
-    private static async Task Guard(HttpContext context, RequestDelegate next, Action<string>? log)
+    private static Task Guard(HttpContext context, RequestDelegate next, Action<string>? log)
+    {
+        Task running;
+        try { running = next(context); }
+        catch (Exception e) { running = Task.FromException(e); }
+        // Most requests end well at once: they need no wait here.
+        if (running.IsCompletedSuccessfully && !NeedsErrorText(context.Response)) return Task.CompletedTask;
+        return GuardAsync(context, running, log);
+    }
+
+    private static async Task GuardAsync(HttpContext context, Task running, Action<string>? log)
     {
         try
         {
-            await next(context);
+            await running;
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted)
         {
@@ -165,12 +175,15 @@ public sealed class AppServer : IAsyncDisposable
             context.Response.Clear();
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;
         }
-        if (context.Response.StatusCode >= 400 && !context.Response.HasStarted && context.Response.ContentType == null)
+        if (NeedsErrorText(context.Response))
         {
             context.Response.ContentType = Replies.PlainText;
             await context.Response.WriteAsync("Error: " + ReasonPhrases.GetReasonPhrase(context.Response.StatusCode).ToLowerInvariant());
         }
     }
+
+    private static bool NeedsErrorText(HttpResponse response) =>
+        response.StatusCode >= 400 && !response.HasStarted && response.ContentType == null;
 
     /// <summary>How many files the process may open (the soft limit), where the system says; null elsewhere.</summary>
     private static long? OpenFileLimit()

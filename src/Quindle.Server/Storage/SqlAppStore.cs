@@ -56,7 +56,7 @@ public abstract class SqlAppStore : IAppStore, IRewardStore, IAsyncDisposable
     /// <summary>How many times the start-up data was read from the database (the benchmark prints it).</summary>
     public long StartupReads => startup.Reads;
 
-    /// <summary>Whether the start-up reads are answered from memory now (for tests).</summary>
+    /// <summary>Whether the start-up reads are answered from memory on the watch's word now (for tests).</summary>
     internal bool ServesStartupFromMemory => startup.Serving;
 
     /// <inheritdoc cref="SqlDatabase.Description"/>

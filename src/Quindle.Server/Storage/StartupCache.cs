@@ -13,8 +13,9 @@ namespace Quindle.Server.Storage;
 /// notifications, a change counter on SQLite) within <see cref="FreshFor"/>.
 /// </summary>
 /// <remarks>
-/// The memory is trusted only while the watch has answered lately: a watch that stalls or
-/// drops leaves every request reading the database (as one shared read, <see cref="SharedReads{TKey, T}"/>)
+/// The memory is trusted only while the watch has answered lately, or for as long after its own
+/// read began: a watch that stalls or drops leaves the requests reading the database (as one
+/// shared read, <see cref="SharedReads{TKey, T}"/>) at most once every <see cref="FreshFor"/>
 /// until it is open again, and what changed while it was shut counts as a change.
 /// </remarks>
 internal sealed class StartupCache : IAsyncDisposable
@@ -44,6 +45,9 @@ internal sealed class StartupCache : IAsyncDisposable
         private readonly ConcurrentDictionary<(string Bundle, string Os), IReadOnlyList<NewsItem>> appNews = new();
 
         public long Generation => generation;
+
+        /// <summary>When the read that made it began (a Stopwatch timestamp): it holds every edit committed before.</summary>
+        public long ReadAt { get; internal set; }
         public IReadOnlyList<CommonInfo> CommonInfo => commonInfo;
         public PromoList Promo => promo;
 
@@ -85,10 +89,13 @@ internal sealed class StartupCache : IAsyncDisposable
         this.db = db;
         generation = Counts.GetOrAdd(db.Description, _ => new StrongBox<long>());
         // The count is taken before the read: an edit while it runs leaves the answer already stale.
-        loads = new(_ =>
+        loads = new(async _ =>
         {
             Interlocked.Increment(ref reads);
-            return read(Volatile.Read(ref generation.Value), CancellationToken.None);
+            long began = Stopwatch.GetTimestamp();
+            var snapshot = await read(Volatile.Read(ref generation.Value), CancellationToken.None);
+            snapshot.ReadAt = began;
+            return snapshot;
         });
     }
 
@@ -98,8 +105,8 @@ internal sealed class StartupCache : IAsyncDisposable
     /// <summary>How many times the start-up data was read from the database.</summary>
     public long Reads => Interlocked.Read(ref reads);
 
-    /// <summary>Whether requests are answered from memory now (for tests).</summary>
-    public bool Serving => Volatile.Read(ref current) is { } s && IsFresh(s);
+    /// <summary>Whether the watch vouches for the memory now, the read's own age aside (for tests).</summary>
+    public bool Serving => Volatile.Read(ref current) is { } s && s.Generation == Volatile.Read(ref generation.Value) && Watched;
 
     /// <summary>Says that the start-up data may have changed: a store's own edits call it once committed.</summary>
     public void Changed() => Interlocked.Increment(ref generation.Value);
@@ -129,11 +136,15 @@ internal sealed class StartupCache : IAsyncDisposable
         return loaded;
     }
 
+    // A busy machine can hold the watch's thread past FreshFor now and then; the read's own time
+    // then keeps the requests from reading the database back to back until the watch comes round.
     private bool IsFresh(Snapshot s)
     {
-        long at = Volatile.Read(ref watchedAt);
-        return s.Generation == Volatile.Read(ref generation.Value) && at != 0 && Stopwatch.GetElapsedTime(at) <= FreshFor;
+        if (s.Generation != Volatile.Read(ref generation.Value)) return false;
+        return Watched || Stopwatch.GetElapsedTime(s.ReadAt) <= FreshFor;
     }
+
+    private bool Watched => Volatile.Read(ref watchedAt) is var at && at != 0 && Stopwatch.GetElapsedTime(at) <= FreshFor;
 
     // The watch starts with the first read: the operator's commands, which read none, open none.
     private void StartWatching()

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -12,10 +14,16 @@ internal static class AppEndpoints
     public const string RegionPath = "/rizuz/ipcheck_v2.php";
     public const string GetDataPath = "/rizuz/AppProperty/mysql_GetData.php";
 
-    public static void Map(IEndpointRouteBuilder routes, RegionRules region)
+    // Every game asks these at its start: plain request delegates with the store at hand, so that
+    // no request builds its arguments or a service scope to find it.
+    public static void Map(IEndpointRouteBuilder routes, RegionRules region, IAppStore store)
     {
-        routes.MapGet(RegionPath, (HttpContext context) => Results.Text(Country(context, region), Replies.PlainText));
-        routes.MapPost(GetDataPath, GetData);
+        // One reply per country: a few hundred at most, as only two-letter codes are believed.
+        var countries = new ConcurrentDictionary<string, Prebuilt>(StringComparer.Ordinal);
+        routes.MapGet(RegionPath, context => countries
+            .GetOrAdd(Country(context, region), static c => new Prebuilt(Encoding.UTF8.GetBytes(c), Replies.PlainText))
+            .ExecuteAsync(context));
+        routes.MapPost(GetDataPath, async context => await (await GetData(context, store)).ExecuteAsync(context));
     }
 
     /// <summary>The caller's country as a trusted proxy tells it, else the default; empty when unknown.</summary>
@@ -113,7 +121,7 @@ internal static class AppEndpoints
         if (Field(form, "Bundle") is not { } bundle) return Replies.Error(StatusCodes.Status400BadRequest, "missing Bundle");
         if (await store.GetAppNewsAsync(bundle, os, ct) is not { } items) return Replies.Error(StatusCodes.Status404NotFound, "unknown Bundle");
         // The game reads the bare text "null" as "no news"; an empty array would count as news.
-        if (items.Count == 0) return Results.Text("null", Replies.JsonText);
+        if (items.Count == 0) return NoNews;
         return Replies.KeptJson(items, static (w, items) =>
         {
             w.WriteStartArray();
@@ -129,6 +137,8 @@ internal static class AppEndpoints
             w.WriteEndArray();
         });
     }
+
+    private static readonly Prebuilt NoNews = new("null"u8.ToArray(), Replies.JsonText);
 
     private static string Flag(bool on) => on ? "true" : "false";
 }

@@ -17,14 +17,14 @@ internal static class FrontDoor
     /// <summary>Adds the steps, then routing, so that a HEAD finds the GET routes.</summary>
     public static void Use(WebApplication app, RegionRules region)
     {
-        // The peer as it connected, before a proxy's header replaces it: only a trusted peer's country header is believed.
-        app.Use((context, next) =>
-        {
-            context.Items[PeerItem] = context.Connection.RemoteIpAddress;
-            return next(context);
-        });
         if (region.TrustedProxies.Count > 0)
         {
+            // The peer as it connected, before a proxy's header replaces it: only a trusted peer's country header is believed.
+            app.Use((context, next) =>
+            {
+                context.Items[PeerItem] = context.Connection.RemoteIpAddress;
+                return next(context);
+            });
             var forwarded = new ForwardedHeadersOptions
             {
                 ForwardedHeaders = ForwardedHeaders.XForwardedFor,
@@ -46,7 +46,10 @@ internal static class FrontDoor
         app.UseRouting();
     }
 
-    /// <summary>The address the request came from over TCP: the proxy, when there is one.</summary>
+    /// <summary>
+    /// The address the request came from over TCP: the proxy, when there is one. Without trusted
+    /// proxies no header replaces the connection's own address, so nothing is kept aside for it.
+    /// </summary>
     public static IPAddress? Peer(HttpContext context) =>
         context.Items.TryGetValue(PeerItem, out var peer) ? peer as IPAddress : context.Connection.RemoteIpAddress;
 

@@ -12,9 +12,10 @@ internal static class PromoEndpoints
     public const string ListPath = "/rizuz/Quindl/Property_v3.php";
     public const string IconFolder = "/rizuz/Quindl/Icon/";
 
-    public static void Map(IEndpointRouteBuilder routes)
+    public static void Map(IEndpointRouteBuilder routes, IAppStore store)
     {
-        routes.MapGet(ListPath, List);
+        // Every game asks for the list at its start: a plain request delegate with the store at hand.
+        routes.MapGet(ListPath, async context => await (await List(store, context.RequestAborted)).ExecuteAsync(context));
         routes.MapGet(IconFolder + "{file}", Icon);
     }
 

@@ -27,7 +27,7 @@ internal static class Replies
 
     // Replies written from the data the store hands every request alike (the start-up data it
     // keeps in memory), kept for as long as that data lives.
-    private static readonly ConditionalWeakTable<object, StrongBox<ReadOnlyMemory<byte>>> Kept = new();
+    private static readonly ConditionalWeakTable<object, Prebuilt> Kept = new();
 
     /// <summary>
     /// The reply of <paramref name="data"/>, which the store shares and nobody changes: written the
@@ -35,11 +35,27 @@ internal static class Replies
     /// </summary>
     public static IResult KeptJson<T>(T data, Action<Utf8JsonWriter, T> write) where T : class
     {
-        if (!Kept.TryGetValue(data, out var body))
-            body = Kept.GetValue(data, _ => new StrongBox<ReadOnlyMemory<byte>>(JsonBytes(w => write(w, data))));
-        return Results.Bytes(body.Value, JsonText);
+        if (!Kept.TryGetValue(data, out var reply))
+            reply = Kept.GetValue(data, _ => new Prebuilt(JsonBytes(w => write(w, data)).ToArray(), JsonText));
+        return reply;
     }
 
     // Japanese news texts go out as UTF-8, not as \u escapes.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+}
+
+/// <summary>
+/// A reply made once and sent as it is to every request that gets it: the start-up answers go to
+/// every game, so nothing of them is made again per request.
+/// </summary>
+internal sealed class Prebuilt(byte[] body, string contentType) : IResult
+{
+    public Task ExecuteAsync(HttpContext context)
+    {
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = contentType;
+        response.ContentLength = body.Length;
+        return response.Body.WriteAsync(body, 0, body.Length);
+    }
 }
