@@ -21,6 +21,7 @@ public sealed class RaylibFrontend : IFrontend
     private readonly FontLibrary fonts;
     private readonly RaylibTextMeasurer measurer;
     private readonly NativeText native = new();
+    private readonly MemoryTrim memory = new();
     private readonly TextureCache textures;
     private readonly RoundedRectPainter rects = new();
     private readonly WorldPainter world;
@@ -255,6 +256,7 @@ public sealed class RaylibFrontend : IFrontend
         textures.EndFrame();
         fonts.EndFrame();
         native.EndFrame();
+        memory.EndFrame(busy: ArtRasterisedLastFrame > 0);
     }
 
     private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);
