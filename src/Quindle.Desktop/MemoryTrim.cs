@@ -49,20 +49,31 @@ public sealed class MemoryTrim
         return true;
     }
 
-    /// <summary>A full compacting collection that decommits the free regions, then the C heap's trim.</summary>
+    /// <summary>
+    /// A full compacting collection that decommits the free regions (it stops the game's threads,
+    /// so it runs here), then the C heap's trim on a pool thread: it walks the whole heap, and
+    /// nothing waits for it.
+    /// </summary>
     public static void Trim()
     {
         long started = Stopwatch.GetTimestamp();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (OperatingSystem.IsLinux())
+        double collection = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (!OperatingSystem.IsLinux())
         {
+            Log.Line($"memory trimmed: collection {collection:0.0} ms");
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            long begun = Stopwatch.GetTimestamp();
             try { malloc_trim(0); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
                 // Not glibc (musl has no trim): the GC's part is done.
             }
-        }
-        Log.Line($"memory trimmed in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
+            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {Stopwatch.GetElapsedTime(begun).TotalMilliseconds:0.0} ms");
+        }, null);
     }
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
