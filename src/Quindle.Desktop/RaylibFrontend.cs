@@ -22,6 +22,7 @@ public sealed class RaylibFrontend : IFrontend
     private readonly FontLibrary fonts;
     private readonly RaylibTextMeasurer measurer;
     private readonly NativeText native = new();
+    private readonly MemoryTrim memory = new();
     private readonly TextureCache textures;
     private readonly WarmUp warmUp;
     private readonly RoundedRectPainter rects = new();
@@ -316,6 +317,8 @@ public sealed class RaylibFrontend : IFrontend
         textures.EndFrame();
         fonts.EndFrame();
         native.EndFrame();
+        // Only on a still screen, where the collection's pause shows nothing: never mid-game.
+        memory.EndFrame(busy: replay || ArtRasterisedLastFrame > 0 || textures.AheadPending > 0);
     }
 
     /// <summary>

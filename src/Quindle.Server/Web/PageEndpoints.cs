@@ -23,15 +23,15 @@ internal static partial class PageEndpoints
 
     public static void Map(IEndpointRouteBuilder routes, string pagesRoot, string contentRoot)
     {
-        Func<HttpContext, Task<IResult>> sheet = c => Asset(c, Path.Combine(contentRoot, "site.css"), "text/css; charset=utf-8");
-        Func<HttpContext, Task<IResult>> icon = c => Asset(c, Path.Combine(contentRoot, "favicon.svg"), "image/svg+xml");
-        routes.MapGet(StyleSheetPath, sheet);
+        // Lambdas with their return type written: a handler whose result is written, not a
+        // RequestDelegate; and lambdas, not delegates held in variables, so that their endpoints
+        // are made when compiling like the others.
+        string sheet = Path.Combine(contentRoot, "site.css"), icon = Path.Combine(contentRoot, "favicon.svg");
+        routes.MapGet(StyleSheetPath, Task<IResult> (HttpContext c) => Asset(c, sheet, "text/css; charset=utf-8"));
         // A browser asks for /favicon.ico of every site whatever the page links.
-        routes.MapGet(IconPath, icon);
-        routes.MapGet("/favicon.ico", icon);
-        // Typed as a handler, not a RequestDelegate, so that the result is written.
-        Func<HttpContext, Task<IResult>> page = context => Page(context, pagesRoot);
-        routes.MapGet("/rizuz/{**page}", page);
+        routes.MapGet(IconPath, Task<IResult> (HttpContext c) => Asset(c, icon, "image/svg+xml"));
+        routes.MapGet("/favicon.ico", Task<IResult> (HttpContext c) => Asset(c, icon, "image/svg+xml"));
+        routes.MapGet("/rizuz/{**page}", Task<IResult> (HttpContext c) => Page(c, pagesRoot));
         routes.MapGet(AppListPath, AppList);
     }
 
