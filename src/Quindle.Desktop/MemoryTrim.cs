@@ -15,7 +15,7 @@ namespace Quindle.Desktop;
 public sealed class MemoryTrim
 {
     /// <summary>Allocated since the last trim before another is worth a pause.</summary>
-    public const long AfterBytes = 32L << 20;
+    public const long AfterBytes = 8L << 20;
     /// <summary>Frames in a row with nothing drawn anew and no art made before the burst counts as over.</summary>
     public const int QuietFrames = 30;
 
