@@ -52,8 +52,9 @@ public sealed class RaylibFrontend : IFrontend
     private Scene? drawing;
     private readonly List<SpriteDisplay> coverDisplays = new();
     private readonly HashSet<Sprite> covered = new(ReferenceEqualityComparer.Instance);
-    private long fontReloadsBefore, decodedBefore, aheadBefore;
+    private long fontReloadsBefore, decodedBefore, aheadBefore, jitMethodsBefore;
     private double fontMsBefore;
+    private TimeSpan jitTimeBefore;
     // A frame longer than this is logged: two frames at 60 fps is a stall anyone sees.
     private const double LongFrameMilliseconds = 33.3;
     private bool disposed;
@@ -359,11 +360,18 @@ public sealed class RaylibFrontend : IFrontend
         aheadBefore = textures.AheadTotal;
         double fontMs = fonts.ReloadMilliseconds - fontMsBefore;
         (fontReloadsBefore, fontMsBefore, decodedBefore) = (fonts.Reloads, fonts.ReloadMilliseconds, textures.DecodedTotal);
+        // Code run for the first time is compiled on the thread that runs it: a screen's first
+        // opening pays for its code, which shows here.
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsBefore;
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTimeBefore;
+        jitMethodsBefore += jitMethods;
+        jitTimeBefore += jitTime;
         if (frameStarted == 0) return;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted, swapEnd).TotalMilliseconds;
         if (budget.Frame == 1 || ms > LongFrameMilliseconds)
             Log.Line($"frame {budget.Frame}: {ms:0.0} ms (draw {LastDrawMilliseconds:0.0} ms), {ArtRasterisedLastFrame} art rasterised, " +
-                $"{reloads} font loads ({fontMs:0.0} ms), {decoded} images decoded, {ahead} made ahead ({textures.AheadPending} waiting)");
+                $"{reloads} font loads ({fontMs:0.0} ms), {decoded} images decoded, {ahead} made ahead ({textures.AheadPending} waiting), " +
+                $"{jitMethods} methods compiled ({jitTime.TotalMilliseconds:0.0} ms)");
     }
 
     private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);

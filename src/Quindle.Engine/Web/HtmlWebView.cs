@@ -5,6 +5,8 @@ public sealed class HtmlWebViewFactory : IWebViewFactory
 {
     /// <inheritdoc/>
     public IWebView Create(SceneObject host) => new HtmlWebView(host);
+    /// <inheritdoc/>
+    public void WarmUp() => WebWarmUp.Start();
 }
 
 /// <summary>
