@@ -22,7 +22,6 @@ internal sealed class WarmUp
     private readonly List<TextJob> texts = new();
     private readonly Queue<TextJob> fontJobs = new();
     private readonly HashSet<TextJob> fontQueued = new();
-    private bool webWarmed;
 
     public WarmUp(TextureCache textures, FontLibrary fonts, FrameBudget budget)
     {
@@ -58,13 +57,6 @@ internal sealed class WarmUp
             long before = fonts.Reloads;
             fonts.Get(t.Text, t.Pixels, t.Bold);
             if (fonts.Reloads != before) made++; // one that was loaded already cost nothing
-        }
-        // Once the screens' art and fonts are made: the web views' code, on a worker of its own,
-        // as a view's first page would otherwise take a third of a second to parse and lay out.
-        if (!webWarmed && !textures.Covering && textures.AheadPending == 0 && fontJobs.Count == 0 && budget.Frame > LookEveryFrames)
-        {
-            webWarmed = true;
-            scene.Services.WebViews?.WarmUp();
         }
     }
 }

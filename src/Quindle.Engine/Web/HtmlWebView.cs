@@ -4,7 +4,12 @@ namespace Quindle.Engine;
 public sealed class HtmlWebViewFactory : IWebViewFactory
 {
     /// <inheritdoc/>
-    public IWebView Create(SceneObject host) => new HtmlWebView(host);
+    /// <remarks>Starts the warm-up too, if nothing has: it runs beside the view's first request.</remarks>
+    public IWebView Create(SceneObject host)
+    {
+        WebWarmUp.Start();
+        return new HtmlWebView(host);
+    }
     /// <inheritdoc/>
     public void WarmUp() => WebWarmUp.Start();
 }

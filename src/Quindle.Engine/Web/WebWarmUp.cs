@@ -4,7 +4,9 @@ namespace Quindle.Engine;
 /// Runs the page code once on a worker, on a small styled page of its own, so the first page a
 /// view shows does not pay for it: the HTML parser, the style engine and the layout are compiled,
 /// and their tables built, the first time they run (some 400 ms, in the frames that take and show
-/// the page). Once per process; the code it warms stays compiled for every view after it.
+/// the page). Once per process; the code it warms stays compiled for every view after it. It
+/// costs some 20 MB that stay, so it runs when a view is near (a screen that leads to one
+/// opens, or a view is made), not for every session.
 /// </summary>
 public static class WebWarmUp
 {
