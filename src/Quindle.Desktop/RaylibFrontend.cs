@@ -54,7 +54,9 @@ public sealed class RaylibFrontend : IFrontend
     private readonly HashSet<Sprite> covered = new(ReferenceEqualityComparer.Instance);
     private long fontReloadsBefore, decodedBefore, aheadBefore, jitMethodsBefore;
     private double fontMsBefore;
-    private TimeSpan jitTimeBefore;
+    private TimeSpan jitTimeBefore, gcPausedBefore;
+    private long polledAt;
+    private double updateMilliseconds;
     // A frame longer than this is logged: two frames at 60 fps is a stall anyone sees.
     private const double LongFrameMilliseconds = 33.3;
     private bool disposed;
@@ -245,11 +247,14 @@ public sealed class RaylibFrontend : IFrontend
         if (tab) scene.KeyDown("Tab");
         // The window's own key, not the game's: the new size reaches the scene at the next poll.
         if (f11) ToggleFullScreen();
+        polledAt = Stopwatch.GetTimestamp();
     }
 
     public void Draw(Scene scene)
     {
         long started = Stopwatch.GetTimestamp();
+        // The scene's own work since the poll: scripts, layout, tweens.
+        updateMilliseconds = polledAt != 0 ? Stopwatch.GetElapsedTime(polledAt, started).TotalMilliseconds : 0;
         if (!polled) viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         fonts.Language = scene.Platform.SystemLanguage ?? "English";
         budget.BeginFrame(unlimited: capture.Pending);
@@ -317,6 +322,10 @@ public sealed class RaylibFrontend : IFrontend
         textures.EndFrame();
         fonts.EndFrame();
         native.EndFrame();
+        // The next frame starts here, should it come without a poll (a scripted tap draws its
+        // press in a frame of its own): else it would count this one's wait as its own time.
+        frameStarted = polledAt = Stopwatch.GetTimestamp();
+        stats?.FrameStarted();
     }
 
     /// <summary>
@@ -366,12 +375,14 @@ public sealed class RaylibFrontend : IFrontend
         var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTimeBefore;
         jitMethodsBefore += jitMethods;
         jitTimeBefore += jitTime;
+        var gcPaused = GC.GetTotalPauseDuration() - gcPausedBefore;
+        gcPausedBefore += gcPaused;
         if (frameStarted == 0) return;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted, swapEnd).TotalMilliseconds;
         if (budget.Frame == 1 || ms > LongFrameMilliseconds)
             Log.Line($"frame {budget.Frame}: {ms:0.0} ms (draw {LastDrawMilliseconds:0.0} ms), {ArtRasterisedLastFrame} art rasterised, " +
                 $"{reloads} font loads ({fontMs:0.0} ms), {decoded} images decoded, {ahead} made ahead ({textures.AheadPending} waiting), " +
-                $"{jitMethods} methods compiled ({jitTime.TotalMilliseconds:0.0} ms)");
+                $"{jitMethods} methods compiled ({jitTime.TotalMilliseconds:0.0} ms), update {updateMilliseconds:0.0} ms, GC pauses {gcPaused.TotalMilliseconds:0.0} ms");
     }
 
     private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);
