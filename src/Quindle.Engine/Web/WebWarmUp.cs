@@ -1,10 +1,13 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Quindle.Engine;
 
 /// <summary>
 /// Runs the page code once on a worker, on a small styled page of its own, so the first page a
 /// view shows does not pay for it: the HTML parser, the style engine and the layout are compiled,
 /// and their tables built, the first time they run (some 400 ms, in the frames that take and show
-/// the page). Once per process; the code it warms stays compiled for every view after it. It
+/// the page); the view's own parts are compiled too. Once per process; the code it warms stays compiled for every view after it. It
 /// costs some 20 MB that stay, so it runs when a view is near (a screen that leads to one
 /// opens, or a view is made), not for every session.
 /// </summary>
@@ -68,8 +71,42 @@ public static class WebWarmUp
         }
     }
 
-    /// <summary>The warm page parsed, given its sheet, and laid out twice: a styled layout and the view's own look.</summary>
+    // The view's own parts run on the main thread, in the scene, so here they are only compiled.
+    private static readonly Type[] viewParts =
+    {
+        typeof(HtmlWebView), typeof(WebViewDriver), typeof(WebLoader), typeof(WebImages), typeof(WebHistory), typeof(WebHistoryEntry),
+        typeof(WebAddresses), typeof(WebFrame), typeof(WebViewScroller), typeof(WebFade), typeof(WebSpinner), typeof(TextFieldFocus),
+        typeof(WebPageRenderer), typeof(WebPieceBuilder), typeof(HtmlTextBox), typeof(HtmlForm), typeof(WebViewMessage), typeof(ImageHeader),
+    };
+
+    /// <summary>
+    /// The warm page parsed, given its sheet, and laid out twice (a styled layout and the view's
+    /// own look); then the view's parts compiled. The styled layout is returned.
+    /// </summary>
     internal static PageLayout Run()
+    {
+        var layout = LayOut();
+        foreach (var t in viewParts) Compile(t);
+        return layout;
+    }
+
+    /// <summary>Compiles every method of the type and of the types within it (its lambdas' closures) that has a body of its own.</summary>
+    internal static int Compile(Type type)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        int compiled = 0;
+        foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+            RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            compiled++;
+        }
+        foreach (var nested in type.GetNestedTypes(all))
+            if (!nested.ContainsGenericParameters) compiled += Compile(nested);
+        return compiled;
+    }
+
+    private static PageLayout LayOut()
     {
         var address = new Uri("http://warm.invalid/p");
         var page = HtmlPage.Parse(Html, address, 200);
