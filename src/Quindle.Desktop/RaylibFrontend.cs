@@ -393,8 +393,14 @@ public sealed class RaylibFrontend : IFrontend
         if (frameSeconds <= 0) return;
         long now = Stopwatch.GetTimestamp();
         long frame = (long)(frameSeconds * Stopwatch.Frequency);
-        // A frame that ran long starts the grid again rather than rushing the next ones.
-        nextFrameDue = nextFrameDue == 0 || now - nextFrameDue > frame ? now + frame : nextFrameDue + frame;
+        // A frame that ran long is shown at once and starts the grid again, rather than rushing
+        // the next ones; waiting a whole frame after it made an 18 ms frame look like a 35 ms one.
+        if (nextFrameDue == 0 || now - nextFrameDue > frame)
+        {
+            nextFrameDue = now;
+            return;
+        }
+        nextFrameDue += frame;
         long left = nextFrameDue - now;
         if (left > 0) Raylib.WaitTime((double)left / Stopwatch.Frequency);
     }
