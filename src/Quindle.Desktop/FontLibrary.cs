@@ -14,8 +14,8 @@ namespace Quindle.Desktop;
 /// System fonts found through fontconfig, rasterised by SkiaSharp into raylib fonts at the pixel
 /// sizes text is drawn at. A face is read straight from its file (one face of a collection,
 /// memory-mapped), so only the parts of a large CJK collection that are drawn are ever read. A
-/// font holds only the glyphs asked for so far (a Latin face ASCII, Latin-1 and a few symbols
-/// to start, plus every character of the texts drawn with it); a text with new characters
+/// font holds only the glyphs asked for so far (a Latin face ASCII to start, plus every
+/// character of the texts drawn with it); a text with new characters
 /// reloads it with them, rasterising only those. A text with CJK characters uses a CJK face. When no font can be found or read the library logs it once and
 /// falls back to raylib's built-in font.
 /// </summary>
@@ -400,16 +400,15 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// What a Latin face holds before any text asks: ASCII, Latin-1 and the symbols the screens
-    /// use, so most texts need no reload. A CJK face starts empty and holds only the characters
-    /// drawn with it: its texts' characters are many and a reload adds only the new ones.
+    /// What a Latin face holds before any text asks: ASCII, so most texts need no reload, and
+    /// a new size (a page's heading) costs a quarter of what Latin-1 and the symbols added did;
+    /// a text with other characters adds them, as a reload rasterises only the new ones. A CJK
+    /// face starts empty and holds only the characters drawn with it.
     /// </summary>
     private static void AddStartingSet(HashSet<int> set, Face face)
     {
         if (face is Face.CjkRegular or Face.CjkBold) return;
         for (int c = 32; c < 127; c++) set.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
-        foreach (int c in "–—‘’“”…•×÷→←↑↓★♪") set.Add(c);
     }
 
     // The art queue's worker asks for faces too (sprite text), so the lookup is locked.

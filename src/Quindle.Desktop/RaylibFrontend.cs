@@ -53,8 +53,11 @@ public sealed class RaylibFrontend : IFrontend
     private Scene? drawing;
     private readonly List<SpriteDisplay> coverDisplays = new();
     private readonly HashSet<Sprite> covered = new(ReferenceEqualityComparer.Instance);
-    private long fontReloadsBefore, decodedBefore, aheadBefore;
+    private long fontReloadsBefore, decodedBefore, aheadBefore, jitMethodsBefore;
     private double fontMsBefore;
+    private TimeSpan jitTimeBefore, gcPausedBefore;
+    private long polledAt;
+    private double updateMilliseconds;
     // A frame longer than this is logged: two frames at 60 fps is a stall anyone sees.
     private const double LongFrameMilliseconds = 33.3;
     private bool disposed;
@@ -245,11 +248,14 @@ public sealed class RaylibFrontend : IFrontend
         if (tab) scene.KeyDown("Tab");
         // The window's own key, not the game's: the new size reaches the scene at the next poll.
         if (f11) ToggleFullScreen();
+        polledAt = Stopwatch.GetTimestamp();
     }
 
     public void Draw(Scene scene)
     {
         long started = Stopwatch.GetTimestamp();
+        // The scene's own work since the poll: scripts, layout, tweens.
+        updateMilliseconds = polledAt != 0 ? Stopwatch.GetElapsedTime(polledAt, started).TotalMilliseconds : 0;
         if (!polled) viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         fonts.Language = scene.Platform.SystemLanguage ?? "English";
         budget.BeginFrame(unlimited: capture.Pending);
@@ -319,6 +325,10 @@ public sealed class RaylibFrontend : IFrontend
         native.EndFrame();
         // Only on a still screen, where the collection's pause shows nothing: never mid-game.
         memory.EndFrame(busy: replay || ArtRasterisedLastFrame > 0 || textures.AheadPending > 0);
+        // The next frame starts here, should it come without a poll (a scripted tap draws its
+        // press in a frame of its own): else it would count this one's wait as its own time.
+        frameStarted = polledAt = Stopwatch.GetTimestamp();
+        stats?.FrameStarted();
     }
 
     /// <summary>
@@ -362,11 +372,20 @@ public sealed class RaylibFrontend : IFrontend
         aheadBefore = textures.AheadTotal;
         double fontMs = fonts.ReloadMilliseconds - fontMsBefore;
         (fontReloadsBefore, fontMsBefore, decodedBefore) = (fonts.Reloads, fonts.ReloadMilliseconds, textures.DecodedTotal);
+        // Code run for the first time is compiled on the thread that runs it: a screen's first
+        // opening pays for its code, which shows here.
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethodsBefore;
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTimeBefore;
+        jitMethodsBefore += jitMethods;
+        jitTimeBefore += jitTime;
+        var gcPaused = GC.GetTotalPauseDuration() - gcPausedBefore;
+        gcPausedBefore += gcPaused;
         if (frameStarted == 0) return;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted, swapEnd).TotalMilliseconds;
         if (budget.Frame == 1 || ms > LongFrameMilliseconds)
             Log.Line($"frame {budget.Frame}: {ms:0.0} ms (draw {LastDrawMilliseconds:0.0} ms), {ArtRasterisedLastFrame} art rasterised, " +
-                $"{reloads} font loads ({fontMs:0.0} ms), {decoded} images decoded, {ahead} made ahead ({textures.AheadPending} waiting)");
+                $"{reloads} font loads ({fontMs:0.0} ms), {decoded} images decoded, {ahead} made ahead ({textures.AheadPending} waiting), " +
+                $"{jitMethods} methods compiled ({jitTime.TotalMilliseconds:0.0} ms), update {updateMilliseconds:0.0} ms, GC pauses {gcPaused.TotalMilliseconds:0.0} ms");
     }
 
     private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);
@@ -377,8 +396,14 @@ public sealed class RaylibFrontend : IFrontend
         if (frameSeconds <= 0) return;
         long now = Stopwatch.GetTimestamp();
         long frame = (long)(frameSeconds * Stopwatch.Frequency);
-        // A frame that ran long starts the grid again rather than rushing the next ones.
-        nextFrameDue = nextFrameDue == 0 || now - nextFrameDue > frame ? now + frame : nextFrameDue + frame;
+        // A frame that ran long is shown at once and starts the grid again, rather than rushing
+        // the next ones; waiting a whole frame after it made an 18 ms frame look like a 35 ms one.
+        if (nextFrameDue == 0 || now - nextFrameDue > frame)
+        {
+            nextFrameDue = now;
+            return;
+        }
+        nextFrameDue += frame;
         long left = nextFrameDue - now;
         if (left > 0) Raylib.WaitTime((double)left / Stopwatch.Frequency);
     }

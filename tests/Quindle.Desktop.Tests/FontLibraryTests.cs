@@ -115,6 +115,7 @@ public unsafe class FontLibraryTests
         {
             var before = fonts.Get("Score", 24, bold: true);
             Assert.Equal(before.Texture.Id, fonts.Get("Best", 24, bold: true).Texture.Id); // in the starting set
+            Assert.Equal(127 - 32, before.GlyphCount); // ASCII alone, so a new size is quick to make
             var after = fonts.Get("Price €5", 24, bold: true);
             Assert.NotEqual(before.Texture.Id, after.Texture.Id);
             Assert.True(Inked(Glyph(after, '€')) > 20);

@@ -204,4 +204,18 @@ public class WebStyleTests
         var (top, cut) = card.GetComponent<RectTransform>()!.ScreenRect();
         Assert.Equal((tl.Y, size.Y), (top.Y, cut.Y));
     }
+
+    [Fact]
+    public void TheWarmUpPageTakesItsLinkedSheetAndTheWarmUpRunsOnce()
+    {
+        // A page the sheet missed would warm only the view's own look, not the style engine.
+        var l = WebWarmUp.Run();
+        Assert.Contains(l.Pieces, p => p is { Kind: PieceKind.Box, Radius: 14f } && p.Color == Color.Hex("#1d2540"));
+        Assert.Contains(l.Pieces, p => p is { Kind: PieceKind.Field });
+        Assert.Contains(l.Pieces, p => p is { Kind: PieceKind.Button, Text: "Send", Bold: true, Radius: 12f });
+
+        var started = WebWarmUp.Start();
+        Assert.Same(started, WebWarmUp.Start());
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+    }
 }

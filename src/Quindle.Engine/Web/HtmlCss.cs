@@ -82,6 +82,12 @@ internal sealed class HtmlCss
         this.scale = scale;
     }
 
+    /// <summary>Computes every element's box now, so the layout only reads them.</summary>
+    public void ComputeAll(IDocument document)
+    {
+        foreach (var e in document.All) Of(e);
+    }
+
     /// <summary>The element's box; a style the library cannot compute reads as no style at all.</summary>
     public CssBox Of(IElement e)
     {

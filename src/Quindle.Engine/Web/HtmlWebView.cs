@@ -4,7 +4,14 @@ namespace Quindle.Engine;
 public sealed class HtmlWebViewFactory : IWebViewFactory
 {
     /// <inheritdoc/>
-    public IWebView Create(SceneObject host) => new HtmlWebView(host);
+    /// <remarks>Starts the warm-up too, if nothing has: it runs beside the view's first request.</remarks>
+    public IWebView Create(SceneObject host)
+    {
+        WebWarmUp.Start();
+        return new HtmlWebView(host);
+    }
+    /// <inheritdoc/>
+    public void WarmUp() => WebWarmUp.Start();
 }
 
 /// <summary>
@@ -35,6 +42,7 @@ public sealed class HtmlWebView : IWebView
     private readonly WebFrame frame;
     private readonly WebPageRenderer renderer;
     private bool destroyed;
+    private HtmlPage? styledAhead;
 
     /// <summary>A view on the host object: it runs while the host is active and goes with it.</summary>
     public HtmlWebView(SceneObject host)
@@ -247,13 +255,29 @@ public sealed class HtmlWebView : IWebView
     {
         if (destroyed) return;
         SyncFrame();
-        if (loader.Arrived) FinishLoad();
+        if (loader.Arrived && loader.Loading!.Page != styledAhead)
+        {
+            // A styled page's styles in the frame it arrives, its layout at the next frame's start.
+            var page = loader.Loading.Page!;
+            if (!renderer.StyleAhead(page)) FinishLoad();
+            else FinishAtNextFrame(page);
+        }
         if (images.Pending && images.Poll()) renderer.NeedsLayout = true;
         if (renderer.NeedsLayout) renderer.Render();
         fade.Tick(scene.Now, frame.Visible);
         spinner.Tick(scene.Now, fade.Alpha);
         fields.Tick();
         if (BackButtonEnabled && frame.Visible && frame.Root is { ActiveSelf: true } && CanGoBack && scene.GetKeyDown("Escape")) GoBack();
+    }
+
+    // A method of its own, so the closure is made only for a page that needs it.
+    private void FinishAtNextFrame(HtmlPage page)
+    {
+        styledAhead = page;
+        scene.Post(() =>
+        {
+            if (!destroyed && loader.Arrived && loader.Loading?.Page == page) FinishLoad();
+        });
     }
 
     /// <summary>A host switched off hides the view; a host destroyed takes it along.</summary>

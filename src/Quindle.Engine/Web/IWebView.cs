@@ -54,6 +54,8 @@ public interface IWebViewFactory
 {
     /// <summary>A new view on the host object, hidden and without a frame.</summary>
     IWebView Create(SceneObject host);
+    /// <summary>Makes ahead, off the main thread, what the first view would make in the frame it shows its page; nothing unless the views need it.</summary>
+    void WarmUp() { }
 }
 
 /// <summary>A navigation to a message scheme: "scheme://path?key=value", arguments percent-decoded.</summary>

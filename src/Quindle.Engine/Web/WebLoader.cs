@@ -13,6 +13,7 @@ internal sealed class WebLoader(Scene scene)
     private readonly List<HttpRequest> sheetRequests = new();
     private WebHistoryEntry? arrived;
     private string? arrivedError;
+    private bool sheetsGiven;
 
     /// <summary>The User-Agent of every request, by which a site tells the app's view from a browser.</summary>
     public string UserAgent = HtmlWebView.DefaultUserAgent;
@@ -39,7 +40,9 @@ internal sealed class WebLoader(Scene scene)
             if (arrived == null) return false;
             foreach (var r in sheetRequests)
                 if (!r.IsDone) return false;
-            TakeSheets();
+            // Once: asked again (the page's styles are made a frame before it is shown), the sheets are the page's already.
+            if (!sheetsGiven) TakeSheets();
+            sheetsGiven = true;
             return true;
         }
     }
@@ -98,6 +101,7 @@ internal sealed class WebLoader(Scene scene)
         var page = Read(request!, entry, out arrivedError);
         request = null;
         arrived = entry;
+        sheetsGiven = false;
         foreach (var at in page.StyleSheets)
             if (!sheets.ContainsKey(at.AbsoluteUri) && Get(at.AbsoluteUri) is { } r) sheetRequests.Add(r);
     }

@@ -40,6 +40,20 @@ internal sealed class WebPageRenderer(WebFrame frame, WebPieceBuilder builder, W
         Render();
     }
 
+    private float CssPixel => 1 / Math.Max(0.01f, frame.Scale);
+
+    /// <summary>
+    /// Computes a styled page's styles at the frame's width, as its layout will read them: they
+    /// and the layout together take more than a frame, so the view spreads them over two.
+    /// False when there is nothing to make ahead (no styles, or no width yet).
+    /// </summary>
+    public bool StyleAhead(HtmlPage page)
+    {
+        if (!page.Styled || frame.Size.X <= 0 || frame.PageParent == null) return false;
+        page.Css(frame.Size.X, CssPixel).ComputeAll(page.Document);
+        return true;
+    }
+
     /// <summary>The frame was made anew, and the pieces went with the old one.</summary>
     public void Reset()
     {
@@ -64,7 +78,7 @@ internal sealed class WebPageRenderer(WebFrame frame, WebPieceBuilder builder, W
         fade.DropDestroyed();
 
         // A CSS pixel is a pixel of the screen, as in a browser: the page reads the same in both.
-        layout = HtmlLayout.Run(page, frame.Size.X, BaseFontSize, frame.Measure, src => images.For(page.BaseAddress, src), 1 / Math.Max(0.01f, frame.Scale));
+        layout = HtmlLayout.Run(page, frame.Size.X, BaseFontSize, frame.Measure, src => images.For(page.BaseAddress, src), CssPixel);
         // The address without its query, which may carry the caller's keys.
         if (layout.Truncated)
             Log.Line($"web view: {page.Address.GetLeftPart(UriPartial.Path)} is too long to show whole; it is cut after {HtmlLayout.MaxPieces} pieces");

@@ -41,6 +41,8 @@ public class ZelvoMng : Component
 
     protected override void OnEnable()
     {
+        // The portal link is a tap away, and its web view's first page would stall a frame.
+        Scene.Services.WebViews?.WarmUp();
         if (DataMng.cmnCover != null) DataMng.cmnCover.Enabled = true;
         ClearText.Enabled = false;
         var prefs = Scene.Preferences;
