@@ -45,6 +45,9 @@ public sealed class AppServer : IAsyncDisposable
     /// <summary>Which database the server answers from, for the log (never a password).</summary>
     public string DatabaseDescription => store.Description;
 
+    /// <summary>The warm-up request's end (see <see cref="ServerOptions.WarmUp"/>), for a test.</summary>
+    internal Task WarmedUp { get; private init; } = Task.CompletedTask;
+
     /// <summary>The store the server answers from, for a test that checks what was recorded.</summary>
     public IAppStore Store => store;
 
@@ -95,6 +98,9 @@ public sealed class AppServer : IAsyncDisposable
                 throw new ArgumentException($"Urls: cannot listen on {string.Join(", ", urls)}: {e.Message}", e);
             throw;
         }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList();
+        if (addresses is not { Count: > 0 }) addresses = urls.ToList();
+        var warming = options.WarmUp ? Task.Run(() => WarmUpAsync(addresses[0], options.Log)) : Task.CompletedTask;
         try
         {
             await preparing;
@@ -102,13 +108,12 @@ public sealed class AppServer : IAsyncDisposable
         catch
         {
             // A seed file that does not read, or a database that cannot be set up, ends the start as before listening.
+            await warming;
             await app.DisposeAsync();
             await store.DisposeAsync();
             throw;
         }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList();
-        if (addresses is not { Count: > 0 }) addresses = urls.ToList();
-        var server = new AppServer(app, store, addresses);
+        var server = new AppServer(app, store, addresses) { WarmedUp = warming };
         var log = options.Log;
         log?.Invoke($"Quindle server listening on {string.Join(", ", addresses)}; database: {store.Description}");
         // The gate's overflow holds sockets too, for the moment it takes to refuse them.
@@ -159,7 +164,8 @@ public sealed class AppServer : IAsyncDisposable
         var app = builder.Build();
         var log = options.Log;
         app.Use((context, next) => Guard(context, next, log));
-        app.Use((context, next) => preparing.IsCompletedSuccessfully ? next(context) : AfterPreparing(preparing, context, next));
+        app.Use((context, next) => preparing.IsCompletedSuccessfully || context.Request.Path == WarmUpPath
+            ? next(context) : AfterPreparing(preparing, context, next));
         FrontDoor.Use(app, region);
         // After the front door: the limits see the forwarded client and apply per route.
         app.UseRateLimiter();
@@ -169,7 +175,7 @@ public sealed class AppServer : IAsyncDisposable
         GameServiceEndpoints.Map(app);
         CollectEndpoints.Map(app);
         RewardEndpoints.Map(app, rewards);
-        app.MapGet("/healthz", () => Results.Text("ok", Replies.PlainText));
+        app.MapGet(WarmUpPath, () => Results.Text("ok", Replies.PlainText));
         return app;
     }
 
@@ -185,8 +191,40 @@ public sealed class AppServer : IAsyncDisposable
 
     private static async Task AfterPreparing(Task preparing, HttpContext context, RequestDelegate next)
     {
-        await preparing;
+        try { await preparing; }
+        catch (Exception) when (!preparing.IsCompletedSuccessfully)
+        {
+            // The start failed and is being given up (its error is reported there): the store is gone.
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         await next(context);
+    }
+
+    // Needs no database, so it goes past the gate while the store is made ready.
+    private const string WarmUpPath = "/healthz";
+
+    /// <summary>One request through the whole pipeline, on a client of its own; a failure is only logged.</summary>
+    private static async Task WarmUpAsync(string address, Action<string>? log)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            // The address as bound: one on every interface is reached on this machine's own.
+            var url = new UriBuilder(address) { Path = WarmUpPath };
+            url.Host = url.Host switch
+            {
+                "0.0.0.0" or "*" or "+" => "127.0.0.1",
+                "[::]" => "[::1]",
+                var host => host,
+            };
+            using var reply = await client.GetAsync(url.Uri);
+        }
+        catch (Exception e)
+        {
+            // Only time was to be gained: the server answers as well without it.
+            log?.Invoke($"Warm-up request not answered: {e.Message}");
+        }
     }
 
     /// <summary>

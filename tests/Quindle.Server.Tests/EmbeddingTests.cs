@@ -124,6 +124,20 @@ public class EmbeddingTests
         Assert.Equal("ok", await http.GetStringAsync(address + "/healthz"));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:0")]
+    [InlineData("http://*:0")]
+    public async Task TheWarmUpRequestFindsTheServerOnThePortItBound(string urls)
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = await AppServer.StartAsync(new ServerOptions
+        {
+            DataFolder = TestServer.NewFolder(), Urls = urls, WarmUp = true, Log = lines.Enqueue,
+        });
+        await server.WarmedUp.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.DoesNotContain(lines, l => l.Contains("Warm-up"));
+    }
+
     private static int FreePort()
     {
         var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
