@@ -79,6 +79,7 @@ public sealed class EmbeddedServer : IStartingServer
             ContentFolder = contentFolder,
             Urls = address,
             Log = Log.Line,
+            WarmUp = true,
         });
         Log.Line($"Embedded server at {server.BaseAddress}, its data in {folder}");
         return server;

@@ -306,7 +306,7 @@ public sealed class RaylibFrontend : IFrontend
         // It is the frame's work, so the figures count it (in the swap's time, as it follows it).
         warmUp.Run(scene, frameStarted);
         long swapEnd = Stopwatch.GetTimestamp();
-        Pace();
+        Pace(scene);
         // After the wait, as raylib does: input that came during it is seen by the next frame.
         Raylib.PollInputEvents();
         stats?.AfterSwap(swapEnd, Counts, frameTime, drawn: replay);
@@ -390,8 +390,12 @@ public sealed class RaylibFrontend : IFrontend
 
     private TextureCounts Counts() => new(textures.ArtTextureCount, textures.ImageTextureCount, fonts.TextureCount, rects.TextureCount);
 
-    /// <summary>Waits out the rest of the frame with raylib's own wait (a sleep, then a short spin), as its frame cap would.</summary>
-    private void Pace()
+    /// <summary>
+    /// Waits out the rest of the frame with raylib's own wait (a sleep, then a short spin), as its
+    /// frame cap would; work posted to the scene meanwhile (a server's reply) ends the wait, so a
+    /// chain of requests goes at the server's pace rather than one step a frame.
+    /// </summary>
+    private void Pace(Scene scene)
     {
         if (frameSeconds <= 0) return;
         long now = Stopwatch.GetTimestamp();
@@ -405,6 +409,14 @@ public sealed class RaylibFrontend : IFrontend
         }
         nextFrameDue += frame;
         long left = nextFrameDue - now;
+        // The event's wait is good to a millisecond or so: raylib's spin keeps the frame's end exact.
+        long spin = Stopwatch.Frequency / 500;
+        if (left > spin && scene.WaitForPosted(Stopwatch.GetElapsedTime(0, left - spin)))
+        {
+            nextFrameDue = Stopwatch.GetTimestamp();
+            return;
+        }
+        left = nextFrameDue - Stopwatch.GetTimestamp();
         if (left > 0) Raylib.WaitTime((double)left / Stopwatch.Frequency);
     }
 

@@ -45,6 +45,9 @@ public sealed class AppServer : IAsyncDisposable
     /// <summary>Which database the server answers from, for the log (never a password).</summary>
     public string DatabaseDescription => store.Description;
 
+    /// <summary>The warm-up request's end (see <see cref="ServerOptions.WarmUp"/>), for a test.</summary>
+    internal Task WarmedUp { get; private init; } = Task.CompletedTask;
+
     /// <summary>The store the server answers from, for a test that checks what was recorded.</summary>
     public IAppStore Store => store;
 
@@ -63,20 +66,68 @@ public sealed class AppServer : IAsyncDisposable
         string pages = Path.GetFullPath(Path.Combine(content, "pages")).TrimEnd(Path.DirectorySeparatorChar);
         var urls = options.ValidateUrls();
 
-        var seed = SeedContent.Load(content);
         var store = SqlAppStore.Open(options);
-        try
+        // The seed files and the database are made ready while the web app is built and starts
+        // listening (each about a tenth of a second); requests wait at the gate until then.
+        var preparing = Task.Run(async () =>
         {
+            var seed = SeedContent.Load(content);
             await store.PrepareAsync(seed, ct);
             // Limits lowered since the last run hold from the start, not from the next thousand hits.
             await store.RollUpHitsAsync(ct);
-        }
+        }, ct);
+
+        WebApplication app;
+        try { app = Build(options, region, rewards, content, pages, urls, store, preparing); }
         catch
         {
-            await store.DisposeAsync();
+            await Abandon(preparing, store);
             throw;
         }
 
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch (Exception e)
+        {
+            await app.DisposeAsync();
+            await Abandon(preparing, store);
+            // An address taken, or not this machine's, is a setting that cannot work.
+            if (e is IOException or System.Net.Sockets.SocketException)
+                throw new ArgumentException($"Urls: cannot listen on {string.Join(", ", urls)}: {e.Message}", e);
+            throw;
+        }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList();
+        if (addresses is not { Count: > 0 }) addresses = urls.ToList();
+        var warming = options.WarmUp ? Task.Run(() => WarmUpAsync(addresses[0], options.Log)) : Task.CompletedTask;
+        try
+        {
+            await preparing;
+        }
+        catch
+        {
+            // A seed file that does not read, or a database that cannot be set up, ends the start as before listening.
+            await warming;
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+        var server = new AppServer(app, store, addresses) { WarmedUp = warming };
+        var log = options.Log;
+        log?.Invoke($"Quindle server listening on {string.Join(", ", addresses)}; database: {store.Description}");
+        // The gate's overflow holds sockets too, for the moment it takes to refuse them.
+        int reserve = ServerOptions.FileHandleReserve + ConnectionGate.Overflow;
+        if (OpenFileLimit() is { } files && options.MaxConnections + reserve > files)
+            log?.Invoke($"Warning: MaxConnections {options.MaxConnections} leaves too few of the {files} files this process may open; "
+                + $"keep it under {Math.Max(1, files - reserve)} or raise the limit (ulimit -n)");
+        return server;
+    }
+
+    /// <summary>The web app on the store, its requests held at the gate until the store is prepared.</summary>
+    private static WebApplication Build(ServerOptions options, RegionRules region, Web.RewardSettings rewards, string content,
+        string pages, string[] urls, SqlAppStore store, Task preparing)
+    {
         // The empty builder reads no settings of its own: what runs is what the options say.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -113,6 +164,8 @@ public sealed class AppServer : IAsyncDisposable
         var app = builder.Build();
         var log = options.Log;
         app.Use((context, next) => Guard(context, next, log));
+        app.Use((context, next) => preparing.IsCompletedSuccessfully || context.Request.Path == WarmUpPath
+            ? next(context) : AfterPreparing(preparing, context, next));
         FrontDoor.Use(app, region);
         // After the front door: the limits see the forwarded client and apply per route.
         app.UseRateLimiter();
@@ -122,31 +175,56 @@ public sealed class AppServer : IAsyncDisposable
         GameServiceEndpoints.Map(app);
         CollectEndpoints.Map(app);
         RewardEndpoints.Map(app, rewards);
-        app.MapGet("/healthz", () => Results.Text("ok", Replies.PlainText));
+        app.MapGet(WarmUpPath, () => Results.Text("ok", Replies.PlainText));
+        return app;
+    }
 
+    /// <summary>
+    /// A start given up while the database was still being prepared: the preparation is waited
+    /// for before the store closes. Its own error, if any, is the one to report.
+    /// </summary>
+    private static async Task Abandon(Task preparing, SqlAppStore store)
+    {
+        try { await preparing; }
+        finally { await store.DisposeAsync(); }
+    }
+
+    private static async Task AfterPreparing(Task preparing, HttpContext context, RequestDelegate next)
+    {
+        try { await preparing; }
+        catch (Exception) when (!preparing.IsCompletedSuccessfully)
+        {
+            // The start failed and is being given up (its error is reported there): the store is gone.
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        await next(context);
+    }
+
+    // Needs no database, so it goes past the gate while the store is made ready.
+    private const string WarmUpPath = "/healthz";
+
+    /// <summary>One request through the whole pipeline, on a client of its own; a failure is only logged.</summary>
+    private static async Task WarmUpAsync(string address, Action<string>? log)
+    {
         try
         {
-            await app.StartAsync(ct);
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            // The address as bound: one on every interface is reached on this machine's own.
+            var url = new UriBuilder(address) { Path = WarmUpPath };
+            url.Host = url.Host switch
+            {
+                "0.0.0.0" or "*" or "+" => "127.0.0.1",
+                "[::]" => "[::1]",
+                var host => host,
+            };
+            using var reply = await client.GetAsync(url.Uri);
         }
         catch (Exception e)
         {
-            await app.DisposeAsync();
-            await store.DisposeAsync();
-            // An address taken, or not this machine's, is a setting that cannot work.
-            if (e is IOException or System.Net.Sockets.SocketException)
-                throw new ArgumentException($"Urls: cannot listen on {string.Join(", ", urls)}: {e.Message}", e);
-            throw;
+            // Only time was to be gained: the server answers as well without it.
+            log?.Invoke($"Warm-up request not answered: {e.Message}");
         }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList();
-        if (addresses is not { Count: > 0 }) addresses = urls.ToList();
-        var server = new AppServer(app, store, addresses);
-        log?.Invoke($"Quindle server listening on {string.Join(", ", addresses)}; database: {store.Description}");
-        // The gate's overflow holds sockets too, for the moment it takes to refuse them.
-        int reserve = ServerOptions.FileHandleReserve + ConnectionGate.Overflow;
-        if (OpenFileLimit() is { } files && options.MaxConnections + reserve > files)
-            log?.Invoke($"Warning: MaxConnections {options.MaxConnections} leaves too few of the {files} files this process may open; "
-                + $"keep it under {Math.Max(1, files - reserve)} or raise the limit (ulimit -n)");
-        return server;
     }
 
     /// <summary>

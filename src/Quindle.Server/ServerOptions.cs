@@ -93,6 +93,13 @@ public sealed class ServerOptions
     /// <summary>Receives the server's log lines (warnings and faults; start and stop). Null: no log.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>
+    /// Sends the server one request of its own once it listens, while the database is still being
+    /// made ready: the first request of a process costs about a quarter second of loading and
+    /// compiling, on both ends, which the game's first request then need not wait for.
+    /// </summary>
+    public bool WarmUp { get; set; }
+
     public static string DefaultDataFolder
     {
         get

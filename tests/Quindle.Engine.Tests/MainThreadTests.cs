@@ -72,4 +72,24 @@ public class MainThreadTests
         frames.Advance(1);
         Assert.True(watch.Elapsed.TotalMilliseconds < 150, "a frame clock waited for outside work");
     }
+
+    [Fact]
+    public void AWindowsWaitBetweenFramesEndsWhenWorkIsPostedAndOnlyThen()
+    {
+        using var rig = new Rig();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(rig.Scene.WaitForPosted(TimeSpan.FromMilliseconds(60)));
+        Assert.InRange(watch.Elapsed.TotalMilliseconds, 50, 5000);
+
+        watch.Restart();
+        var posting = Task.Run(async () => { await Task.Delay(30); rig.Scene.Post(() => { }); });
+        Assert.True(rig.Scene.WaitForPosted(TimeSpan.FromSeconds(5)));
+        Assert.True(watch.Elapsed.TotalMilliseconds < 2000, $"the wait went on after the post ({watch.Elapsed})");
+        posting.Wait();
+
+        // Work still queued ends the wait at once; run, the next wait is a full one again.
+        Assert.True(rig.Scene.WaitForPosted(TimeSpan.FromSeconds(5)));
+        rig.Driver.Step();
+        Assert.False(rig.Scene.WaitForPosted(TimeSpan.FromMilliseconds(20)));
+    }
 }

@@ -96,6 +96,57 @@ public class EmbeddingTests
         Directory.Delete(folder, true);
     }
 
+    [Theory]
+    [InlineData("no apps.json", "apps.json is missing")]
+    [InlineData("no folder", "apps.json is missing")]
+    [InlineData("bad apps.json", "apps.json does not read")]
+    public async Task ASeedThatFailsWhileTheWebAppStartsEndsTheStartAndFreesTheAddress(string fault, string message)
+    {
+        // The seed is read beside the web app's start: the failure must still stop the start, and
+        // the listener already open must be closed again.
+        string folder = TestServer.NewFolder();
+        string content = Path.Combine(folder, "content");
+        if (fault != "no folder")
+        {
+            Directory.CreateDirectory(content);
+            foreach (var seed in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*.json"))
+                if (fault != "no apps.json" || Path.GetFileName(seed) != "apps.json")
+                    File.Copy(seed, Path.Combine(content, Path.GetFileName(seed)));
+            if (fault == "bad apps.json") File.WriteAllText(Path.Combine(content, "apps.json"), "{ \"Apps\": [ { \"Bundle\": 7 } ] }");
+        }
+        string address = $"http://127.0.0.1:{FreePort()}";
+        var e = await Assert.ThrowsAsync<InvalidDataException>(() =>
+            AppServer.StartAsync(new ServerOptions { DataFolder = folder, ContentFolder = content, Urls = address }));
+        Assert.Contains(message, e.Message);
+
+        await using var again = await AppServer.StartAsync(new ServerOptions { DataFolder = TestServer.NewFolder(), Urls = address });
+        using var http = new HttpClient();
+        Assert.Equal("ok", await http.GetStringAsync(address + "/healthz"));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:0")]
+    [InlineData("http://*:0")]
+    public async Task TheWarmUpRequestFindsTheServerOnThePortItBound(string urls)
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = await AppServer.StartAsync(new ServerOptions
+        {
+            DataFolder = TestServer.NewFolder(), Urls = urls, WarmUp = true, Log = lines.Enqueue,
+        });
+        await server.WarmedUp.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.DoesNotContain(lines, l => l.Contains("Warm-up"));
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     [SqliteFact]
     public async Task ADatabaseFromBeforeThePromotionListIsUpgradedAndKeepsItsRows()
     {

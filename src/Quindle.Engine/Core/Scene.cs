@@ -225,6 +225,12 @@ public sealed class Scene
         return postedCount > 0;
     }
 
+    /// <summary>
+    /// For a window's wait between frames: blocks until work is posted or the time is up. True
+    /// when work is queued, for the next frame to start at once.
+    /// </summary>
+    public bool WaitForPosted(TimeSpan limit) => postedCount > 0 || postedSignal.Wait(limit) && postedCount > 0;
+
     private void RunPosted()
     {
         lock (postGate)
