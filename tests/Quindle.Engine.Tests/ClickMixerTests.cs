@@ -116,12 +116,13 @@ public class ClickMixerTests
     }
 
     // A busy machine at start: the device's requests come late for its first seconds, or it
-    // fills its buffer a period ahead and drains it back once the start is over; either is over
-    // by the time the first click is placed.
+    // fills its buffer a period ahead and drains it back once the start is over, before the
+    // first click (at 4 s) or after it.
     [Theory]
     [InlineData(0.004, 2)]
-    [InlineData(-0.0094, 2)]
     [InlineData(-0.0094, 1.5)]
+    [InlineData(-0.0094, 2)]
+    [InlineData(-0.0094, 6)]
     public void ABiasedStartLeavesTheClicksOnTheirGrid(double shift, double seconds)
     {
         var run = new Run { StartShift = shift, StartSeconds = seconds };

@@ -24,6 +24,8 @@ public sealed class SampleClock
     // over; the mixer starts placing by it half way through, when a change is a sample or two.
     private const double SettleSeconds = 1;
     private const double FollowSeconds = 8;
+    // A device's first seconds on a busy machine: its buffer may hold more than it will later.
+    private const double StartingSeconds = 10;
     // History this long gives the crystals' speeds; shorter, the map runs at the wall clock's.
     private const double SlopeSeconds = 8;
     // Crystals differ by tens of parts per million; this bound leaves room and keeps a click's move tiny.
@@ -35,7 +37,9 @@ public sealed class SampleClock
     private int count, next, windows, lowWindows;
     private bool started, committed;
     private double windowStart, windowMax, lastTime;
-    private double lineTime, lineOffset, slope, anchoredAt;
+    private double lineTime, lineOffset, slope, anchoredAt, firstSeen;
+    // Added to every request's offset: how much the device's buffer has drained since it started.
+    private double drained;
 
     public SampleClock(int sampleRate) => rate = sampleRate;
 
@@ -65,11 +69,11 @@ public sealed class SampleClock
     /// <returns>True when this observation re-anchored the map after a jump.</returns>
     public bool Observe(double seconds, long taken)
     {
-        double offset = taken - rate * seconds;
+        double offset = taken - rate * seconds + drained;
         if (!started)
         {
             started = true;
-            windowStart = lastTime = seconds;
+            windowStart = lastTime = firstSeen = seconds;
             windowMax = offset;
             return false;
         }
@@ -111,10 +115,24 @@ public sealed class SampleClock
         {
             if (++lowWindows == 3)
             {
-                // Before anything is placed it is the device settling into its pace, not a loss.
-                if (committed) DrySpells++;
-                Restart(time);
-                if (!committed) Take(time);
+                if (!committed)
+                {
+                    Restart(time);
+                    Take(time);
+                }
+                else if (time - firstSeen < StartingSeconds)
+                {
+                    // A starting device that holds less than it did has not gone silent: what it
+                    // took plays on without a gap, so the map stays where the sounds were placed.
+                    drained += Offset - windowMax;
+                    windowMax = Offset;
+                    Restart(time);
+                }
+                else
+                {
+                    DrySpells++;
+                    Restart(time);
+                }
                 return false;
             }
         }
