@@ -135,6 +135,8 @@ public sealed class SampleClock
                 }
                 return false;
             }
+            // Held back until the third says whether the device lost time: the line does not bend to them meanwhile.
+            return false;
         }
         else lowWindows = 0;
         Add(time, windowMax);
