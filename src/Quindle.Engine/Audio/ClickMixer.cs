@@ -17,8 +17,8 @@ public readonly record struct MixerFigures(
 /// requests gives how far ahead of the map the device writes, and the recent frames how late a
 /// play can be noticed (one and a half of the longest that is not a hitch); the latency is their
 /// sum plus a small margin, and stays. Until then plays start at once. Until the first play is
-/// placed by the map, the map may still move (a device's first seconds on a busy machine), and a
-/// move measures again.
+/// placed by the map, the map may still move (a device's first seconds on a busy machine), and the
+/// measured latency moves with it.
 /// </remarks>
 public sealed class ClickMixer
 {
