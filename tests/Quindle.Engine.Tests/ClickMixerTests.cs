@@ -32,10 +32,14 @@ public class ClickMixerTests
         /// <summary>Wall time the main thread stops for, once, at <see cref="HitchAt"/>.</summary>
         public double Hitch { get; init; }
         public double HitchAt { get; init; } = double.MaxValue;
+        /// <summary>Seconds the device's requests come late (negative: early, its buffer filled ahead) until <see cref="StartSeconds"/>.</summary>
+        public double StartShift { get; init; }
+        public double StartSeconds { get; init; }
 
         private double DeviceTime(long sample)
         {
             double t = sample / (Rate * (1 + Ppm * 1e-6));
+            if (t < StartSeconds) t += StartShift;
             return t >= StallAt ? t + Stall : t;
         }
 
@@ -109,6 +113,45 @@ public class ClickMixerTests
         Assert.Equal((0L, 0, 0), (f.LatePlays, f.Underruns, f.Reanchors));
         // The latency covers a request and a frame, and not much more.
         Assert.InRange(f.OutputLatency, (Request / (double)Rate) + 1.0 / 60, 0.05);
+    }
+
+    // A busy machine at start: the device's requests come late for its first seconds, or it
+    // fills its buffer a period ahead and drains it back once the start is over, before the
+    // first click (at 4 s) or after it.
+    [Theory]
+    [InlineData(0.004, 2)]
+    [InlineData(-0.0094, 1.5)]
+    [InlineData(-0.0094, 2)]
+    [InlineData(-0.0094, 6)]
+    public void ABiasedStartLeavesTheClicksOnTheirGrid(double shift, double seconds)
+    {
+        var run = new Run { StartShift = shift, StartSeconds = seconds };
+        run.Until(60);
+
+        var off = OffGrid(run);
+        Assert.InRange(off.Max(Math.Abs), 0, OnGrid);
+        for (int i = 1; i < off.Length; i++) Assert.InRange(off[i] - off[i - 1], -5, 5);
+        Assert.Equal((0L, 0, 0), (run.Mixer.Figures.LatePlays, run.Mixer.Figures.Underruns, run.Mixer.Figures.Reanchors));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void RequestsLateForTheFirstSecondsDoNotBendTheCrystalsSpeed(double ppm)
+    {
+        var clock = new SampleClock(Rate);
+        var random = new Random(3);
+        var drift = new List<double>();
+        // Requests up to a millisecond late, so the fit's own noise is a few ppm.
+        for (long taken = 0; ; taken += Request)
+        {
+            double t = taken / (Rate * (1 + ppm * 1e-6));
+            if (t > 40) break;
+            clock.Observe(t + random.NextDouble() * 0.001 + (t < 3 ? 0.004 : 0), taken);
+            if (t > 9 && (taken / Request) % 50 == 0) drift.Add(clock.Drift * 1e6 - ppm);
+        }
+        Assert.InRange(drift.Min(), -5, 5);
+        Assert.InRange(drift.Max(), -5, 5);
     }
 
     [Fact]

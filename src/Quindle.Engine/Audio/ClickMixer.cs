@@ -16,7 +16,9 @@ public readonly record struct MixerFigures(
 /// The latency is measured, not guessed: after the clock map is anchored, half a second of
 /// requests gives how far ahead of the map the device writes, and the recent frames how late a
 /// play can be noticed (one and a half of the longest that is not a hitch); the latency is their
-/// sum plus a small margin, and stays. Until then plays start at once.
+/// sum plus a small margin, and stays. Until then plays start at once. Until the first play is
+/// placed by the map, the map may still move (a device's first seconds on a busy machine), and the
+/// measured latency moves with it.
 /// </remarks>
 public sealed class ClickMixer
 {
@@ -58,6 +60,9 @@ public sealed class ClickMixer
     private long taken;
     private double lastRender = double.NegativeInfinity;
     private double firstRequest = double.NaN, measureStart = double.NaN, maxAhead;
+    private double measuredFrame, measuredOffset;
+    private int measuredMoves;
+    private bool placed;
     // Main thread only.
     private readonly double[] frames = new double[64];
     private int frameCount;
@@ -150,19 +155,37 @@ public sealed class ClickMixer
 
     private void Measure(int frames, double seconds)
     {
-        if (ready || !clock.Anchored) return;
+        if (!clock.Anchored || placed) return;
+        if (ready)
+        {
+            // The map moved before anything was placed by it: what the device writes ahead of it moves the other way.
+            if (clock.Moves == measuredMoves) return;
+            measuredMoves = clock.Moves;
+            maxAhead -= clock.Offset - measuredOffset;
+            measuredOffset = clock.Offset;
+            SetLatency();
+            return;
+        }
         if (double.IsNaN(measureStart)) measureStart = seconds;
         maxAhead = Math.Max(maxAhead, taken + frames - clock.SampleAt(seconds));
         if (seconds - measureStart < MeasureSeconds) return;
-        double frame = Volatile.Read(ref frameBound);
-        if (frame == 0) frame = 1.0 / 60; // no frame seen yet: the usual one
+        measuredFrame = Volatile.Read(ref frameBound);
+        if (measuredFrame == 0) measuredFrame = 1.0 / 60; // no frame seen yet: the usual one
+        measuredMoves = clock.Moves;
+        measuredOffset = clock.Offset;
+        SetLatency();
+        ready = true;
+    }
+
+    private void SetLatency()
+    {
+        double frame = measuredFrame;
         // Half a frame more than the longest one seen: a game's frames run a little longer than the title's.
         latency = maxAhead / rate + FrameAllowance * frame + Margin;
         // What the device holds before it plays a sample written: how far the map runs ahead of
         // the samples taken since it started, but at least the request it plays while the next one
         // is written (a device that starts late hides the first).
         bufferSeconds = Math.Max(clock.Offset / rate + firstRequest, maxAhead / rate);
-        ready = true;
         notes.Enqueue($"audio: mixing at {rate} Hz; output latency {latency * 1000:0.0} ms (the device writes {maxAhead / rate * 1000:0.0} ms ahead, " +
             $"{FrameAllowance} frames of {frame * 1000:0.0} ms, margin {Margin * 1000:0} ms); heard about {(latency + bufferSeconds) * 1000:0} ms after its beat");
     }
@@ -179,6 +202,8 @@ public sealed class ClickMixer
                 long start = taken;
                 if (ready)
                 {
+                    if (!placed) clock.Commit();
+                    placed = true;
                     start = (long)Math.Round(clock.SampleAt(p.Due + latency));
                     if (start < taken)
                     {

@@ -7,7 +7,9 @@ namespace Quindle.Engine;
 /// gives where the device is and how fast its crystal runs against the wall clock's. The map runs at that speed and eases
 /// towards the line with a bounded slope, so the drift never moves a click by a jump; a shift
 /// larger than <see cref="JumpSeconds"/> (the device restarted or skipped, the machine slept)
-/// re-anchors it at once.
+/// re-anchors it at once. Until <see cref="Commit"/> (nothing is placed by the map yet) the map
+/// takes the line at once: a device's first seconds on a busy machine are not its steady pace,
+/// and easing over what they got wrong would drift the first clicks by milliseconds.
 /// </summary>
 public sealed class SampleClock
 {
@@ -16,10 +18,14 @@ public sealed class SampleClock
     /// <summary>The device losing this much time at once is a dry spell (an underrun), not drift.</summary>
     public const double DrySeconds = 0.005;
     private const double WindowSeconds = 0.5;
+    // A move of the uncommitted map smaller than this leaves what was measured against it good.
+    private const double StillSeconds = 0.0002;
     // Seconds after anchoring in which the map takes each estimate at once rather than easing
     // over; the mixer starts placing by it half way through, when a change is a sample or two.
     private const double SettleSeconds = 1;
     private const double FollowSeconds = 8;
+    // A device's first seconds on a busy machine: its buffer may hold more than it will later.
+    private const double StartingSeconds = 10;
     // History this long gives the crystals' speeds; shorter, the map runs at the wall clock's.
     private const double SlopeSeconds = 8;
     // Crystals differ by tens of parts per million; this bound leaves room and keeps a click's move tiny.
@@ -29,9 +35,11 @@ public sealed class SampleClock
     // The earliest-looking request of each window: (time, samples taken - rate * time).
     private readonly (double Time, double Offset)[] history = new (double, double)[64];
     private int count, next, windows, lowWindows;
-    private bool started;
+    private bool started, committed;
     private double windowStart, windowMax, lastTime;
-    private double lineTime, lineOffset, slope, anchoredAt;
+    private double lineTime, lineOffset, slope, anchoredAt, firstSeen;
+    // Added to every request's offset: how much the device's buffer has drained since it started.
+    private double drained;
 
     public SampleClock(int sampleRate) => rate = sampleRate;
 
@@ -39,12 +47,20 @@ public sealed class SampleClock
     public bool Anchored { get; private set; }
     /// <summary>Samples taken by the device at time 0 of the wall clock, as the map has it.</summary>
     public double Offset { get; private set; }
+    /// <summary>Times the map moved at once before it was committed, its first anchoring included; what was measured against it is stale.</summary>
+    public int Moves { get; private set; }
     /// <summary>Times the map was re-anchored after a jump.</summary>
     public int Reanchors { get; private set; }
     /// <summary>Times the device lost more than <see cref="DrySeconds"/> at once without jumping.</summary>
     public int DrySpells { get; private set; }
     /// <summary>The last jump that re-anchored the map, in seconds (positive: the device ran ahead).</summary>
     public double LastJump { get; private set; }
+
+    /// <summary>How much faster the device's crystal runs than the wall clock, as a fraction, by the fitted line.</summary>
+    public double Drift => slope / rate;
+
+    /// <summary>Sounds are placed by the map from now on: it eases over what it learns instead of moving at once.</summary>
+    public void Commit() => committed = true;
 
     /// <summary>The sample the device is taking at wall time <paramref name="seconds"/>, by the map.</summary>
     public double SampleAt(double seconds) => Offset + rate * seconds;
@@ -53,11 +69,11 @@ public sealed class SampleClock
     /// <returns>True when this observation re-anchored the map after a jump.</returns>
     public bool Observe(double seconds, long taken)
     {
-        double offset = taken - rate * seconds;
+        double offset = taken - rate * seconds + drained;
         if (!started)
         {
             started = true;
-            windowStart = lastTime = seconds;
+            windowStart = lastTime = firstSeen = seconds;
             windowMax = offset;
             return false;
         }
@@ -90,6 +106,7 @@ public sealed class SampleClock
             Offset = windowMax;
             Anchored = true;
             anchoredAt = time;
+            Moves++;
             return jump;
         }
         // Windows that stay below the line have lost time for good (the device ran dry): the
@@ -98,18 +115,44 @@ public sealed class SampleClock
         {
             if (++lowWindows == 3)
             {
-                DrySpells++;
-                Restart(time);
+                if (!committed)
+                {
+                    Restart(time);
+                    Take(time);
+                }
+                else if (time - firstSeen < StartingSeconds)
+                {
+                    // A starting device that holds less than it did has not gone silent: what it
+                    // took plays on without a gap, so the map stays where the sounds were placed.
+                    drained += Offset - windowMax;
+                    windowMax = Offset;
+                    Restart(time);
+                }
+                else
+                {
+                    DrySpells++;
+                    Restart(time);
+                }
                 return false;
             }
+            // Held back until the third says whether the device lost time: the line does not bend to them meanwhile.
+            return false;
         }
         else lowWindows = 0;
         Add(time, windowMax);
         Fit();
         // Little or nothing is placed by the map in its first second, so it takes each better
         // estimate at once instead of easing over.
-        if (time - anchoredAt < SettleSeconds) Offset = Line(time);
+        if (!committed) Take(time);
+        else if (time - anchoredAt < SettleSeconds) Offset = Line(time);
         return false;
+    }
+
+    private void Take(double time)
+    {
+        double line = Line(time);
+        if (Math.Abs(line - Offset) > StillSeconds * rate) Moves++;
+        Offset = line;
     }
 
     private void Restart(double time)
@@ -150,7 +193,11 @@ public sealed class SampleClock
             (lineTime, lineOffset, slope) = (last, spread[n / 2], 0);
             return;
         }
-        double limit = double.PositiveInfinity;
+        // The first pass keeps to the windows near the line the map already has, so a run of
+        // biased windows (the device's first seconds on a busy machine) cannot tilt it.
+        for (int k = 0; k < count; k++) spread[k] = Math.Abs(offsets[k] - Line(times[k]));
+        spread.Sort();
+        double limit = Math.Max(3 * spread[count / 2], 0.0002 * rate);
         for (int pass = 0; pass < 3; pass++)
         {
             if (!FitLine(times, offsets, limit, (lineTime, lineOffset, slope), out var line)) break;
