@@ -72,9 +72,56 @@ public sealed class MemoryTrim
             {
                 // Not glibc (musl has no trim): the GC's part is done.
             }
-            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {Stopwatch.GetElapsedTime(begun).TotalMilliseconds:0.0} ms");
+            double heap = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
+            long fonts = DropFontPages();
+            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB");
         }, null);
     }
+
+    /// <summary>
+    /// Unmaps the pages of the memory-mapped font files (a CJK collection is 20 MB) that reading
+    /// glyphs brought in: the kernel faults in a neighbourhood of every page read, so a few
+    /// dozen glyphs leave megabytes resident. The mappings are read-only copies of the files, so
+    /// a page read again comes back from the page cache with the same bytes.
+    /// </summary>
+    /// <returns>The bytes of the font mappings advised.</returns>
+    internal static long DropFontPages(string maps = "/proc/self/maps")
+    {
+        long bytes = 0;
+        try
+        {
+            foreach (var (start, length) in FontMappings(File.ReadLines(maps)))
+                if (madvise((nint)start, (nuint)length, MadvDontNeed) == 0) bytes += (long)length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No /proc or no madvise: the pages stay, as they would anyway.
+        }
+        return bytes;
+    }
+
+    /// <summary>The read-only, not executable mappings of font files among /proc/PID/maps' lines.</summary>
+    internal static IEnumerable<(ulong Start, ulong Length)> FontMappings(IEnumerable<string> lines)
+    {
+        foreach (var line in lines)
+        {
+            // start-end perms offset dev inode path
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 6 || parts[1].Length < 4 || parts[1][1] != '-' || parts[1][2] != '-') continue;
+            var path = parts[5].Trim();
+            if (!(path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+                || path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otc", StringComparison.OrdinalIgnoreCase))) continue;
+            var range = parts[0].Split('-');
+            if (range.Length != 2 || !ulong.TryParse(range[0], System.Globalization.NumberStyles.HexNumber, null, out var start)
+                || !ulong.TryParse(range[1], System.Globalization.NumberStyles.HexNumber, null, out var end) || end <= start) continue;
+            yield return (start, end - start);
+        }
+    }
+
+    private const int MadvDontNeed = 4;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int madvise(nint address, nuint length, int advice);
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);
