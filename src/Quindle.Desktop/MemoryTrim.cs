@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quindle.Engine;
+using SkiaSharp;
 
 namespace Quindle.Desktop;
 
@@ -67,6 +68,7 @@ public sealed class MemoryTrim
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             long begun = Stopwatch.GetTimestamp();
+            BoundSkiaCaches();
             try { malloc_trim(0); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -77,6 +79,22 @@ public sealed class MemoryTrim
             Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB");
         }, null);
     }
+
+    /// <summary>Skia's glyph cache (2 MB by default) and resource cache, for art that is rasterised once.</summary>
+    public const long SkiaFontCacheBytes = 256 << 10, SkiaResourceCacheBytes = 1 << 20;
+
+    /// <summary>
+    /// Bounds Skia's caches, which purges what is above the bounds. At the first trim rather
+    /// than at the start: loading Skia's library then would delay the window.
+    /// </summary>
+    private static void BoundSkiaCaches()
+    {
+        if (Interlocked.Exchange(ref skiaBounded, 1) != 0) return;
+        SKGraphics.SetFontCacheLimit(SkiaFontCacheBytes);
+        SKGraphics.SetResourceCacheTotalByteLimit(SkiaResourceCacheBytes);
+    }
+
+    private static int skiaBounded;
 
     /// <summary>
     /// Unmaps the pages of the memory-mapped font files (a CJK collection is 20 MB) that reading
