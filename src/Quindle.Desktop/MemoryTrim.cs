@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Quindle.Engine;
 using SkiaSharp;
@@ -76,8 +75,8 @@ public sealed class MemoryTrim
                 // Not glibc (musl has no trim): the GC's part is done.
             }
             double heap = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
-            long files = DropFilePages();
-            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, file mappings dropped {files >> 20} MB");
+            long fonts = DropFontPages();
+            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB");
         }, null);
     }
 
@@ -98,24 +97,18 @@ public sealed class MemoryTrim
     private static int skiaBounded;
 
     /// <summary>
-    /// Drops the pages of read-only file mappings that hold nothing but the file: the font files
-    /// (a CJK collection is 20 MB; the kernel faults in a neighbourhood of every page read, so a
-    /// few dozen glyphs leave megabytes resident) and the loaded assemblies' data (metadata and
-    /// tables the start-up read once). A page read again comes back from the page cache with the
-    /// same bytes. Only mappings without private copies (Anonymous 0) are dropped, and of the
-    /// assemblies only those loaded before the scan: one being loaded meanwhile may still have
-    /// its pages made writable to be relocated.
+    /// Unmaps the pages of the memory-mapped font files (a CJK collection is 20 MB) that reading
+    /// glyphs brought in: the kernel faults in a neighbourhood of every page read, so a few
+    /// dozen glyphs leave megabytes resident. The mappings are read-only copies of the files, so
+    /// a page read again comes back from the page cache with the same bytes.
     /// </summary>
-    /// <returns>The bytes of the mappings dropped (resident or not).</returns>
-    internal static long DropFilePages(string smaps = "/proc/self/smaps")
+    /// <returns>The bytes of the font mappings advised.</returns>
+    internal static long DropFontPages(string maps = "/proc/self/maps")
     {
         long bytes = 0;
         try
         {
-            var assemblies = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-                if (!a.IsDynamic && a.Location is { Length: > 0 } path) assemblies.Add(path);
-            foreach (var (start, length) in CleanMappings(File.ReadLines(smaps), assemblies))
+            foreach (var (start, length) in FontMappings(File.ReadLines(maps)))
                 if (madvise((nint)start, (nuint)length, MadvDontNeed) == 0) bytes += (long)length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
@@ -125,35 +118,21 @@ public sealed class MemoryTrim
         return bytes;
     }
 
-    private static readonly string[] fontFiles = [".ttc", ".otc", ".otf", ".ttf"];
-
-    /// <summary>
-    /// Among /proc/PID/smaps' lines, the mappings that are neither writable nor executable, hold
-    /// no private copies of pages, and map a font file or one of the assemblies given.
-    /// </summary>
-    internal static IEnumerable<(ulong Start, ulong Length)> CleanMappings(IEnumerable<string> smaps, IReadOnlySet<string> assemblies)
+    /// <summary>The read-only, not executable mappings of font files among /proc/PID/maps' lines.</summary>
+    internal static IEnumerable<(ulong Start, ulong Length)> FontMappings(IEnumerable<string> lines)
     {
-        ulong start = 0, end = 0;
-        bool candidate = false;
-        foreach (var line in smaps)
+        foreach (var line in lines)
         {
-            // A mapping's line: start-end perms offset dev inode path; its fields follow as "Name: value kB".
+            // start-end perms offset dev inode path
             var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length > 0 && !parts[0].EndsWith(':'))
-            {
-                candidate = false;
-                if (parts.Length < 6 || parts[1].Length < 4 || parts[1][1] != '-' || parts[1][2] != '-') continue;
-                var range = parts[0].Split('-');
-                if (range.Length != 2 || !ulong.TryParse(range[0], NumberStyles.HexNumber, null, out start)
-                    || !ulong.TryParse(range[1], NumberStyles.HexNumber, null, out end) || end <= start) continue;
-                var path = parts[5].Trim();
-                candidate = assemblies.Contains(path) || Array.Exists(fontFiles, f => path.EndsWith(f, StringComparison.OrdinalIgnoreCase));
-            }
-            else if (candidate && parts is ["Anonymous:", var kb, ..])
-            {
-                candidate = false;
-                if (kb == "0") yield return (start, end - start);
-            }
+            if (parts.Length < 6 || parts[1].Length < 4 || parts[1][1] != '-' || parts[1][2] != '-') continue;
+            var path = parts[5].Trim();
+            if (!(path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+                || path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otc", StringComparison.OrdinalIgnoreCase))) continue;
+            var range = parts[0].Split('-');
+            if (range.Length != 2 || !ulong.TryParse(range[0], System.Globalization.NumberStyles.HexNumber, null, out var start)
+                || !ulong.TryParse(range[1], System.Globalization.NumberStyles.HexNumber, null, out var end) || end <= start) continue;
+            yield return (start, end - start);
         }
     }
 

@@ -59,29 +59,21 @@ public class MemoryTrimTests
     }
 
     [Fact]
-    public void OnlyReadOnlyMappingsOfFontsAndLoadedAssembliesWithoutPrivateCopiesAreDropped()
+    public void OnlyReadOnlyMappingsOfFontFilesAreUnmapped()
     {
-        static string[] Mapping(string head, int anonymousKb) =>
-            [head, "Size:                 64 kB", "Rss:                  32 kB", $"Anonymous:            {anonymousKb} kB", "VmFlags: rd mr mw me"];
-        const string game = "/opt/quindle/Quindle.dll";
-        string[] smaps =
+        string[] maps =
         [
-            .. Mapping("7f0000000000-7f0001400000 r--p 00000000 08:01 123                        /usr/share/fonts/noto/NotoSansCJK-Regular.ttc", 0),
-            .. Mapping("7f0002000000-7f0002010000 r--s 00000000 08:01 124 /usr/share/fonts/dejavu/DejaVuSans.TTF", 0),
-            .. Mapping("7f0003000000-7f0003010000 rw-p 00000000 08:01 125 /tmp/edited.otf", 0),
-            .. Mapping("7f0004000000-7f0004010000 r-xp 00000000 08:01 126 /usr/lib/libfreetype.so.6", 0),
-            .. Mapping("7f0005000000-7f0005010000 r--p 00000000 08:01 127 /usr/share/fonts/My Font Bold.otf", 0),
-            .. Mapping("7f0006000000-7f0006010000 rw-p 00000000 00:00 0", 0),
-            .. Mapping($"7f0007000000-7f0007020000 r--p 00000000 08:01 128 {game}", 0),
-            // Relocated pages are private copies: dropping them would lose the relocation.
-            .. Mapping($"7f0008000000-7f0008010000 r--p 00020000 08:01 128 {game}", 4),
-            .. Mapping($"7f0009000000-7f0009010000 r-xp 00030000 08:01 128 {game}", 0),
-            // An assembly not loaded yet when the list was taken may be being relocated.
-            .. Mapping("7f000a000000-7f000a010000 r--p 00000000 08:01 129 /opt/quindle/Loading.dll", 0),
+            "7f0000000000-7f0001400000 r--p 00000000 08:01 123 /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+            "7f0002000000-7f0002010000 r--s 00000000 08:01 124 /usr/share/fonts/truetype/dejavu/DejaVuSans.TTF",
+            "7f0003000000-7f0003010000 rw-p 00000000 08:01 125 /tmp/edited.otf",
+            "7f0004000000-7f0004010000 r-xp 00000000 08:01 126 /usr/lib/x86_64-linux-gnu/libfreetype.so.6",
+            "7f0005000000-7f0005010000 r--p 00000000 08:01 127 /usr/share/fonts/My Font Bold.otf",
+            "7f0006000000-7f0006010000 rw-p 00000000 00:00 0",
+            "not a mapping",
         ];
         Assert.Equal(
-            [(0x7f0000000000UL, 0x1400000UL), (0x7f0002000000UL, 0x10000UL), (0x7f0005000000UL, 0x10000UL), (0x7f0007000000UL, 0x20000UL)],
-            MemoryTrim.CleanMappings(smaps, new HashSet<string> { game }));
+            [(0x7f0000000000UL, 0x1400000UL), (0x7f0002000000UL, 0x10000UL), (0x7f0005000000UL, 0x10000UL)],
+            MemoryTrim.FontMappings(maps));
     }
 
     [Fact]
@@ -98,7 +90,7 @@ public class MemoryTrimTests
             using var view = file.CreateViewAccessor(0, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
             var read = new byte[bytes.Length];
             view.ReadArray(0, read, 0, read.Length);
-            Assert.True(MemoryTrim.DropFilePages() >= bytes.Length);
+            Assert.True(MemoryTrim.DropFontPages() >= bytes.Length);
             view.ReadArray(0, read, 0, read.Length);
             Assert.Equal(bytes, read);
         }
