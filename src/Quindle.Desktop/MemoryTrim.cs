@@ -29,7 +29,7 @@ public sealed class MemoryTrim
     /// <param name="trim">What a trim does; <see cref="Trim"/> unless a test gives one.</param>
     public MemoryTrim(Func<long>? allocated = null, Action? trim = null)
     {
-        this.allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false));
+        this.allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false) - Interlocked.Read(ref ownBytes));
         this.trim = trim ?? Trim;
         allocatedAtTrim = this.allocated();
     }
@@ -68,6 +68,7 @@ public sealed class MemoryTrim
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             long begun = Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             BoundSkiaCaches();
             try { malloc_trim(0); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -76,6 +77,8 @@ public sealed class MemoryTrim
             }
             double heap = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
             long fonts = DropFontPages();
+            // Reading the mappings allocates: the trim's own work must not count towards the next one.
+            Interlocked.Add(ref ownBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB");
         }, null);
     }
@@ -95,6 +98,8 @@ public sealed class MemoryTrim
     }
 
     private static int skiaBounded;
+    /// <summary>Bytes the trims' own work on the pool thread allocated.</summary>
+    private static long ownBytes;
 
     /// <summary>
     /// Unmaps the pages of the memory-mapped font files (a CJK collection is 20 MB) that reading
