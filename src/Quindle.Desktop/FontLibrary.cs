@@ -264,7 +264,7 @@ internal sealed class FontLibrary : IDisposable
         {
             var from = kept!.Value.Glyphs[reuse[values[i]]];
             glyphs[i] = from;
-            glyphs[i].Image = Grayscale(from.Image);
+            glyphs[i].Image = Copy(from.Image);
         }
 
         int top = (int)(ascender * scale) - (loadSize - drawnSize) / 2;
@@ -306,14 +306,10 @@ internal sealed class FontLibrary : IDisposable
             g.Image = new Image { Data = image, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         }
 
+        // The glyph images stay as coverage alone (a byte a pixel) for the next reload to copy:
+        // nothing draws text into images, so the atlas' white-and-alpha copies raylib would cut
+        // out of it are not kept.
         var recs = Pack(glyphs, count, out atlas);
-        // Glyph images cut from the atlas as LoadFontFromMemory leaves them, for drawing text
-        // into images (and for the next reload).
-        for (int i = 0; i < count; i++)
-        {
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-        }
         return new Font { BaseSize = drawnSize, GlyphCount = count, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs };
     }
 
@@ -367,15 +363,14 @@ internal sealed class FontLibrary : IDisposable
         return recs;
     }
 
-    /// <summary>A glyph image cut from an atlas (white with coverage as alpha) as coverage alone, the form the atlas is made from.</summary>
-    private static unsafe Image Grayscale(Image grayAlpha)
+    /// <summary>A kept glyph's coverage image, copied for the font that replaces it.</summary>
+    private static unsafe Image Copy(Image coverage)
     {
-        int n = grayAlpha.Width * grayAlpha.Height;
-        if (n <= 0 || grayAlpha.Data == null) return default;
-        var src = (byte*)grayAlpha.Data;
-        var dst = (byte*)Raylib.MemAlloc((uint)n);
-        for (int i = 0; i < n; i++) dst[i] = src[2 * i + 1];
-        return new Image { Data = dst, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        int n = coverage.Width * coverage.Height;
+        if (n <= 0 || coverage.Data == null) return default;
+        var dst = Raylib.MemAlloc((uint)n);
+        Buffer.MemoryCopy(coverage.Data, dst, n, n);
+        return coverage with { Data = dst };
     }
 
     /// <summary>Frees what Rasterise allocated of a font, when it never reached the GPU.</summary>

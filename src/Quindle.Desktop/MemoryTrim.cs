@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quindle.Engine;
+using SkiaSharp;
 
 namespace Quindle.Desktop;
 
@@ -28,7 +29,7 @@ public sealed class MemoryTrim
     /// <param name="trim">What a trim does; <see cref="Trim"/> unless a test gives one.</param>
     public MemoryTrim(Func<long>? allocated = null, Action? trim = null)
     {
-        this.allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false));
+        this.allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false) - Interlocked.Read(ref ownBytes));
         this.trim = trim ?? Trim;
         allocatedAtTrim = this.allocated();
     }
@@ -67,14 +68,83 @@ public sealed class MemoryTrim
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             long begun = Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            BoundSkiaCaches();
             try { malloc_trim(0); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
                 // Not glibc (musl has no trim): the GC's part is done.
             }
-            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {Stopwatch.GetElapsedTime(begun).TotalMilliseconds:0.0} ms");
+            double heap = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
+            long fonts = DropFontPages();
+            // Reading the mappings allocates: the trim's own work must not count towards the next one.
+            Interlocked.Add(ref ownBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB");
         }, null);
     }
+
+    /// <summary>Skia's glyph cache (2 MB by default) and resource cache, for art that is rasterised once.</summary>
+    public const long SkiaFontCacheBytes = 256 << 10, SkiaResourceCacheBytes = 1 << 20;
+
+    /// <summary>
+    /// Bounds Skia's caches, which purges what is above the bounds. At the first trim rather
+    /// than at the start: loading Skia's library then would delay the window.
+    /// </summary>
+    private static void BoundSkiaCaches()
+    {
+        if (Interlocked.Exchange(ref skiaBounded, 1) != 0) return;
+        SKGraphics.SetFontCacheLimit(SkiaFontCacheBytes);
+        SKGraphics.SetResourceCacheTotalByteLimit(SkiaResourceCacheBytes);
+    }
+
+    private static int skiaBounded;
+    /// <summary>Bytes the trims' own work on the pool thread allocated.</summary>
+    private static long ownBytes;
+
+    /// <summary>
+    /// Unmaps the pages of the memory-mapped font files (a CJK collection is 20 MB) that reading
+    /// glyphs brought in: the kernel faults in a neighbourhood of every page read, so a few
+    /// dozen glyphs leave megabytes resident. The mappings are read-only copies of the files, so
+    /// a page read again comes back from the page cache with the same bytes.
+    /// </summary>
+    /// <returns>The bytes of the font mappings advised.</returns>
+    internal static long DropFontPages(string maps = "/proc/self/maps")
+    {
+        long bytes = 0;
+        try
+        {
+            foreach (var (start, length) in FontMappings(File.ReadLines(maps)))
+                if (madvise((nint)start, (nuint)length, MadvDontNeed) == 0) bytes += (long)length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No /proc or no madvise: the pages stay, as they would anyway.
+        }
+        return bytes;
+    }
+
+    /// <summary>The read-only, not executable mappings of font files among /proc/PID/maps' lines.</summary>
+    internal static IEnumerable<(ulong Start, ulong Length)> FontMappings(IEnumerable<string> lines)
+    {
+        foreach (var line in lines)
+        {
+            // start-end perms offset dev inode path
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 6 || parts[1].Length < 4 || parts[1][1] != '-' || parts[1][2] != '-') continue;
+            var path = parts[5].Trim();
+            if (!(path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+                || path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otc", StringComparison.OrdinalIgnoreCase))) continue;
+            var range = parts[0].Split('-');
+            if (range.Length != 2 || !ulong.TryParse(range[0], System.Globalization.NumberStyles.HexNumber, null, out var start)
+                || !ulong.TryParse(range[1], System.Globalization.NumberStyles.HexNumber, null, out var end) || end <= start) continue;
+            yield return (start, end - start);
+        }
+    }
+
+    private const int MadvDontNeed = 4;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int madvise(nint address, nuint length, int advice);
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);

@@ -41,10 +41,10 @@ public unsafe class FontLibraryTests
     /// <summary>Pixels of a glyph's image at least half covered.</summary>
     private static int Inked(GlyphInfo g)
     {
-        Assert.Equal(PixelFormat.UncompressedGrayAlpha, g.Image.Format);
-        var px = new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height * 2);
+        Assert.Equal(PixelFormat.UncompressedGrayscale, g.Image.Format); // coverage, a byte a pixel
+        var px = new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height);
         int n = 0;
-        for (int i = 1; i < px.Length; i += 2) if (px[i] >= 128) n++;
+        foreach (byte b in px) if (b >= 128) n++;
         return n;
     }
 
@@ -124,7 +124,7 @@ public unsafe class FontLibraryTests
             {
                 GlyphInfo a = Glyph(before, c), b = Glyph(after, c);
                 Assert.Equal((a.OffsetX, a.OffsetY, a.AdvanceX, a.Image.Width, a.Image.Height), (b.OffsetX, b.OffsetY, b.AdvanceX, b.Image.Width, b.Image.Height));
-                int n = a.Image.Width * a.Image.Height * 2;
+                int n = a.Image.Width * a.Image.Height;
                 Assert.True(new ReadOnlySpan<byte>(a.Image.Data, n).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, n)), $"{c} changed");
             }
             Assert.Equal(after.Texture.Id, fonts.Get("Score", 24, bold: true).Texture.Id);

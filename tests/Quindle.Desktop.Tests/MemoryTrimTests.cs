@@ -57,4 +57,43 @@ public class MemoryTrimTests
         long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Assert.True(after < kept / 2 && kept - after > (16L << 20), $"committed {kept >> 20} MB after a plain collection, {after >> 20} MB after the trim");
     }
+
+    [Fact]
+    public void OnlyReadOnlyMappingsOfFontFilesAreUnmapped()
+    {
+        string[] maps =
+        [
+            "7f0000000000-7f0001400000 r--p 00000000 08:01 123 /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+            "7f0002000000-7f0002010000 r--s 00000000 08:01 124 /usr/share/fonts/truetype/dejavu/DejaVuSans.TTF",
+            "7f0003000000-7f0003010000 rw-p 00000000 08:01 125 /tmp/edited.otf",
+            "7f0004000000-7f0004010000 r-xp 00000000 08:01 126 /usr/lib/x86_64-linux-gnu/libfreetype.so.6",
+            "7f0005000000-7f0005010000 r--p 00000000 08:01 127 /usr/share/fonts/My Font Bold.otf",
+            "7f0006000000-7f0006010000 rw-p 00000000 00:00 0",
+            "not a mapping",
+        ];
+        Assert.Equal(
+            [(0x7f0000000000UL, 0x1400000UL), (0x7f0002000000UL, 0x10000UL), (0x7f0005000000UL, 0x10000UL)],
+            MemoryTrim.FontMappings(maps));
+    }
+
+    [Fact]
+    public void AFontFileReadAgainAfterTheTrimHasTheSameBytes()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = Path.Combine(Path.GetTempPath(), $"trim-{Guid.NewGuid():N}.ttf");
+        var bytes = new byte[1 << 20];
+        new Random(7).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            using var file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            using var view = file.CreateViewAccessor(0, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            var read = new byte[bytes.Length];
+            view.ReadArray(0, read, 0, read.Length);
+            Assert.True(MemoryTrim.DropFontPages() >= bytes.Length);
+            view.ReadArray(0, read, 0, read.Length);
+            Assert.Equal(bytes, read);
+        }
+        finally { File.Delete(path); }
+    }
 }
