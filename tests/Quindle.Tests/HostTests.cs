@@ -137,6 +137,62 @@ public class HostTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [Fact]
+    public void TheStartCoverIsShownBeforeTheSceneLoadsAndTheFirstRequestGoesOutInTheFrameAfter()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"quindle-run-{Guid.NewGuid():N}");
+        var script = Path.Combine(dir, "run.script");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(script, "0.5 quit\n");
+        try
+        {
+            var options = AppOptions.Parse(new[] { "--headless", "--data", dir, "--script", script });
+            var frontend = new DrawRecorder();
+            using var runner = new AppRunner(options, () => frontend, new StringWriter());
+            var http = new RequestRecorder(runner.Scene.Services.Http!, frontend);
+            runner.Scene.Services.Http = http;
+            Assert.Equal(0, runner.Run());
+            // The first frame draws the scene as built: not loaded, no update run.
+            Assert.Equal((false, 0), frontend.Draws[0]);
+            Assert.Equal((true, 1), frontend.Draws[1]);
+            Assert.NotEmpty(http.DrawsBefore);
+            Assert.Equal(1, http.DrawsBefore[0]);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>A window that notes, for each frame drawn, whether the scene was loaded and how many updates it had run.</summary>
+    private sealed class DrawRecorder : IFrontend
+    {
+        public List<(bool Loaded, long Frames)> Draws { get; } = new();
+        public Quindle.Engine.IAudioOutput Audio { get; } = new HeadlessFrontend().Audio;
+        public Quindle.Engine.IScreenCapture Capture { get; } = new HeadlessFrontend().Capture;
+        public bool CloseRequested => false;
+        public void PollInput(Quindle.Engine.Scene scene) { }
+        public void Draw(Quindle.Engine.Scene scene) => Draws.Add((scene.Loaded, scene.FrameCount));
+        public void Dispose() { }
+    }
+
+    /// <summary>Passes requests on, noting how many frames had been drawn when each went out.</summary>
+    private sealed class RequestRecorder(Quindle.Engine.IHttpClient inner, DrawRecorder frontend) : Quindle.Engine.IHttpClient
+    {
+        public List<int> DrawsBefore { get; } = new();
+
+        public Quindle.Engine.HttpRequest Get(string url, double timeoutSeconds, IReadOnlyDictionary<string, string>? headers = null,
+            long maxBytes = Quindle.Engine.ReplyLimits.Default)
+        {
+            DrawsBefore.Add(frontend.Draws.Count);
+            return inner.Get(url, timeoutSeconds, headers, maxBytes);
+        }
+
+        public Quindle.Engine.HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, double timeoutSeconds,
+            IReadOnlyDictionary<string, string>? headers = null, long maxBytes = Quindle.Engine.ReplyLimits.Default)
+        {
+            DrawsBefore.Add(frontend.Draws.Count);
+            return inner.PostForm(url, form, timeoutSeconds, headers, maxBytes);
+        }
+    }
 }
 
 public class DesktopSystemTests

@@ -73,6 +73,8 @@ public sealed class FrameClock
     }
     /// <summary>The wall clock (<see cref="Stopwatch"/> ticks) when <see cref="Now"/> was chosen; in wall mode the time was read from it.</summary>
     public long Stamp { get; private set; }
+    /// <summary>The wall clock (<see cref="Stopwatch"/> ticks) when the clock was made: its zero in wall mode.</summary>
+    public long Origin => origin;
     /// <summary>A scene's first frame runs at the clock's start, as a run's first frame runs at the load time (not in wall mode).</summary>
     public bool FirstFrameAtStart { get; set; }
 

@@ -193,10 +193,14 @@ public sealed class AppRunner : IDisposable
         var clock = MakeClock();
         clock.FirstFrameAtStart = true;
         frontend.PollInput(Scene); // the real screen size before anything fits to it
+        // The start cover is there as built: the window shows it before the scene's load and
+        // first update, which run in the next frame (the start-up chain's first request too).
+        frontend.BeginFrame(0, clock.Origin);
+        frontend.Draw(Scene);
+        StartMarks.Mark("first frame");
         Scene.Load(0);
         StartMarks.Mark("scene loaded");
         bool quit = false;
-        bool shown = false;
         while (!quit)
         {
             if (!clock.Step(Scene, scripted: script.NextTime)) break; // exact clock with nothing left to happen
@@ -208,8 +212,6 @@ public sealed class AppRunner : IDisposable
                 if (!step.ReportsState) quit |= Perform(step, now);
             BeforeFrame?.Invoke(now);
             RunFrame(now);
-            if (!shown) StartMarks.Mark("first frame");
-            shown = true;
             // Dumps and quits see the state this frame left.
             foreach (var step in due)
                 if (step.ReportsState) quit |= Perform(step, now);
