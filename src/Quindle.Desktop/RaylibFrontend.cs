@@ -185,13 +185,7 @@ public sealed class RaylibFrontend : IFrontend
         audio.BeginFrame(time, timestamp);
         frameTime = time;
         // Where the frame clock's zero lies on the process's clock, so benchmarks can place log lines.
-        clockZero ??= ProcessSeconds() - System.Diagnostics.Stopwatch.GetElapsedTime(timestamp).TotalSeconds - time;
-    }
-
-    private static double ProcessSeconds()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalSeconds;
+        clockZero ??= StartMarks.Now - System.Diagnostics.Stopwatch.GetElapsedTime(timestamp).TotalSeconds - time;
     }
 
     public void PollInput(Scene scene)
@@ -314,7 +308,7 @@ public sealed class RaylibFrontend : IFrontend
         {
             firstFrameShown = true;
             Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Window: first frame at {ProcessSeconds():0.000} s; the frame clock's zero at {clockZero ?? 0:0.000} s"));
+                $"Window: first frame at {StartMarks.Now:0.000} s; the frame clock's zero at {clockZero ?? 0:0.000} s"));
         }
 
         ArtRasterisedLastFrame = textures.RasterisedThisFrame;
