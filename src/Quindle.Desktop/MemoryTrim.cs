@@ -77,9 +77,10 @@ public sealed class MemoryTrim
             }
             double heap = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
             long fonts = DropFontPages();
+            long server = DropServerPages();
             // Reading the mappings allocates: the trim's own work must not count towards the next one.
             Interlocked.Add(ref ownBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB");
+            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB, the server's files unmapped {server >> 20} MB");
         }, null);
     }
 
@@ -124,16 +125,86 @@ public sealed class MemoryTrim
     }
 
     /// <summary>The read-only, not executable mappings of font files among /proc/PID/maps' lines.</summary>
-    internal static IEnumerable<(ulong Start, ulong Length)> FontMappings(IEnumerable<string> lines)
+    internal static IEnumerable<(ulong Start, ulong Length)> FontMappings(IEnumerable<string> lines) =>
+        Mappings(lines, (path, perms) => perms[1] == '-' && perms[2] == '-'
+            && (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+                || path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otc", StringComparison.OrdinalIgnoreCase)));
+
+    /// <summary>
+    /// Unmaps the pages of the embedded server's files (its assemblies, the web framework's,
+    /// SQLite's library): its start-up is over by the first trim and an idle game sends it
+    /// nothing, so they stay out until a request reads back the few it needs. Only mappings that
+    /// cannot be written and hold no page of the process's own (a page the loader patched is a
+    /// private copy, which unmapping would lose) are dropped: theirs come back from the file.
+    /// </summary>
+    /// <returns>The bytes of the server's mappings advised.</returns>
+    internal static long DropServerPages(string maps = "/proc/self/maps")
+    {
+        long bytes = 0;
+        try
+        {
+            using var pagemap = File.OpenHandle("/proc/self/pagemap");
+            foreach (var (start, length) in ServerMappings(File.ReadLines(maps), ServerFolders.Value))
+                if (!HoldsOwnPages(pagemap, start, length) && madvise((nint)start, (nuint)length, MadvDontNeed) == 0) bytes += (long)length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// Whether a range has a page that is the process's own rather than the file's (an anonymous
+    /// page, resident or swapped), from /proc/self/pagemap: a word a page, bit 63 present, 62
+    /// swapped, 61 a file's page.
+    /// </summary>
+    internal static bool HoldsOwnPages(Microsoft.Win32.SafeHandles.SafeFileHandle pagemap, ulong start, ulong length)
+    {
+        int pageSize = Environment.SystemPageSize;
+        Span<ulong> words = stackalloc ulong[512];
+        ulong first = start / (ulong)pageSize, pages = length / (ulong)pageSize;
+        for (ulong done = 0; done < pages;)
+        {
+            int count = (int)Math.Min((ulong)words.Length, pages - done);
+            int read = RandomAccess.Read(pagemap, System.Runtime.InteropServices.MemoryMarshal.AsBytes(words[..count]), (long)(first + done) * 8);
+            if (read < count * 8) return true;
+            foreach (var word in words[..count])
+                if ((word >> 62 & 1) != 0 || (word >> 63 & 1) != 0 && (word >> 61 & 1) == 0) return true;
+            done += (ulong)count;
+        }
+        return false;
+    }
+
+    /// <summary>The web framework's folder: every assembly in it is the server's alone.</summary>
+    private static readonly Lazy<string[]> ServerFolders = new(() =>
+        [Path.GetDirectoryName(typeof(Microsoft.AspNetCore.Http.HttpContext).Assembly.Location) + "/"]);
+
+    /// <summary>The server's own files, by name, wherever they are.</summary>
+    private static readonly string[] ServerFiles =
+        ["Quindle.Server.dll", "Microsoft.Data.Sqlite.dll", "Npgsql.dll", "libe_sqlite3.so"];
+
+    /// <summary>The mappings of the server's files that cannot be written among /proc/PID/maps' lines: in one of the folders, or one of its own files.</summary>
+    internal static IEnumerable<(ulong Start, ulong Length)> ServerMappings(IEnumerable<string> lines, IReadOnlyList<string> folders) =>
+        Mappings(lines, (path, perms) => perms[1] == '-' && IsServerFile(path, folders));
+
+    private static bool IsServerFile(string path, IReadOnlyList<string> folders)
+    {
+        foreach (var folder in folders)
+            if (folder.Length > 1 && path.StartsWith(folder, StringComparison.Ordinal)) return true;
+        var name = Path.GetFileName(path);
+        return Array.IndexOf(ServerFiles, name) >= 0 || name.StartsWith("SQLitePCLRaw.", StringComparison.Ordinal);
+    }
+
+    /// <summary>The file mappings among /proc/PID/maps' lines whose path and permissions pass.</summary>
+    private static IEnumerable<(ulong Start, ulong Length)> Mappings(IEnumerable<string> lines, Func<string, string, bool> pass)
     {
         foreach (var line in lines)
         {
             // start-end perms offset dev inode path
             var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 6 || parts[1].Length < 4 || parts[1][1] != '-' || parts[1][2] != '-') continue;
+            if (parts.Length < 6 || parts[1].Length < 4) continue;
             var path = parts[5].Trim();
-            if (!(path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
-                || path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otc", StringComparison.OrdinalIgnoreCase))) continue;
+            if (!path.StartsWith('/') || !pass(path, parts[1])) continue;
             var range = parts[0].Split('-');
             if (range.Length != 2 || !ulong.TryParse(range[0], System.Globalization.NumberStyles.HexNumber, null, out var start)
                 || !ulong.TryParse(range[1], System.Globalization.NumberStyles.HexNumber, null, out var end) || end <= start) continue;
