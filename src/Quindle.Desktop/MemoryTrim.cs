@@ -77,10 +77,10 @@ public sealed class MemoryTrim
             }
             double heap = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
             long fonts = DropFontPages();
-            long server = DropServerPages();
+            long code = DropCodePages();
             // Reading the mappings allocates: the trim's own work must not count towards the next one.
             Interlocked.Add(ref ownBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB, the server's files unmapped {server >> 20} MB");
+            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB, assemblies unmapped {code >> 20} MB");
         }, null);
     }
 
@@ -131,24 +131,27 @@ public sealed class MemoryTrim
                 || path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otc", StringComparison.OrdinalIgnoreCase)));
 
     /// <summary>
-    /// Unmaps the pages of the embedded server's files (its assemblies, the web framework's,
-    /// SQLite's library): its start-up is over by the first trim and an idle game sends it
-    /// nothing, so they stay out until a request reads back the few it needs. Only mappings that
-    /// cannot be written and hold no page of the process's own (a page the loader patched is a
-    /// private copy, which unmapping would lose) are dropped: theirs come back from the file.
+    /// Unmaps the pages of the managed assemblies and of SQLite's library that the start-up
+    /// read: the embedded server's start, the scene's load and the first screens touch most of
+    /// them once, and an idle screen runs a small part of them, which comes back at its next read
+    /// (one run: 35 MB of assemblies resident on the idle title before, 16 MB at 11 s and 21 MB
+    /// after two minutes with this). Only mappings that cannot be written and hold no page of
+    /// the process's own (a page the loader patched is a private copy, which unmapping would
+    /// lose) are dropped: theirs come back from the file with the same bytes.
     /// </summary>
-    /// <returns>The bytes of the server's mappings advised.</returns>
-    internal static long DropServerPages(string maps = "/proc/self/maps")
+    /// <returns>The bytes of the mappings advised.</returns>
+    internal static long DropCodePages(string maps = "/proc/self/maps")
     {
         long bytes = 0;
         try
         {
             using var pagemap = File.OpenHandle("/proc/self/pagemap");
-            foreach (var (start, length) in ServerMappings(File.ReadLines(maps), ServerFolders.Value))
+            foreach (var (start, length) in CodeMappings(File.ReadLines(maps)))
                 if (!HoldsOwnPages(pagemap, start, length) && madvise((nint)start, (nuint)length, MadvDontNeed) == 0) bytes += (long)length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
+            // No /proc or no madvise: the pages stay, as they would anyway.
         }
         return bytes;
     }
@@ -175,25 +178,10 @@ public sealed class MemoryTrim
         return false;
     }
 
-    /// <summary>The web framework's folder: every assembly in it is the server's alone.</summary>
-    private static readonly Lazy<string[]> ServerFolders = new(() =>
-        [Path.GetDirectoryName(typeof(Microsoft.AspNetCore.Http.HttpContext).Assembly.Location) + "/"]);
-
-    /// <summary>The server's own files, by name, wherever they are.</summary>
-    private static readonly string[] ServerFiles =
-        ["Quindle.Server.dll", "Microsoft.Data.Sqlite.dll", "Npgsql.dll", "libe_sqlite3.so"];
-
-    /// <summary>The mappings of the server's files that cannot be written among /proc/PID/maps' lines: in one of the folders, or one of its own files.</summary>
-    internal static IEnumerable<(ulong Start, ulong Length)> ServerMappings(IEnumerable<string> lines, IReadOnlyList<string> folders) =>
-        Mappings(lines, (path, perms) => perms[1] == '-' && IsServerFile(path, folders));
-
-    private static bool IsServerFile(string path, IReadOnlyList<string> folders)
-    {
-        foreach (var folder in folders)
-            if (folder.Length > 1 && path.StartsWith(folder, StringComparison.Ordinal)) return true;
-        var name = Path.GetFileName(path);
-        return Array.IndexOf(ServerFiles, name) >= 0 || name.StartsWith("SQLitePCLRaw.", StringComparison.Ordinal);
-    }
+    /// <summary>The mappings of assemblies and of SQLite's library that cannot be written, among /proc/PID/maps' lines.</summary>
+    internal static IEnumerable<(ulong Start, ulong Length)> CodeMappings(IEnumerable<string> lines) =>
+        Mappings(lines, (path, perms) => perms[1] == '-'
+            && (path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(path) == "libe_sqlite3.so"));
 
     /// <summary>The file mappings among /proc/PID/maps' lines whose path and permissions pass.</summary>
     private static IEnumerable<(ulong Start, ulong Length)> Mappings(IEnumerable<string> lines, Func<string, string, bool> pass)

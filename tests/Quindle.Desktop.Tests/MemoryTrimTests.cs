@@ -98,7 +98,7 @@ public class MemoryTrimTests
     }
 
     [Fact]
-    public void OnlyTheServersMappingsThatCannotBeWrittenAreDropped()
+    public void OnlyMappingsOfAssembliesAndSqliteThatCannotBeWrittenAreDropped()
     {
         string[] maps =
         [
@@ -108,14 +108,14 @@ public class MemoryTrimTests
             "7f0001000000-7f0001010000 r-xp 00000000 08:01 2 /opt/game/Quindle.Server.dll",
             "7f0002000000-7f0002010000 r--p 00000000 08:01 3 /opt/game/runtimes/linux-x64/native/libe_sqlite3.so",
             "7f0003000000-7f0003010000 r--p 00000000 08:01 4 /opt/game/SQLitePCLRaw.core.dll",
-            "7f0004000000-7f0004010000 r-xp 00000000 08:01 5 /opt/game/Quindle.Desktop.dll",
-            "7f0005000000-7f0005010000 r--s 00000000 08:01 6 /usr/share/dotnet/shared/Microsoft.NETCore.App/10.0.1/System.Private.CoreLib.dll",
+            "7f0004000000-7f0004010000 r-xp 00000000 08:01 5 /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1",
+            "7f0005000000-7f0005010000 rw-s 00000000 08:01 6 /opt/game/Quindle.dll",
             "7f0006000000-7f0006010000 r--p 00000000 00:00 0",
             "not a mapping",
         ];
         Assert.Equal(
             [(0x7f0000000000UL, 0x100000UL), (0x7f0000100000UL, 0x100000UL), (0x7f0001000000UL, 0x10000UL), (0x7f0002000000UL, 0x10000UL), (0x7f0003000000UL, 0x10000UL)],
-            MemoryTrim.ServerMappings(maps, ["/usr/share/dotnet/shared/Microsoft.AspNetCore.App/10.0.1/"]));
+            MemoryTrim.CodeMappings(maps));
     }
 
     [Fact]
