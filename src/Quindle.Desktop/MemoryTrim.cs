@@ -19,19 +19,31 @@ public sealed class MemoryTrim
     public const long AfterBytes = 8L << 20;
     /// <summary>Frames in a row with nothing drawn anew and no art made before the burst counts as over.</summary>
     public const int QuietFrames = 30;
+    /// <summary>
+    /// A still screen trims this often once anything at all was allocated: an idle title allocates
+    /// about 2 MB a minute (the banner's refresh every 30 s), and what the allocators keep of it
+    /// and the pages the refresh read back took it from 188 to 211 MB before the next burst.
+    /// </summary>
+    public const double EverySeconds = 60;
+    public const long AfterBytesEvery = 1L << 20;
 
     private readonly Func<long> allocated;
+    private readonly Func<double> seconds;
     private readonly Action trim;
     private long allocatedAtTrim;
+    private double trimmedAt;
     private int quiet;
 
     /// <param name="allocated">Bytes allocated so far by the process; the GC's count unless a test gives one.</param>
     /// <param name="trim">What a trim does; <see cref="Trim"/> unless a test gives one.</param>
-    public MemoryTrim(Func<long>? allocated = null, Action? trim = null)
+    /// <param name="seconds">A clock in seconds; the process's unless a test gives one.</param>
+    public MemoryTrim(Func<long>? allocated = null, Action? trim = null, Func<double>? seconds = null)
     {
         this.allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false) - Interlocked.Read(ref ownBytes));
         this.trim = trim ?? Trim;
+        this.seconds = seconds ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         allocatedAtTrim = this.allocated();
+        trimmedAt = this.seconds();
     }
 
     public int Trims { get; private set; }
@@ -42,10 +54,11 @@ public sealed class MemoryTrim
     {
         quiet = busy ? 0 : quiet + 1;
         if (quiet < QuietFrames) return false;
-        long now = allocated();
-        if (now - allocatedAtTrim < AfterBytes) return false;
+        long since = allocated() - allocatedAtTrim;
+        if (since < AfterBytes && !(since >= AfterBytesEvery && seconds() - trimmedAt >= EverySeconds)) return false;
         trim();
         allocatedAtTrim = allocated();
+        trimmedAt = seconds();
         Trims++;
         return true;
     }

@@ -28,6 +28,24 @@ public class MemoryTrimTests
         Assert.True(expected.SequenceEqual(trimmed), $"{because}: trimmed after frames [{string.Join(", ", trimmed)}]");
     }
 
+    /// <summary>A still screen trickling allocations: trims come with the minutes, not with each megabyte.</summary>
+    [Theory]
+    [InlineData("a minute's trickle is trimmed", MemoryTrim.AfterBytesEvery, 61, 1)]
+    [InlineData("a trickle under the minute waits", MemoryTrim.AfterBytesEvery, 59, 0)]
+    [InlineData("a minute with almost nothing allocated is left alone", MemoryTrim.AfterBytesEvery - 1, 200, 0)]
+    public void AStillScreenTrimsItsTrickleOnceAMinute(string because, long trickle, double after, int expected)
+    {
+        long allocated = 0;
+        double now = 0;
+        int trims = 0;
+        var trim = new MemoryTrim(() => allocated, () => trims++, () => now);
+        allocated += trickle;
+        for (int i = 0; i < MemoryTrim.QuietFrames; i++) trim.EndFrame(busy: false);
+        now = after;
+        trim.EndFrame(busy: false);
+        Assert.True(trims == expected, $"{because}: {trims} trims");
+    }
+
     [Fact]
     public void AnotherTrimWaitsForAnotherBurst()
     {
