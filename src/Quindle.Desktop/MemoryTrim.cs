@@ -19,19 +19,31 @@ public sealed class MemoryTrim
     public const long AfterBytes = 8L << 20;
     /// <summary>Frames in a row with nothing drawn anew and no art made before the burst counts as over.</summary>
     public const int QuietFrames = 30;
+    /// <summary>
+    /// A still screen trims this often once anything at all was allocated: an idle title allocates
+    /// about 2 MB a minute (the banner's refresh every 30 s), and what the allocators keep of it
+    /// and the pages the refresh read back took it from 188 to 211 MB before the next burst.
+    /// </summary>
+    public const double EverySeconds = 60;
+    public const long AfterBytesEvery = 1L << 20;
 
     private readonly Func<long> allocated;
+    private readonly Func<double> seconds;
     private readonly Action trim;
     private long allocatedAtTrim;
+    private double trimmedAt;
     private int quiet;
 
     /// <param name="allocated">Bytes allocated so far by the process; the GC's count unless a test gives one.</param>
     /// <param name="trim">What a trim does; <see cref="Trim"/> unless a test gives one.</param>
-    public MemoryTrim(Func<long>? allocated = null, Action? trim = null)
+    /// <param name="seconds">A clock in seconds; the process's unless a test gives one.</param>
+    public MemoryTrim(Func<long>? allocated = null, Action? trim = null, Func<double>? seconds = null)
     {
         this.allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false) - Interlocked.Read(ref ownBytes));
         this.trim = trim ?? Trim;
+        this.seconds = seconds ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         allocatedAtTrim = this.allocated();
+        trimmedAt = this.seconds();
     }
 
     public int Trims { get; private set; }
@@ -42,10 +54,11 @@ public sealed class MemoryTrim
     {
         quiet = busy ? 0 : quiet + 1;
         if (quiet < QuietFrames) return false;
-        long now = allocated();
-        if (now - allocatedAtTrim < AfterBytes) return false;
+        long since = allocated() - allocatedAtTrim;
+        if (since < AfterBytes && !(since >= AfterBytesEvery && seconds() - trimmedAt >= EverySeconds)) return false;
         trim();
         allocatedAtTrim = allocated();
+        trimmedAt = seconds();
         Trims++;
         return true;
     }
@@ -77,9 +90,10 @@ public sealed class MemoryTrim
             }
             double heap = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
             long fonts = DropFontPages();
+            long code = DropCodePages();
             // Reading the mappings allocates: the trim's own work must not count towards the next one.
             Interlocked.Add(ref ownBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB");
+            Log.Line($"memory trimmed: collection {collection:0.0} ms, C heap {heap:0.0} ms, font files unmapped {fonts >> 20} MB, assemblies unmapped {code >> 20} MB");
         }, null);
     }
 
@@ -124,16 +138,74 @@ public sealed class MemoryTrim
     }
 
     /// <summary>The read-only, not executable mappings of font files among /proc/PID/maps' lines.</summary>
-    internal static IEnumerable<(ulong Start, ulong Length)> FontMappings(IEnumerable<string> lines)
+    internal static IEnumerable<(ulong Start, ulong Length)> FontMappings(IEnumerable<string> lines) =>
+        Mappings(lines, (path, perms) => perms[1] == '-' && perms[2] == '-'
+            && (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+                || path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otc", StringComparison.OrdinalIgnoreCase)));
+
+    /// <summary>
+    /// Unmaps the pages of the managed assemblies and of SQLite's library that the start-up
+    /// read: the embedded server's start, the scene's load and the first screens touch most of
+    /// them once, and an idle screen runs a small part of them, which comes back at its next read
+    /// (one run: 35 MB of assemblies resident on the idle title before, 16 MB at 11 s and 21 MB
+    /// after two minutes with this). Only mappings that cannot be written and hold no page of
+    /// the process's own (a page the loader patched is a private copy, which unmapping would
+    /// lose) are dropped: theirs come back from the file with the same bytes.
+    /// </summary>
+    /// <returns>The bytes of the mappings advised.</returns>
+    internal static long DropCodePages(string maps = "/proc/self/maps")
+    {
+        long bytes = 0;
+        try
+        {
+            using var pagemap = File.OpenHandle("/proc/self/pagemap");
+            foreach (var (start, length) in CodeMappings(File.ReadLines(maps)))
+                if (!HoldsOwnPages(pagemap, start, length) && madvise((nint)start, (nuint)length, MadvDontNeed) == 0) bytes += (long)length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No /proc or no madvise: the pages stay, as they would anyway.
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// Whether a range has a page that is the process's own rather than the file's (an anonymous
+    /// page, resident or swapped), from /proc/self/pagemap: a word a page, bit 63 present, 62
+    /// swapped, 61 a file's page.
+    /// </summary>
+    internal static bool HoldsOwnPages(Microsoft.Win32.SafeHandles.SafeFileHandle pagemap, ulong start, ulong length)
+    {
+        int pageSize = Environment.SystemPageSize;
+        Span<ulong> words = stackalloc ulong[512];
+        ulong first = start / (ulong)pageSize, pages = length / (ulong)pageSize;
+        for (ulong done = 0; done < pages;)
+        {
+            int count = (int)Math.Min((ulong)words.Length, pages - done);
+            int read = RandomAccess.Read(pagemap, System.Runtime.InteropServices.MemoryMarshal.AsBytes(words[..count]), (long)(first + done) * 8);
+            if (read < count * 8) return true;
+            foreach (var word in words[..count])
+                if ((word >> 62 & 1) != 0 || (word >> 63 & 1) != 0 && (word >> 61 & 1) == 0) return true;
+            done += (ulong)count;
+        }
+        return false;
+    }
+
+    /// <summary>The mappings of assemblies and of SQLite's library that cannot be written, among /proc/PID/maps' lines.</summary>
+    internal static IEnumerable<(ulong Start, ulong Length)> CodeMappings(IEnumerable<string> lines) =>
+        Mappings(lines, (path, perms) => perms[1] == '-'
+            && (path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(path) == "libe_sqlite3.so"));
+
+    /// <summary>The file mappings among /proc/PID/maps' lines whose path and permissions pass.</summary>
+    private static IEnumerable<(ulong Start, ulong Length)> Mappings(IEnumerable<string> lines, Func<string, string, bool> pass)
     {
         foreach (var line in lines)
         {
             // start-end perms offset dev inode path
             var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 6 || parts[1].Length < 4 || parts[1][1] != '-' || parts[1][2] != '-') continue;
+            if (parts.Length < 6 || parts[1].Length < 4) continue;
             var path = parts[5].Trim();
-            if (!(path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
-                || path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otc", StringComparison.OrdinalIgnoreCase))) continue;
+            if (!path.StartsWith('/') || !pass(path, parts[1])) continue;
             var range = parts[0].Split('-');
             if (range.Length != 2 || !ulong.TryParse(range[0], System.Globalization.NumberStyles.HexNumber, null, out var start)
                 || !ulong.TryParse(range[1], System.Globalization.NumberStyles.HexNumber, null, out var end) || end <= start) continue;

@@ -28,6 +28,24 @@ public class MemoryTrimTests
         Assert.True(expected.SequenceEqual(trimmed), $"{because}: trimmed after frames [{string.Join(", ", trimmed)}]");
     }
 
+    /// <summary>A still screen trickling allocations: trims come with the minutes, not with each megabyte.</summary>
+    [Theory]
+    [InlineData("a minute's trickle is trimmed", MemoryTrim.AfterBytesEvery, 61, 1)]
+    [InlineData("a trickle under the minute waits", MemoryTrim.AfterBytesEvery, 59, 0)]
+    [InlineData("a minute with almost nothing allocated is left alone", MemoryTrim.AfterBytesEvery - 1, 200, 0)]
+    public void AStillScreenTrimsItsTrickleOnceAMinute(string because, long trickle, double after, int expected)
+    {
+        long allocated = 0;
+        double now = 0;
+        int trims = 0;
+        var trim = new MemoryTrim(() => allocated, () => trims++, () => now);
+        allocated += trickle;
+        for (int i = 0; i < MemoryTrim.QuietFrames; i++) trim.EndFrame(busy: false);
+        now = after;
+        trim.EndFrame(busy: false);
+        Assert.True(trims == expected, $"{because}: {trims} trims");
+    }
+
     [Fact]
     public void AnotherTrimWaitsForAnotherBurst()
     {
@@ -93,6 +111,54 @@ public class MemoryTrimTests
             Assert.True(MemoryTrim.DropFontPages() >= bytes.Length);
             view.ReadArray(0, read, 0, read.Length);
             Assert.Equal(bytes, read);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void OnlyMappingsOfAssembliesAndSqliteThatCannotBeWrittenAreDropped()
+    {
+        string[] maps =
+        [
+            "7f0000000000-7f0000100000 r--s 00000000 08:01 1 /usr/share/dotnet/shared/Microsoft.AspNetCore.App/10.0.1/Microsoft.AspNetCore.Routing.dll",
+            "7f0000100000-7f0000200000 r-xp 00100000 08:01 1 /usr/share/dotnet/shared/Microsoft.AspNetCore.App/10.0.1/Microsoft.AspNetCore.Routing.dll",
+            "7f0000200000-7f0000300000 rw-p 00200000 08:01 1 /usr/share/dotnet/shared/Microsoft.AspNetCore.App/10.0.1/Microsoft.AspNetCore.Routing.dll",
+            "7f0001000000-7f0001010000 r-xp 00000000 08:01 2 /opt/game/Quindle.Server.dll",
+            "7f0002000000-7f0002010000 r--p 00000000 08:01 3 /opt/game/runtimes/linux-x64/native/libe_sqlite3.so",
+            "7f0003000000-7f0003010000 r--p 00000000 08:01 4 /opt/game/SQLitePCLRaw.core.dll",
+            "7f0004000000-7f0004010000 r-xp 00000000 08:01 5 /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1",
+            "7f0005000000-7f0005010000 rw-s 00000000 08:01 6 /opt/game/Quindle.dll",
+            "7f0006000000-7f0006010000 r--p 00000000 00:00 0",
+            "not a mapping",
+        ];
+        Assert.Equal(
+            [(0x7f0000000000UL, 0x100000UL), (0x7f0000100000UL, 0x100000UL), (0x7f0001000000UL, 0x10000UL), (0x7f0002000000UL, 0x10000UL), (0x7f0003000000UL, 0x10000UL)],
+            MemoryTrim.CodeMappings(maps));
+    }
+
+    [Fact]
+    public unsafe void AFileMappingsPatchedPageIsTheProcesssOwnAndAReadPageIsNot()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = Path.Combine(Path.GetTempPath(), $"trim-{Guid.NewGuid():N}.bin");
+        File.WriteAllBytes(path, new byte[4 << 12]);
+        try
+        {
+            using var file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.CopyOnWrite);
+            using var read = file.CreateViewAccessor(0, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.CopyOnWrite);
+            using var patched = file.CreateViewAccessor(0, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.CopyOnWrite);
+            read.ReadByte(0);
+            patched.Write(1 << 12, (byte)7);
+            using var pagemap = File.OpenHandle("/proc/self/pagemap");
+            byte* at = null;
+            read.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            bool readHolds = MemoryTrim.HoldsOwnPages(pagemap, (ulong)(at + read.PointerOffset), 4 << 12);
+            read.SafeMemoryMappedViewHandle.ReleasePointer();
+            patched.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            bool patchedHolds = MemoryTrim.HoldsOwnPages(pagemap, (ulong)(at + patched.PointerOffset), 4 << 12);
+            patched.SafeMemoryMappedViewHandle.ReleasePointer();
+            Assert.False(readHolds);
+            Assert.True(patchedHolds);
         }
         finally { File.Delete(path); }
     }
