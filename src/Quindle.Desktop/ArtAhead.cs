@@ -15,6 +15,19 @@ public readonly record struct TextJob(string Text, int Pixels, bool Bold);
 /// </summary>
 public static class ArtAhead
 {
+    /// <summary>
+    /// Whether a UI text's lines (centred in its rectangle, a line box of size pixels each as the
+    /// canvas painter lays them out) lie wholly above or below a screen this high.
+    /// </summary>
+    public static bool TextOutside(float top, float height, float size, string text, float screenHeight)
+    {
+        int lines = 1;
+        foreach (char c in text) if (c == '\n') lines++;
+        float total = size * (1 + CanvasPainter.LineAdvance * (lines - 1));
+        float y = top + (height - total) / 2;
+        return y >= screenHeight || y + total <= 0;
+    }
+
     /// <summary>The art of displays and UI images in the scene that are not drawn now, and the UI texts not drawn now.</summary>
     public static void CollectHidden(Scene scene, List<ArtJob> into, List<TextJob>? texts = null)
     {
@@ -27,10 +40,11 @@ public static class ArtAhead
             for (int i = 0; i < roots.Count; i++) Displays(roots[i], screenScale, shown: true, into);
         }
         var canvases = scene.Canvases;
+        float screenHeight = scene.Platform.ScreenHeight;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            Images(canvas.GameObject, canvas.ScaleFactor, canvas.IsActiveAndEnabled, root: true, into, texts);
+            Images(canvas.GameObject, canvas.ScaleFactor, canvas.IsActiveAndEnabled, root: true, into, texts, screenHeight);
         }
     }
 
@@ -58,7 +72,7 @@ public static class ArtAhead
         if (w >= 1 && h >= 1) into.Add(new ArtJob(sprite, art, Math.Min(w, TextureCache.MaxSide), Math.Min(h, TextureCache.MaxSide)));
     }
 
-    private static void Images(SceneObject obj, float scale, bool shown, bool root, List<ArtJob> into, List<TextJob>? texts)
+    private static void Images(SceneObject obj, float scale, bool shown, bool root, List<ArtJob> into, List<TextJob>? texts, float screenHeight)
     {
         if (!root && obj.GetComponent<Canvas>() != null) return; // walked on its own canvas's turn
         shown &= obj.ActiveSelf;
@@ -70,12 +84,19 @@ public static class ArtAhead
             int w = (int)(MathF.Round(tl.X + size.X) - MathF.Round(tl.X)), h = (int)(MathF.Round(tl.Y + size.Y) - MathF.Round(tl.Y));
             if (w >= 1 && h >= 1) into.Add(new ArtJob(sprite, art, Math.Min(w, TextureCache.MaxSide), Math.Min(h, TextureCache.MaxSide)));
         }
-        // At the pixel size the canvas painter asks its font for.
+        // At the pixel size the canvas painter asks its font for; one outside the screen is not drawn.
         if (texts != null && obj.GetComponent<UiText>() is { } text && !string.IsNullOrEmpty(text.Text) && text.FontSize * scale >= 1
-            && !(shown && text.Enabled && text.Color.A > 0))
+            && !(shown && text.Enabled && text.Color.A > 0 && !Outside(obj, text, scale, screenHeight)))
             texts.Add(new TextJob(text.Text, FontLibrary.SizeBucket(text.FontSize * scale), text.Bold));
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Images(children[i], scale, shown, root: false, into, texts);
+        for (int i = 0; i < children.Count; i++) Images(children[i], scale, shown, root: false, into, texts, screenHeight);
+    }
+
+    private static bool Outside(SceneObject obj, UiText text, float scale, float screenHeight)
+    {
+        if (obj.GetComponent<RectTransform>() is not { } rt) return false;
+        var (tl, size) = rt.ScreenRect();
+        return TextOutside(tl.Y, size.Y, text.FontSize * scale, text.Text, screenHeight);
     }
 
     /// <summary>
