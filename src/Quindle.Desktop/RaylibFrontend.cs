@@ -19,15 +19,16 @@ public sealed class RaylibFrontend : IFrontend
 
     // Optional work per frame: new sizes of art and fonts that already have a stand-in.
     private readonly FrameBudget budget = new(milliseconds: 12);
-    private readonly FontLibrary fonts;
-    private readonly RaylibTextMeasurer measurer;
+    // Made beside the window's opening (MakeParts), as their first use compiles code.
+    private FontLibrary fonts = null!;
+    private RaylibTextMeasurer measurer = null!;
     private readonly NativeText native = new();
     private readonly MemoryTrim memory = new();
-    private readonly TextureCache textures;
-    private readonly WarmUp warmUp;
-    private readonly RoundedRectPainter rects = new();
-    private readonly WorldPainter world;
-    private readonly CanvasPainter canvases;
+    private TextureCache textures = null!;
+    private WarmUp warmUp = null!;
+    private RoundedRectPainter rects = null!;
+    private WorldPainter world = null!;
+    private CanvasPainter canvases = null!;
     private readonly ScreenCapture capture = new();
     private RaylibAudio? audio;
     private readonly FrameStats? stats;
@@ -68,9 +69,10 @@ public sealed class RaylibFrontend : IFrontend
     private readonly string title;
     private readonly WindowPlacement? kept;
     private readonly int openWidth, openHeight;
-    private bool opened;
+    private bool opened, partsMade;
+    private readonly object partsLock = new();
     // Art made on a worker for the first frame (PrepareFirstFrame), uploaded by it.
-    private List<(ArtJob Job, ArtPixels Pixels)>? firstArt;
+    private (ArtJob Job, ArtPixels Pixels)[]? firstArt;
 
     /// <param name="targetFps">Frames per second to cap at; 0 runs unlimited.</param>
     /// <param name="statsPath">Where to write frame times and memory samples (see <see cref="FrameStats"/>); null for none.</param>
@@ -92,14 +94,27 @@ public sealed class RaylibFrontend : IFrontend
         (openWidth, openHeight) = (Math.Max(1, kept?.Width ?? width), Math.Max(1, kept?.Height ?? height));
         if (statsPath != null) stats = new FrameStats(statsPath);
         frameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
-
-        fonts = new FontLibrary(budget);
-        measurer = new RaylibTextMeasurer(fonts);
-        textures = new TextureCache(new SpriteRasterizer(fonts), budget, Covered);
-        warmUp = new WarmUp(textures, fonts, budget);
-        world = new WorldPainter(textures, draw);
-        canvases = new CanvasPainter(textures, fonts, native, rects, draw);
         viewport = Viewport.Fit(openWidth, openHeight);
+    }
+
+    /// <summary>
+    /// The fonts, the texture cache and the painters: on the worker that prepares the first
+    /// frame while the window opens, else once it is open. They make no raylib calls until drawn with.
+    /// </summary>
+    private void MakeParts()
+    {
+        lock (partsLock)
+        {
+            if (partsMade) return;
+            fonts = new FontLibrary(budget);
+            measurer = new RaylibTextMeasurer(fonts);
+            textures = new TextureCache(new SpriteRasterizer(fonts), budget, Covered);
+            warmUp = new WarmUp(textures, fonts, budget);
+            rects = new RoundedRectPainter();
+            world = new WorldPainter(textures, draw);
+            canvases = new CanvasPainter(textures, fonts, native, rects, draw);
+            partsMade = true;
+        }
     }
 
     /// <summary>Opens the window at the kept or asked size and place.</summary>
@@ -123,6 +138,7 @@ public sealed class RaylibFrontend : IFrontend
         Raylib.SetTargetFPS(0);
         audio = new RaylibAudio();
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        MakeParts();
     }
 
     /// <summary>
@@ -132,6 +148,7 @@ public sealed class RaylibFrontend : IFrontend
     /// </summary>
     public void PrepareFirstFrame(Scene scene)
     {
+        MakeParts();
         var at = Viewport.Fit(openWidth, openHeight);
         scene.SetScreenSize(at.Width, at.Height);
         if (scene.MainCamera is not { IsActiveAndEnabled: true } camera) return;
@@ -141,18 +158,23 @@ public sealed class RaylibFrontend : IFrontend
         ArtAhead.CollectCovered(shown, camera, at, hidden);
         float screenScale = 1f / camera.UnitsPerPixel / Sprite.PixelsPerUnit;
         var made = new List<(ArtJob, ArtPixels)>();
+        var under = new List<ArtJob>();
         var seen = new HashSet<(Sprite, int, int)>();
         foreach (var d in shown)
         {
-            if (d.Sprite is not { Art: { } art } sprite || hidden.Contains(sprite)) continue;
+            if (d.Sprite is not { Art: { } art } sprite || sprite.Width <= 0 || sprite.Height <= 0) continue;
             // The size the world painter makes a sprite first: its natural one.
             int w = Math.Clamp((int)MathF.Round(sprite.Width * screenScale), 1, TextureCache.MaxSide);
             int h = Math.Clamp((int)MathF.Round(sprite.Height * screenScale), 1, TextureCache.MaxSide);
-            if (sprite.Width <= 0 || sprite.Height <= 0 || !seen.Add((sprite, w, h))) continue;
+            if (!seen.Add((sprite, w, h))) continue;
             var job = new ArtJob(sprite, art, w, h);
-            made.Add((job, textures.Pixels(job)));
+            if (hidden.Contains(sprite)) under.Add(job);
+            else made.Add((job, textures.Pixels(job)));
         }
-        firstArt = made;
+        // What lies under the cover, frame 1 would queue to be made ahead: queued now, its
+        // making starts sooner and the queue's code is compiled here rather than in frame 1.
+        textures.Prepare(under);
+        firstArt = made.ToArray();
     }
 
     /// <summary>The window's kept place, moved onto a monitor that is there now.</summary>
@@ -305,7 +327,7 @@ public sealed class RaylibFrontend : IFrontend
         drawing = scene;
         if (firstArt != null)
         {
-            foreach (var (job, px) in firstArt) textures.Adopt(job, px);
+            for (int i = 0; i < firstArt.Length; i++) textures.Adopt(firstArt[i].Job, firstArt[i].Pixels);
             firstArt = null;
         }
 
@@ -351,7 +373,8 @@ public sealed class RaylibFrontend : IFrontend
         else FramesUnchanged++;
         // Art and fonts for what shows next, in the frame's spare time, once this frame is out.
         // It is the frame's work, so the figures count it (in the swap's time, as it follows it).
-        warmUp.Run(scene, frameStarted);
+        // Not after the first frame: the scene's load and the start-up chain's first request follow it.
+        if (budget.Frame > 1) warmUp.Run(scene, frameStarted);
         long swapEnd = Stopwatch.GetTimestamp();
         Pace(scene);
         // After the wait, as raylib does: input that came during it is seen by the next frame.
@@ -479,13 +502,16 @@ public sealed class RaylibFrontend : IFrontend
         }
         if (stats != null)
         {
-            stats.Finish(Counts());
+            if (partsMade) stats.Finish(Counts());
             stats.Dispose();
         }
         capture.Dispose();
-        textures.Dispose();
-        rects.Dispose();
-        fonts.Dispose();
+        if (partsMade)
+        {
+            textures.Dispose();
+            rects.Dispose();
+            fonts.Dispose();
+        }
         native.Dispose();
         audio?.Dispose();
         if (opened) Raylib.CloseWindow();
