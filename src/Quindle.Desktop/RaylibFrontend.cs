@@ -129,12 +129,9 @@ public sealed class RaylibFrontend : IFrontend
         Raylib.InitWindow(openWidth, openHeight, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened (is there a display?)");
         opened = true;
-        AppIcon.SetOnWindow();
         if (kept != null) Place(kept);
         // raylib closes on Escape by default; the game uses Escape as its back key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        clicks = MouseClickQueue.Install();
-        damageReported = WindowExposure.Install();
         Raylib.SetTargetFPS(0);
         audio = new RaylibAudio();
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -175,6 +172,18 @@ public sealed class RaylibFrontend : IFrontend
         // making starts sooner and the queue's code is compiled here rather than in frame 1.
         textures.Prepare(under);
         firstArt = made.ToArray();
+    }
+
+    /// <summary>
+    /// What the window needs but its first frame does not, once that frame is out: the icon (the
+    /// window system's, beside the content) and the hooks on GLFW's button and damage events.
+    /// Events are read only at a poll, so none comes before the hooks.
+    /// </summary>
+    private void AfterFirstFrame()
+    {
+        AppIcon.SetOnWindow();
+        clicks = MouseClickQueue.Install();
+        damageReported = WindowExposure.Install();
     }
 
     /// <summary>The window's kept place, moved onto a monitor that is there now.</summary>
@@ -376,16 +385,18 @@ public sealed class RaylibFrontend : IFrontend
         // Not after the first frame: the scene's load and the start-up chain's first request follow it.
         if (budget.Frame > 1) warmUp.Run(scene, frameStarted);
         long swapEnd = Stopwatch.GetTimestamp();
-        Pace(scene);
-        // After the wait, as raylib does: input that came during it is seen by the next frame.
-        Raylib.PollInputEvents();
-        stats?.AfterSwap(swapEnd, Counts, frameTime, drawn: replay);
         if (replay && !firstFrameShown)
         {
             firstFrameShown = true;
             Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Window: first frame at {StartMarks.Now:0.000} s; the frame clock's zero at {clockZero ?? 0:0.000} s"));
+            // Before the poll, so that no event comes before the hooks.
+            AfterFirstFrame();
         }
+        Pace(scene);
+        // After the wait, as raylib does: input that came during it is seen by the next frame.
+        Raylib.PollInputEvents();
+        stats?.AfterSwap(swapEnd, Counts, frameTime, drawn: replay);
 
         ArtRasterisedLastFrame = textures.RasterisedThisFrame;
         LogLongFrame(swapEnd);
