@@ -16,7 +16,7 @@ internal sealed unsafe class CanvasPainter
     internal const float LineAdvance = 1.2f;
 
     private readonly List<Canvas> canvases = new();
-    private float screenHeight;
+    private float screenWidth, screenHeight;
     private readonly TextureCache textures;
     private readonly FontLibrary fonts;
     private readonly NativeText native;
@@ -36,7 +36,7 @@ internal sealed unsafe class CanvasPainter
     public void Draw(Scene scene, Viewport viewport)
     {
         offset = new Vector2(viewport.X, viewport.Y);
-        screenHeight = viewport.Height;
+        (screenWidth, screenHeight) = (viewport.Width, viewport.Height);
         RenderList.CollectCanvases(scene, canvases);
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -59,7 +59,8 @@ internal sealed unsafe class CanvasPainter
                 var rect = new Rectangle(tl.X + offset.X, tl.Y + offset.Y, size.X, size.Y);
                 if (size.X > 0 && size.Y > 0)
                 {
-                    if (image is { Enabled: true } && image.Color.A > 0)
+                    // Nor is an image outside the screen drawn, nor its art made now (the warm-up makes it).
+                    if (image is { Enabled: true } && image.Color.A > 0 && !ArtAhead.Outside(tl, size, screenWidth, screenHeight))
                         DrawImage(image, rect, scale, obj.GetComponent<UiButton>() is { IsPressed: true });
                     if (text is { Enabled: true } && text.Color.A > 0 && !string.IsNullOrEmpty(text.Text)) DrawText(text, rect, scale);
                 }

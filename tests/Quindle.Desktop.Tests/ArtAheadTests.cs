@@ -184,6 +184,7 @@ public class ArtAheadTests
         {
             var bar = canvasObj.AddChild(name);
             bar.AddComponent(new RectTransform { AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), SizeDelta = new Vector2(640, 90), AnchoredPosition = new Vector2(0, y) });
+            bar.AddComponent(new UiImage { Sprite = Art($"bar.{name}", 640, 90) });
             bar.AddComponent(new UiText { Text = text, FontSize = 28, Bold = true });
         }
         Bar("Below", -45, "Points");
@@ -193,7 +194,7 @@ public class ArtAheadTests
         var texts = new List<TextJob>();
         ArtAhead.CollectHidden(scene, art, texts);
 
-        Assert.Equal(new[] { ("inactive", 120, 60), ("faded", 40, 40), ("invisible", 30, 30), ("modal.card", 300, 200) },
+        Assert.Equal(new[] { ("inactive", 120, 60), ("faded", 40, 40), ("invisible", 30, 30), ("modal.card", 300, 200), ("bar.Below", 640, 90) },
             art.Select(j => (j.Sprite.Id, j.Width, j.Height)).ToArray());
         Assert.All(art, j => Assert.Same(j.Sprite.Art, j.Art));
         Assert.Equal(new[] { new TextJob("下のリンクより", 22, true), new TextJob("Points", 28, true) }, texts);
