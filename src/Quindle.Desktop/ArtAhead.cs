@@ -15,6 +15,23 @@ public readonly record struct TextJob(string Text, int Pixels, bool Bold);
 /// </summary>
 public static class ArtAhead
 {
+    /// <summary>
+    /// Whether a UI text's lines (centred in its rectangle, a line box of size pixels each as the
+    /// canvas painter lays them out) lie wholly above or below a screen this high.
+    /// </summary>
+    public static bool TextOutside(float top, float height, float size, string text, float screenHeight)
+    {
+        int lines = 1;
+        foreach (char c in text) if (c == '\n') lines++;
+        float total = size * (1 + CanvasPainter.LineAdvance * (lines - 1));
+        float y = top + (height - total) / 2;
+        return y >= screenHeight || y + total <= 0;
+    }
+
+    /// <summary>Whether a rectangle lies wholly outside a screen of this size.</summary>
+    public static bool Outside(System.Numerics.Vector2 topLeft, System.Numerics.Vector2 size, float screenWidth, float screenHeight) =>
+        topLeft.X >= screenWidth || topLeft.Y >= screenHeight || topLeft.X + size.X <= 0 || topLeft.Y + size.Y <= 0;
+
     /// <summary>The art of displays and UI images in the scene that are not drawn now, and the UI texts not drawn now.</summary>
     public static void CollectHidden(Scene scene, List<ArtJob> into, List<TextJob>? texts = null)
     {
@@ -27,10 +44,11 @@ public static class ArtAhead
             for (int i = 0; i < roots.Count; i++) Displays(roots[i], screenScale, shown: true, into);
         }
         var canvases = scene.Canvases;
+        var screen = new System.Numerics.Vector2(scene.Platform.ScreenWidth, scene.Platform.ScreenHeight);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            Images(canvas.GameObject, canvas.ScaleFactor, canvas.IsActiveAndEnabled, root: true, into, texts);
+            Images(canvas.GameObject, canvas.ScaleFactor, canvas.IsActiveAndEnabled, root: true, into, texts, screen);
         }
     }
 
@@ -58,24 +76,31 @@ public static class ArtAhead
         if (w >= 1 && h >= 1) into.Add(new ArtJob(sprite, art, Math.Min(w, TextureCache.MaxSide), Math.Min(h, TextureCache.MaxSide)));
     }
 
-    private static void Images(SceneObject obj, float scale, bool shown, bool root, List<ArtJob> into, List<TextJob>? texts)
+    private static void Images(SceneObject obj, float scale, bool shown, bool root, List<ArtJob> into, List<TextJob>? texts, System.Numerics.Vector2 screen)
     {
         if (!root && obj.GetComponent<Canvas>() != null) return; // walked on its own canvas's turn
         shown &= obj.ActiveSelf;
         if (obj.GetComponent<UiImage>() is { Sprite: { Art: { } art } sprite } image && sprite.Width > 0 && sprite.Height > 0
-            && !(shown && image.Enabled && image.Color.A > 0) && obj.GetComponent<RectTransform>() is { } rt)
+            && obj.GetComponent<RectTransform>() is { } rt && rt.ScreenRect() is var (tl, size)
+            && !(shown && image.Enabled && image.Color.A > 0 && !Outside(tl, size, screen.X, screen.Y)))
         {
             // Rounded as the canvas painter rounds the rectangle it draws into.
-            var (tl, size) = rt.ScreenRect();
             int w = (int)(MathF.Round(tl.X + size.X) - MathF.Round(tl.X)), h = (int)(MathF.Round(tl.Y + size.Y) - MathF.Round(tl.Y));
             if (w >= 1 && h >= 1) into.Add(new ArtJob(sprite, art, Math.Min(w, TextureCache.MaxSide), Math.Min(h, TextureCache.MaxSide)));
         }
-        // At the pixel size the canvas painter asks its font for.
+        // At the pixel size the canvas painter asks its font for; one outside the screen is not drawn.
         if (texts != null && obj.GetComponent<UiText>() is { } text && !string.IsNullOrEmpty(text.Text) && text.FontSize * scale >= 1
-            && !(shown && text.Enabled && text.Color.A > 0))
+            && !(shown && text.Enabled && text.Color.A > 0 && !Outside(obj, text, scale, screen.Y)))
             texts.Add(new TextJob(text.Text, FontLibrary.SizeBucket(text.FontSize * scale), text.Bold));
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Images(children[i], scale, shown, root: false, into, texts);
+        for (int i = 0; i < children.Count; i++) Images(children[i], scale, shown, root: false, into, texts, screen);
+    }
+
+    private static bool Outside(SceneObject obj, UiText text, float scale, float screenHeight)
+    {
+        if (obj.GetComponent<RectTransform>() is not { } rt) return false;
+        var (tl, size) = rt.ScreenRect();
+        return TextOutside(tl.Y, size.Y, text.FontSize * scale, text.Text, screenHeight);
     }
 
     /// <summary>

@@ -13,9 +13,10 @@ namespace Quindle.Desktop;
 /// </summary>
 internal sealed unsafe class CanvasPainter
 {
-    private const float LineAdvance = 1.2f;
+    internal const float LineAdvance = 1.2f;
 
     private readonly List<Canvas> canvases = new();
+    private float screenWidth, screenHeight;
     private readonly TextureCache textures;
     private readonly FontLibrary fonts;
     private readonly NativeText native;
@@ -35,6 +36,7 @@ internal sealed unsafe class CanvasPainter
     public void Draw(Scene scene, Viewport viewport)
     {
         offset = new Vector2(viewport.X, viewport.Y);
+        (screenWidth, screenHeight) = (viewport.Width, viewport.Height);
         RenderList.CollectCanvases(scene, canvases);
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -57,7 +59,8 @@ internal sealed unsafe class CanvasPainter
                 var rect = new Rectangle(tl.X + offset.X, tl.Y + offset.Y, size.X, size.Y);
                 if (size.X > 0 && size.Y > 0)
                 {
-                    if (image is { Enabled: true } && image.Color.A > 0)
+                    // Nor is an image outside the screen drawn, nor its art made now (the warm-up makes it).
+                    if (image is { Enabled: true } && image.Color.A > 0 && !ArtAhead.Outside(tl, size, screenWidth, screenHeight))
                         DrawImage(image, rect, scale, obj.GetComponent<UiButton>() is { IsPressed: true });
                     if (text is { Enabled: true } && text.Color.A > 0 && !string.IsNullOrEmpty(text.Text)) DrawText(text, rect, scale);
                 }
@@ -97,6 +100,9 @@ internal sealed unsafe class CanvasPainter
     {
         float size = text.FontSize * scale;
         if (size < 1) return;
+        // A screen waiting below or above the viewport (to slide in) loads no font for its
+        // texts while unseen; the warm-up makes them ahead.
+        if (ArtAhead.TextOutside(rect.Y - offset.Y, rect.Height, size, text.Text, screenHeight)) return;
         var font = fonts.Get(text.Text, FontLibrary.SizeBucket(size), text.Bold, mayWait: true);
         var lines = native.Get(text.Text).Line;
         var tint = text.Color.ToRaylib();

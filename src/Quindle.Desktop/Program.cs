@@ -41,10 +41,14 @@ int fps = options.EffectiveClock switch
 
 if (!options.Headless)
 {
-    // What the window's opening and first frame would wait for, looked up meanwhile.
-    AppIcon.PrepareForWindow();
-    MouseClickQueue.LocateAhead();
-    FontLibrary.ResolveAhead();
+    // What the window's opening and first frames would wait for, looked up meanwhile: from a
+    // worker, as even starting it all took the main thread some milliseconds before the window.
+    Task.Run(() =>
+    {
+        AppIcon.PrepareForWindow();
+        MouseClickQueue.LocateAhead();
+        FontLibrary.ResolveAhead();
+    });
 }
 try
 {

@@ -19,17 +19,18 @@ public sealed class RaylibFrontend : IFrontend
 
     // Optional work per frame: new sizes of art and fonts that already have a stand-in.
     private readonly FrameBudget budget = new(milliseconds: 12);
-    private readonly FontLibrary fonts;
-    private readonly RaylibTextMeasurer measurer;
+    // Made beside the window's opening (MakeParts), as their first use compiles code.
+    private FontLibrary fonts = null!;
+    private RaylibTextMeasurer measurer = null!;
     private readonly NativeText native = new();
     private readonly MemoryTrim memory = new();
-    private readonly TextureCache textures;
-    private readonly WarmUp warmUp;
-    private readonly RoundedRectPainter rects = new();
-    private readonly WorldPainter world;
-    private readonly CanvasPainter canvases;
+    private TextureCache textures = null!;
+    private WarmUp warmUp = null!;
+    private RoundedRectPainter rects = null!;
+    private WorldPainter world = null!;
+    private CanvasPainter canvases = null!;
     private readonly ScreenCapture capture = new();
-    private readonly RaylibAudio audio;
+    private RaylibAudio? audio;
     private readonly FrameStats? stats;
     // The frontend paces the frames itself: a frame left undrawn has no EndDrawing to wait in.
     private readonly double frameSeconds;
@@ -43,11 +44,11 @@ public sealed class RaylibFrontend : IFrontend
     private Vector2 windowAt;
     private bool wasFocused, wasMinimized;
     // GLFW reports damage to the window: its position need not be watched.
-    private readonly bool damageReported;
+    private bool damageReported;
     private Viewport viewport;
     private bool polled;
     // Null where GLFW's button events cannot be reached: the button's state is read instead.
-    private readonly MouseClickQueue? clicks;
+    private MouseClickQueue? clicks;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private long frameStarted;
     private Scene? drawing;
@@ -65,12 +66,20 @@ public sealed class RaylibFrontend : IFrontend
     private readonly string? placementFile;
     // The window as it was before it went full screen, which is what is kept and gone back to.
     private ScreenRect? windowed;
+    private readonly string title;
+    private readonly WindowPlacement? kept;
+    private readonly int openWidth, openHeight;
+    private bool opened, partsMade;
+    private readonly object partsLock = new();
+    // Art made on a worker for the first frame (PrepareFirstFrame), uploaded by it.
+    private (ArtJob Job, ArtPixels Pixels)[]? firstArt;
 
     /// <param name="targetFps">Frames per second to cap at; 0 runs unlimited.</param>
     /// <param name="statsPath">Where to write frame times and memory samples (see <see cref="FrameStats"/>); null for none.</param>
     /// <param name="placementFile">Where the window's size, place and full screen are kept between runs (see <see cref="WindowPlacement"/>); null for nowhere.</param>
     /// <param name="sizeGiven">The size was asked for: it wins over the kept one, the kept place still holds.</param>
-    /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
+    /// <exception cref="InvalidOperationException">No window can be opened (no display).</exception>
+    /// <remarks>The window itself opens in <see cref="Open"/>.</remarks>
     public RaylibFrontend(int width = 640, int height = 960, int targetFps = 60, string title = "Quindle", string? statsPath = null,
         string? placementFile = null, bool sizeGiven = false)
     {
@@ -78,33 +87,103 @@ public sealed class RaylibFrontend : IFrontend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no window could be opened: neither DISPLAY nor WAYLAND_DISPLAY is set");
+        this.placementFile = placementFile;
+        this.title = title;
+        kept = placementFile != null ? WindowPlacement.Load(placementFile) : null;
+        if (kept != null && sizeGiven) kept = kept with { Width = width, Height = height };
+        (openWidth, openHeight) = (Math.Max(1, kept?.Width ?? width), Math.Max(1, kept?.Height ?? height));
+        if (statsPath != null) stats = new FrameStats(statsPath);
+        frameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
+        viewport = Viewport.Fit(openWidth, openHeight);
+    }
+
+    /// <summary>
+    /// The fonts, the texture cache and the painters: on the worker that prepares the first
+    /// frame while the window opens, else once it is open. They make no raylib calls until drawn with.
+    /// </summary>
+    private void MakeParts()
+    {
+        lock (partsLock)
+        {
+            if (partsMade) return;
+            fonts = new FontLibrary(budget);
+            measurer = new RaylibTextMeasurer(fonts);
+            textures = new TextureCache(new SpriteRasterizer(fonts), budget, Covered);
+            warmUp = new WarmUp(textures, fonts, budget);
+            rects = new RoundedRectPainter();
+            world = new WorldPainter(textures, draw);
+            canvases = new CanvasPainter(textures, fonts, native, rects, draw);
+            partsMade = true;
+        }
+    }
+
+    /// <summary>Opens the window at the kept or asked size and place.</summary>
+    /// <exception cref="InvalidOperationException">No window could be opened (is there a display?).</exception>
+    public void Open()
+    {
+        if (opened) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the art is rasterised anti-aliased at the size it is shown and drawn
         // as axis-aligned quads, so 4x MSAA changed nothing seen and cost a core and a half.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        this.placementFile = placementFile;
-        var kept = placementFile != null ? WindowPlacement.Load(placementFile) : null;
-        if (kept != null && sizeGiven) kept = kept with { Width = width, Height = height };
-        Raylib.InitWindow(Math.Max(1, kept?.Width ?? width), Math.Max(1, kept?.Height ?? height), title);
+        Raylib.InitWindow(openWidth, openHeight, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window could be opened (is there a display?)");
-        AppIcon.SetOnWindow();
+        opened = true;
         if (kept != null) Place(kept);
         // raylib closes on Escape by default; the game uses Escape as its back key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        clicks = MouseClickQueue.Install();
-        damageReported = WindowExposure.Install();
-        if (statsPath != null) stats = new FrameStats(statsPath);
-        frameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
         Raylib.SetTargetFPS(0);
-
-        fonts = new FontLibrary(budget);
-        measurer = new RaylibTextMeasurer(fonts);
-        textures = new TextureCache(new SpriteRasterizer(fonts), budget, Covered);
-        warmUp = new WarmUp(textures, fonts, budget);
-        world = new WorldPainter(textures, draw);
-        canvases = new CanvasPainter(textures, fonts, native, rects, draw);
         audio = new RaylibAudio();
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        MakeParts();
+    }
+
+    /// <summary>
+    /// The art the first frame shows (what is not under an opaque cover), made at the size it is
+    /// first drawn at for a window of the size asked for; frame 1 only uploads it. On a worker,
+    /// while the window opens: the rasteriser makes no raylib calls.
+    /// </summary>
+    public void PrepareFirstFrame(Scene scene)
+    {
+        MakeParts();
+        var at = Viewport.Fit(openWidth, openHeight);
+        scene.SetScreenSize(at.Width, at.Height);
+        if (scene.MainCamera is not { IsActiveAndEnabled: true } camera) return;
+        var shown = new List<SpriteDisplay>();
+        RenderList.CollectSprites(scene, shown);
+        var hidden = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        ArtAhead.CollectCovered(shown, camera, at, hidden);
+        float screenScale = 1f / camera.UnitsPerPixel / Sprite.PixelsPerUnit;
+        var made = new List<(ArtJob, ArtPixels)>();
+        var under = new List<ArtJob>();
+        var seen = new HashSet<(Sprite, int, int)>();
+        foreach (var d in shown)
+        {
+            if (d.Sprite is not { Art: { } art } sprite || sprite.Width <= 0 || sprite.Height <= 0) continue;
+            // The size the world painter makes a sprite first: its natural one.
+            int w = Math.Clamp((int)MathF.Round(sprite.Width * screenScale), 1, TextureCache.MaxSide);
+            int h = Math.Clamp((int)MathF.Round(sprite.Height * screenScale), 1, TextureCache.MaxSide);
+            if (!seen.Add((sprite, w, h))) continue;
+            var job = new ArtJob(sprite, art, w, h);
+            if (hidden.Contains(sprite)) under.Add(job);
+            else made.Add((job, textures.Pixels(job)));
+        }
+        // What lies under the cover, frame 1 would queue to be made ahead: queued now, its
+        // making starts sooner and the queue's code is compiled here rather than in frame 1.
+        textures.Prepare(under);
+        firstArt = made.ToArray();
+    }
+
+    /// <summary>
+    /// What the window needs but its first frame does not, once that frame is out: the icon (the
+    /// window system's, beside the content) and the hooks on GLFW's button and damage events.
+    /// Events are read only at a poll, so none comes before the hooks.
+    /// </summary>
+    private void AfterFirstFrame()
+    {
+        AppIcon.SetOnWindow();
+        clicks = MouseClickQueue.Install();
+        damageReported = WindowExposure.Install();
     }
 
     /// <summary>The window's kept place, moved onto a monitor that is there now.</summary>
@@ -149,7 +228,7 @@ public sealed class RaylibFrontend : IFrontend
         new WindowPlacement(rect.X, rect.Y, rect.Width, rect.Height, full).Save(placementFile);
     }
 
-    public IAudioOutput Audio => audio;
+    public IAudioOutput Audio => audio ?? throw new InvalidOperationException("the window is not open");
     public IScreenCapture Capture => capture;
     public ITextMeasurer TextMeasurer => measurer;
     public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
@@ -182,7 +261,7 @@ public sealed class RaylibFrontend : IFrontend
 
     public void BeginFrame(double time, long timestamp)
     {
-        audio.BeginFrame(time, timestamp);
+        audio?.BeginFrame(time, timestamp);
         frameTime = time;
         // Where the frame clock's zero lies on the process's clock, so benchmarks can place log lines.
         clockZero ??= StartMarks.Now - System.Diagnostics.Stopwatch.GetElapsedTime(timestamp).TotalSeconds - time;
@@ -255,6 +334,11 @@ public sealed class RaylibFrontend : IFrontend
         budget.BeginFrame(unlimited: capture.Pending);
         long unloaded = textures.Unloaded + fonts.Unloaded;
         drawing = scene;
+        if (firstArt != null)
+        {
+            for (int i = 0; i < firstArt.Length; i++) textures.Adopt(firstArt[i].Job, firstArt[i].Pixels);
+            firstArt = null;
+        }
 
         draw.Begin();
         var camera = scene.MainCamera;
@@ -298,18 +382,21 @@ public sealed class RaylibFrontend : IFrontend
         else FramesUnchanged++;
         // Art and fonts for what shows next, in the frame's spare time, once this frame is out.
         // It is the frame's work, so the figures count it (in the swap's time, as it follows it).
-        warmUp.Run(scene, frameStarted);
+        // Not after the first frame: the scene's load and the start-up chain's first request follow it.
+        if (budget.Frame > 1) warmUp.Run(scene, frameStarted);
         long swapEnd = Stopwatch.GetTimestamp();
-        Pace(scene);
-        // After the wait, as raylib does: input that came during it is seen by the next frame.
-        Raylib.PollInputEvents();
-        stats?.AfterSwap(swapEnd, Counts, frameTime, drawn: replay);
         if (replay && !firstFrameShown)
         {
             firstFrameShown = true;
             Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Window: first frame at {StartMarks.Now:0.000} s; the frame clock's zero at {clockZero ?? 0:0.000} s"));
+            // Before the poll, so that no event comes before the hooks.
+            AfterFirstFrame();
         }
+        Pace(scene);
+        // After the wait, as raylib does: input that came during it is seen by the next frame.
+        Raylib.PollInputEvents();
+        stats?.AfterSwap(swapEnd, Counts, frameTime, drawn: replay);
 
         ArtRasterisedLastFrame = textures.RasterisedThisFrame;
         LogLongFrame(swapEnd);
@@ -418,20 +505,26 @@ public sealed class RaylibFrontend : IFrontend
     {
         if (disposed) return;
         disposed = true;
-        KeepPlacement();
-        clicks?.Dispose();
-        WindowExposure.Uninstall();
+        if (opened)
+        {
+            KeepPlacement();
+            clicks?.Dispose();
+            WindowExposure.Uninstall();
+        }
         if (stats != null)
         {
-            stats.Finish(Counts());
+            if (partsMade) stats.Finish(Counts());
             stats.Dispose();
         }
         capture.Dispose();
-        textures.Dispose();
-        rects.Dispose();
-        fonts.Dispose();
+        if (partsMade)
+        {
+            textures.Dispose();
+            rects.Dispose();
+            fonts.Dispose();
+        }
         native.Dispose();
-        audio.Dispose();
-        Raylib.CloseWindow();
+        audio?.Dispose();
+        if (opened) Raylib.CloseWindow();
     }
 }

@@ -247,6 +247,23 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    /// <summary>The job's pixels, on any thread (the rasteriser makes no raylib calls).</summary>
+    public ArtPixels Pixels(ArtJob job) => Pixels(job.Sprite, job.Art, job.Width, job.Height);
+
+    /// <summary>Takes art made elsewhere (on a worker, for the first frame) as made: uploaded, kept like the rest.</summary>
+    public void Adopt(ArtJob job, ArtPixels px)
+    {
+        if (!art.TryGetValue(job.Sprite, out var sizes))
+        {
+            sizes = new List<Entry>(1);
+            art[job.Sprite] = sizes;
+        }
+        var entry = Find(sizes, job.Width, job.Height);
+        if (entry.Made) return;
+        entry.Texture = Upload(px.Rgba, px.Width, px.Height);
+        entry.Made = true;
+    }
+
     private ArtPixels Pixels(Sprite sprite, SpriteArt spriteArt, int width, int height) =>
         ArtAhead.Solid(sprite, spriteArt) is { } c
             ? new ArtPixels([c.R, c.G, c.B, c.A], 1, 1)

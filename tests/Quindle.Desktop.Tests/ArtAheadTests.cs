@@ -179,16 +179,35 @@ public class ArtAheadTests
         var label = canvasObj.AddChild("Label");
         label.AddComponent(new RectTransform().Stretch());
         label.AddComponent(new UiText { Text = "shown", FontSize = 20 });
+        // A screen waiting below the viewport to slide in is not drawn; one across its edge is.
+        void Bar(string name, float y, string text)
+        {
+            var bar = canvasObj.AddChild(name);
+            bar.AddComponent(new RectTransform { AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), SizeDelta = new Vector2(640, 90), AnchoredPosition = new Vector2(0, y) });
+            bar.AddComponent(new UiImage { Sprite = Art($"bar.{name}", 640, 90) });
+            bar.AddComponent(new UiText { Text = text, FontSize = 28, Bold = true });
+        }
+        Bar("Below", -45, "Points");
+        Bar("Across", 0, "Missions");
 
         var art = new List<ArtJob>();
         var texts = new List<TextJob>();
         ArtAhead.CollectHidden(scene, art, texts);
 
-        Assert.Equal(new[] { ("inactive", 120, 60), ("faded", 40, 40), ("invisible", 30, 30), ("modal.card", 300, 200) },
+        Assert.Equal(new[] { ("inactive", 120, 60), ("faded", 40, 40), ("invisible", 30, 30), ("modal.card", 300, 200), ("bar.Below", 640, 90) },
             art.Select(j => (j.Sprite.Id, j.Width, j.Height)).ToArray());
         Assert.All(art, j => Assert.Same(j.Sprite.Art, j.Art));
-        Assert.Equal(new[] { new TextJob("下のリンクより", 22, true) }, texts);
+        Assert.Equal(new[] { new TextJob("下のリンクより", 22, true), new TextJob("Points", 28, true) }, texts);
     }
+
+    [Theory]
+    [InlineData(960, 90, 1, true)]      // just below the screen
+    [InlineData(-90, 90, 1, true)]      // just above
+    [InlineData(920, 90, 1, false)]     // its line box reaches into the screen
+    [InlineData(-200, 90, 1, true)]
+    [InlineData(-200, 90, 15, false)]   // fifteen lines spill out of a small box onto the screen
+    public void ATextIsOutsideTheScreenOnlyWhenNoneOfItsLinesReachIt(float top, float height, int lines, bool outside) =>
+        Assert.Equal(outside, ArtAhead.TextOutside(top, height, 28, string.Join("\n", Enumerable.Repeat("x", lines)), 960));
 
     [Fact]
     public void AnOpaqueScreenFillingSpriteOnTopHidesEverythingUnderIt()

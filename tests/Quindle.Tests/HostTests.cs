@@ -158,6 +158,30 @@ public class HostTests
             Assert.Equal((true, 1), frontend.Draws[1]);
             Assert.NotEmpty(http.DrawsBefore);
             Assert.Equal(1, http.DrawsBefore[0]);
+            // Its art was made for the built scene on a worker, beside the window's opening.
+            Assert.Same(runner.Scene, frontend.Prepared);
+            Assert.NotNull(frontend.OpenedOn);
+            Assert.NotEqual(frontend.OpenedOn, frontend.PreparedOn);
+            Assert.Equal((false, 0), frontend.PreparedSaw);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void AFirstFrameThatCouldNotBeMadeAheadIsLoggedAndTheRunGoesOn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"quindle-run-{Guid.NewGuid():N}");
+        var script = Path.Combine(dir, "run.script");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(script, "0.2 quit\n");
+        try
+        {
+            var options = AppOptions.Parse(new[] { "--headless", "--data", dir, "--script", script });
+            var frontend = new DrawRecorder { PrepareFails = true };
+            using (var runner = new AppRunner(options, () => frontend, new StringWriter()))
+                Assert.Equal(0, runner.Run());
+            Assert.NotEmpty(frontend.Draws);
+            Assert.Contains("the first frame's art was not made ahead: no art today", File.ReadAllText(Path.Combine(dir, "log.txt")));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
@@ -172,6 +196,20 @@ public class HostTests
         public void PollInput(Quindle.Engine.Scene scene) { }
         public void Draw(Quindle.Engine.Scene scene) => Draws.Add((scene.Loaded, scene.FrameCount));
         public void Dispose() { }
+
+        public bool PrepareFails { get; init; }
+        public Quindle.Engine.Scene? Prepared { get; private set; }
+        public (bool Loaded, long Frames) PreparedSaw { get; private set; }
+        public int? PreparedOn { get; private set; }
+        public int? OpenedOn { get; private set; }
+
+        public void Open() => OpenedOn = Environment.CurrentManagedThreadId;
+
+        public void PrepareFirstFrame(Quindle.Engine.Scene scene)
+        {
+            if (PrepareFails) throw new InvalidOperationException("no art today");
+            (Prepared, PreparedSaw, PreparedOn) = (scene, (scene.Loaded, scene.FrameCount), Environment.CurrentManagedThreadId);
+        }
     }
 
     /// <summary>Passes requests on, noting how many frames had been drawn when each went out.</summary>

@@ -46,12 +46,32 @@ public sealed class AppRunner : IDisposable
         StartMarks.Mark("log open");
         if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
         // The window opens first: the configuration, the server's start and the scene's build run
-        // beside it (raylib's start takes about as long), as they need nothing of the window.
-        var building = Task.Run(() => Prepare(startServer));
-        try { frontend = openFrontend(); }
+        // beside it (raylib's start takes about as long), as they need nothing of the window;
+        // then the worker makes what the first frame shows, while the window is still opening.
+        IFrontend made;
+        try { made = openFrontend(); }
+        catch
+        {
+            DetachLogs();
+            throw;
+        }
+        var building = Task.Run(() =>
+        {
+            var prepared = Prepare(startServer);
+            // Only time is at stake: what is not made here the first frame makes itself.
+            try { made.PrepareFirstFrame(prepared.Scene); }
+            catch (Exception e) { Log.Line($"the first frame's art was not made ahead: {e.Message}"); }
+            return prepared;
+        });
+        try
+        {
+            made.Open();
+            frontend = made;
+        }
         catch
         {
             Abandon(building);
+            made.Dispose();
             throw;
         }
         StartMarks.Mark("window open");

@@ -15,6 +15,19 @@ public interface IFrontend : IDisposable
     /// <summary>Text widths from the fonts that draw; null leaves the engine's estimate.</summary>
     ITextMeasurer? TextMeasurer => null;
 
+    /// <summary>
+    /// Opens the window, where the frontend has one; made apart from the constructor so that
+    /// <see cref="PrepareFirstFrame"/> can run on a worker meanwhile.
+    /// </summary>
+    void Open() { }
+
+    /// <summary>
+    /// Makes on a worker, while <see cref="Open"/> waits for the window, what the first frame of
+    /// the scene just built would otherwise make in it (the art it shows). Nothing else uses the
+    /// scene until both are through.
+    /// </summary>
+    void PrepareFirstFrame(Scene scene) { }
+
     /// <summary>Puts text on the system clipboard from the window's thread; false when it is not there after.</summary>
     bool CopyToClipboard(string text) => false;
 
