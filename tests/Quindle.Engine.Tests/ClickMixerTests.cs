@@ -119,16 +119,18 @@ public class ClickMixerTests
 
     // A busy machine at start: the device's requests come late for its first seconds, or it
     // fills its buffer a period ahead and drains it back once the start is over, before the
-    // first click (at 4 s) or after it.
+    // first click (at 4 s, or at 0.5 s when the player starts at once) or after it.
     [Theory]
     [InlineData(0.004, 2)]
     [InlineData(-0.0094, 1.5)]
     [InlineData(-0.0094, 2)]
     [InlineData(-0.0094, 6)]
-    public void ABiasedStartLeavesTheClicksOnTheirGrid(double shift, double seconds)
+    [InlineData(-0.0094, 0.3, 0.5)]
+    [InlineData(-0.0094, 1.5, 0.5)]
+    public void ABiasedStartLeavesTheClicksOnTheirGrid(double shift, double seconds, double firstBeat = 4)
     {
         var run = new Run { StartShift = shift, StartSeconds = seconds };
-        run.Until(60);
+        run.Until(60, firstBeat);
 
         var off = OffGrid(run);
         Assert.InRange(off.Max(Math.Abs), 0, OnGrid);
