@@ -127,6 +127,8 @@ public sealed class SampleClock
                     windowMax = Offset;
                 }
                 Restart(time);
+                // Placed by already: no settling second that would take the next estimate at once.
+                anchoredAt = double.NegativeInfinity;
                 return false;
             }
             Anchored = false;
