@@ -22,6 +22,8 @@ public sealed class SampleClock
     private const double WindowSeconds = 0.5;
     // A device may fill its buffer in a burst as it starts; the map's first stand leaves this much out.
     private const double StartSkipSeconds = 0.1;
+    // How far the first whole window may stand above the start's stand and still be the same device.
+    private const double StandSeconds = 0.001;
     // A move of the uncommitted map smaller than this leaves what was measured against it good.
     private const double StillSeconds = 0.0002;
     // Seconds after anchoring in which the map takes each estimate at once rather than easing
@@ -120,8 +122,9 @@ public sealed class SampleClock
             if (committed)
             {
                 // Sounds are placed by the start's stand: the map stays there. A line below it is a
-                // buffer that drained (what it took plays on), one above is eased over.
-                if (windowMax < Offset)
+                // buffer that drained (what it took plays on); one up to a millisecond above is the
+                // stand's few requests, which the latency's margin covers; further above is eased over.
+                if (windowMax < Offset + StandSeconds * rate)
                 {
                     drained += Offset - windowMax;
                     windowMax = Offset;
