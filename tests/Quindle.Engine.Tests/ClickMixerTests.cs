@@ -35,10 +35,12 @@ public class ClickMixerTests
         /// <summary>Seconds the device's requests come late (negative: early, its buffer filled ahead) until <see cref="StartSeconds"/>.</summary>
         public double StartShift { get; init; }
         public double StartSeconds { get; init; }
+        /// <summary>Wall time of the device's first request: a sound server may keep a new stream waiting.</summary>
+        public double DeviceStart { get; init; }
 
         private double DeviceTime(long sample)
         {
-            double t = sample / (Rate * (1 + Ppm * 1e-6));
+            double t = DeviceStart + sample / (Rate * (1 + Ppm * 1e-6));
             if (t < StartSeconds) t += StartShift;
             return t >= StallAt ? t + Stall : t;
         }
@@ -117,16 +119,18 @@ public class ClickMixerTests
 
     // A busy machine at start: the device's requests come late for its first seconds, or it
     // fills its buffer a period ahead and drains it back once the start is over, before the
-    // first click (at 4 s) or after it.
+    // first click (at 4 s, or at 0.5 s when the player starts at once) or after it.
     [Theory]
     [InlineData(0.004, 2)]
     [InlineData(-0.0094, 1.5)]
     [InlineData(-0.0094, 2)]
     [InlineData(-0.0094, 6)]
-    public void ABiasedStartLeavesTheClicksOnTheirGrid(double shift, double seconds)
+    [InlineData(-0.0094, 0.3, 0.5)]
+    [InlineData(-0.0094, 1.5, 0.5)]
+    public void ABiasedStartLeavesTheClicksOnTheirGrid(double shift, double seconds, double firstBeat = 4)
     {
         var run = new Run { StartShift = shift, StartSeconds = seconds };
-        run.Until(60);
+        run.Until(60, firstBeat);
 
         var off = OffGrid(run);
         Assert.InRange(off.Max(Math.Abs), 0, OnGrid);
@@ -152,6 +156,27 @@ public class ClickMixerTests
         }
         Assert.InRange(drift.Min(), -5, 5);
         Assert.InRange(drift.Max(), -5, 5);
+    }
+
+    // The player starts at once: the first click comes half a second after the device's first
+    // request, or before the device has asked at all (a sound server that keeps a new stream
+    // waiting 1.5 s). A click due before the device asked has nowhere known to land and is played
+    // as soon as it asks; every later one is on the grid of the last.
+    [Theory]
+    [InlineData(0, 0.5, 0)]
+    [InlineData(1.5, 2, 0)]
+    [InlineData(1.5, 1.2, 1)]
+    public void TheFirstClicksAfterTheDeviceStartsAreOnTheGridOfTheLastOnes(double deviceStart, double firstBeat, int unplaceable)
+    {
+        var run = new Run { DeviceStart = deviceStart };
+        run.Until(firstBeat + 10, firstBeat);
+
+        var onsets = run.Onsets();
+        Assert.Equal(run.Due.Count, onsets.Count);
+        double last = onsets[^1] - run.Due[^1] * Rate;
+        var off = onsets.Select((s, i) => s - run.Due[i] * Rate - last).ToArray();
+        Assert.InRange(off.Skip(unplaceable).Max(Math.Abs), 0, OnGrid);
+        Assert.Equal(unplaceable, run.Mixer.Figures.LatePlays);
     }
 
     [Fact]

@@ -16,9 +16,11 @@ public readonly record struct MixerFigures(
 /// The latency is measured, not guessed: after the clock map is anchored, half a second of
 /// requests gives how far ahead of the map the device writes, and the recent frames how late a
 /// play can be noticed (one and a half of the longest that is not a hitch); the latency is their
-/// sum plus a small margin, and stays. Until then plays start at once. Until the first play is
-/// placed by the map, the map may still move (a device's first seconds on a busy machine), and the
-/// measured latency moves with it.
+/// sum plus a small margin, and stays. A play that comes while it is measured cuts the measure
+/// short (after a tenth of a second) and waits to be placed by it, so the first clicks of a game
+/// started at once are on the grid of the later ones; only a play before the map is known (the
+/// device has not asked yet) starts at once. Until the first play is placed by the map, the map may
+/// still move (a device's first seconds on a busy machine), and the measured latency moves with it.
 /// </remarks>
 public sealed class ClickMixer
 {
@@ -29,6 +31,8 @@ public sealed class ClickMixer
     private const double LongestFrame = 0.05;
     // Half a second of requests and frames is enough to know both; the sooner plays land on their samples, the better.
     private const double MeasureSeconds = 0.5;
+    // A play waiting cuts the measure short, once it has seen this much: a few whole requests.
+    private const double ShortMeasureSeconds = 0.1;
     private const double SameRequest = 0.001;
 
     private struct Voice
@@ -71,6 +75,8 @@ public sealed class ClickMixer
     private double frameBound;
     private volatile bool ready;
     private double latency, bufferSeconds;
+    // Device thread only: the latency the log was last told.
+    private double toldLatency = double.NaN;
     private long plays, latePlays;
 
     public ClickMixer(int sampleRate, int maxVoices = 16, int maxPending = 64)
@@ -168,7 +174,8 @@ public sealed class ClickMixer
         }
         if (double.IsNaN(measureStart)) measureStart = seconds;
         maxAhead = Math.Max(maxAhead, taken + frames - clock.SampleAt(seconds));
-        if (seconds - measureStart < MeasureSeconds) return;
+        double measured = seconds - measureStart;
+        if (measured < MeasureSeconds && (measured < ShortMeasureSeconds || Volatile.Read(ref pendingCount) == 0)) return;
         measuredFrame = Volatile.Read(ref frameBound);
         if (measuredFrame == 0) measuredFrame = 1.0 / 60; // no frame seen yet: the usual one
         measuredMoves = clock.Moves;
@@ -186,6 +193,9 @@ public sealed class ClickMixer
         // the samples taken since it started, but at least the request it plays while the next one
         // is written (a device that starts late hides the first).
         bufferSeconds = Math.Max(clock.Offset / rate + firstRequest, maxAhead / rate);
+        // The map settles by fractions of a millisecond in its first second; the log hears of a real change only.
+        if (Math.Abs(latency - toldLatency) < 0.001) return;
+        toldLatency = latency;
         notes.Enqueue($"audio: mixing at {rate} Hz; output latency {latency * 1000:0.0} ms (the device writes {maxAhead / rate * 1000:0.0} ms ahead, " +
             $"{FrameAllowance} frames of {frame * 1000:0.0} ms, margin {Margin * 1000:0} ms); heard about {(latency + bufferSeconds) * 1000:0} ms after its beat");
     }
@@ -195,11 +205,18 @@ public sealed class ClickMixer
         lock (pendingLock)
         {
             long lateCursor = taken;
+            int kept = 0;
             for (int i = 0; i < pendingCount; i++)
             {
                 var p = pending[i];
                 pending[i] = default;
                 long start = taken;
+                if (!ready && clock.Anchored)
+                {
+                    // The map is known and the latency soon: the play waits to be placed by both.
+                    pending[kept++] = p;
+                    continue;
+                }
                 if (ready)
                 {
                     if (!placed) clock.Commit();
@@ -213,9 +230,14 @@ public sealed class ClickMixer
                         Interlocked.Increment(ref latePlays);
                     }
                 }
+                else
+                {
+                    // The device has not asked long enough to say where it is: nowhere known to land, so it plays at once.
+                    Interlocked.Increment(ref latePlays);
+                }
                 AddVoice(p, start);
             }
-            pendingCount = 0;
+            pendingCount = kept;
         }
     }
 

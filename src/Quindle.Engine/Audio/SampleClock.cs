@@ -9,7 +9,9 @@ namespace Quindle.Engine;
 /// larger than <see cref="JumpSeconds"/> (the device restarted or skipped, the machine slept)
 /// re-anchors it at once. Until <see cref="Commit"/> (nothing is placed by the map yet) the map
 /// takes the line at once: a device's first seconds on a busy machine are not its steady pace,
-/// and easing over what they got wrong would drift the first clicks by milliseconds.
+/// and easing over what they got wrong would drift the first clicks by milliseconds. Before the
+/// first whole window the map stands on the earliest-looking request after the device's first
+/// tenth of a second, so a click due soon after the device starts has somewhere to land.
 /// </summary>
 public sealed class SampleClock
 {
@@ -18,6 +20,10 @@ public sealed class SampleClock
     /// <summary>The device losing this much time at once is a dry spell (an underrun), not drift.</summary>
     public const double DrySeconds = 0.005;
     private const double WindowSeconds = 0.5;
+    // A device may fill its buffer in a burst as it starts; the map's first stand leaves this much out.
+    private const double StartSkipSeconds = 0.1;
+    // How far the first whole window may stand above the start's stand and still be the same device.
+    private const double StandSeconds = 0.001;
     // A move of the uncommitted map smaller than this leaves what was measured against it good.
     private const double StillSeconds = 0.0002;
     // Seconds after anchoring in which the map takes each estimate at once rather than easing
@@ -36,6 +42,9 @@ public sealed class SampleClock
     private readonly (double Time, double Offset)[] history = new (double, double)[64];
     private int count, next, windows, lowWindows;
     private bool started, committed;
+    // The map stands on the start's requests, not yet on a whole window.
+    private bool provisional;
+    private double startMax = double.NegativeInfinity;
     private double windowStart, windowMax, lastTime;
     private double lineTime, lineOffset, slope, anchoredAt, firstSeen;
     // Added to every request's offset: how much the device's buffer has drained since it started.
@@ -85,15 +94,48 @@ public sealed class SampleClock
             windowMax = offset;
         }
         else windowMax = Math.Max(windowMax, offset);
+        if ((!Anchored || provisional) && !committed && seconds - firstSeen >= StartSkipSeconds) StandOnStart(seconds, offset);
         if (Anchored && !jumped) Follow(seconds, seconds - lastTime);
         lastTime = seconds;
         return jumped;
+    }
+
+    /// <summary>Until the first whole window, the map is the earliest-looking request since the start's burst.</summary>
+    private void StandOnStart(double seconds, double offset)
+    {
+        startMax = Math.Max(startMax, offset);
+        if (seconds - firstSeen < 2 * StartSkipSeconds) return;
+        if (!Anchored || Math.Abs(startMax - Offset) > StillSeconds * rate) Moves++;
+        Offset = lineOffset = startMax;
+        lineTime = seconds;
+        Anchored = provisional = true;
+        anchoredAt = seconds;
     }
 
     private bool EndWindow(double time)
     {
         // A device fills its buffer when it starts, which the first window would take for the clock.
         if (windows++ == 0) return false;
+        if (provisional)
+        {
+            provisional = false;
+            if (committed)
+            {
+                // Sounds are placed by the start's stand: the map stays there. A line below it is a
+                // buffer that drained (what it took plays on); one up to a millisecond above is the
+                // stand's few requests, which the latency's margin covers; further above is eased over.
+                if (windowMax < Offset + StandSeconds * rate)
+                {
+                    drained += Offset - windowMax;
+                    windowMax = Offset;
+                }
+                Restart(time);
+                // Placed by already: no settling second that would take the next estimate at once.
+                anchoredAt = double.NegativeInfinity;
+                return false;
+            }
+            Anchored = false;
+        }
         if (!Anchored || Math.Abs(windowMax - Offset) > JumpSeconds * rate)
         {
             bool jump = Anchored;
