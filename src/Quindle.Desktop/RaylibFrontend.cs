@@ -78,6 +78,7 @@ public sealed class RaylibFrontend : IFrontend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no window could be opened: neither DISPLAY nor WAYLAND_DISPLAY is set");
+        CHeap.KeepLargeBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the art is rasterised anti-aliased at the size it is shown and drawn
         // as axis-aligned quads, so 4x MSAA changed nothing seen and cost a core and a half.
