@@ -37,7 +37,7 @@ internal sealed class FrameStats : IDisposable
     private bool disposed;
 
     /// <summary>Live is -1 in the samples without a full collection.</summary>
-    private readonly record struct Sample(double Seconds, long Frames, long Rss, long Heap, long Committed, long Live, TextureCounts Textures);
+    private readonly record struct Sample(double Seconds, long Frames, long Rss, long Heap, long Committed, long Live, TextureCounts Textures, CHeap Malloc, long JitMethods);
 
     public FrameStats(string path, double sampleSeconds = 5)
     {
@@ -46,7 +46,7 @@ internal sealed class FrameStats : IDisposable
         file = new StreamWriter(path, append: false) { AutoFlush = true };
         framesPath = FramesPath(path);
         this.sampleSeconds = sampleSeconds;
-        file.WriteLine("seconds,frames,rss_bytes,gc_heap_bytes,gc_committed_bytes,live_heap_bytes,art_textures,image_textures,font_textures,disc_textures");
+        file.WriteLine("seconds,frames,rss_bytes,gc_heap_bytes,gc_committed_bytes,live_heap_bytes,art_textures,image_textures,font_textures,disc_textures,malloc_used_bytes,malloc_free_bytes,malloc_mapped_bytes,jit_methods");
         frameStart = Stopwatch.GetTimestamp();
     }
 
@@ -98,10 +98,10 @@ internal sealed class FrameStats : IDisposable
             GC.Collect();
             liveBytes = GC.GetTotalMemory(false);
         }
-        var s = new Sample(seconds, cpu.Count, rss, heap, committed, liveBytes, t);
+        var s = new Sample(seconds, cpu.Count, rss, heap, committed, liveBytes, t, CHeap.Now(), System.Runtime.JitInfo.GetCompiledMethodCount());
         samples.Add(s);
         file.WriteLine(string.Join(',', F(s.Seconds), s.Frames, s.Rss, s.Heap, s.Committed, live ? liveBytes.ToString(CultureInfo.InvariantCulture) : "",
-            t.Art, t.Images, t.Fonts, t.Discs));
+            t.Art, t.Images, t.Fonts, t.Discs, s.Malloc.Used, s.Malloc.Free, s.Malloc.Mapped, s.JitMethods));
     }
 
     /// <summary>The resident set from /proc on Linux (what the kernel charges the process), else the working set.</summary>
@@ -142,6 +142,13 @@ internal sealed class FrameStats : IDisposable
         lines.Add(Memory("  GC heap (MB)       ", s => s.Heap / 1048576.0));
         lines.Add(Memory("  GC committed (MB)  ", s => s.Committed / 1048576.0));
         lines.Add(Memory("  live heap (MB)     ", s => s.Live / 1048576.0, only: s => s.Live >= 0));
+        if (samples[0].Malloc.Known)
+        {
+            lines.Add(Memory("  C heap in use (MB) ", s => s.Malloc.Used / 1048576.0));
+            lines.Add(Memory("  C heap free (MB)   ", s => s.Malloc.Free / 1048576.0));
+        }
+        // Code compiled so far, first compilations and recompilations at a higher tier alike.
+        lines.Add(Memory("  methods compiled   ", s => s.JitMethods, "0"));
         lines.Add(Memory("  textures, all      ", s => s.Textures.Total, "0"));
         lines.Add(Memory("    art              ", s => s.Textures.Art, "0"));
         lines.Add(Memory("    images           ", s => s.Textures.Images, "0"));

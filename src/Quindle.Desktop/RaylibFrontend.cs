@@ -122,6 +122,7 @@ public sealed class RaylibFrontend : IFrontend
     public void Open()
     {
         if (opened) return;
+        CHeap.KeepLargeBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the art is rasterised anti-aliased at the size it is shown and drawn
         // as axis-aligned quads, so 4x MSAA changed nothing seen and cost a core and a half.
