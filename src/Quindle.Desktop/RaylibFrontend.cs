@@ -87,6 +87,8 @@ public sealed class RaylibFrontend : IFrontend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no window could be opened: neither DISPLAY nor WAYLAND_DISPLAY is set");
+        // Before the worker that prepares the first frame makes its first textures' pixels.
+        CHeap.KeepLargeBlocksMapped();
         this.placementFile = placementFile;
         this.title = title;
         kept = placementFile != null ? WindowPlacement.Load(placementFile) : null;
@@ -122,7 +124,6 @@ public sealed class RaylibFrontend : IFrontend
     public void Open()
     {
         if (opened) return;
-        CHeap.KeepLargeBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the art is rasterised anti-aliased at the size it is shown and drawn
         // as axis-aligned quads, so 4x MSAA changed nothing seen and cost a core and a half.
