@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
@@ -204,23 +207,42 @@ public sealed class AppServer : IAsyncDisposable
     // Needs no database, so it goes past the gate while the store is made ready.
     private const string WarmUpPath = "/healthz";
 
-    /// <summary>One request through the whole pipeline, on a client of its own; a failure is only logged.</summary>
+    /// <summary>
+    /// One request through the whole pipeline, written on a bare socket; a failure is only logged.
+    /// Not through an HTTP client: that client's own first request compiles for some 60 ms before
+    /// anything is sent, and the server's compiling should run meanwhile, not after it.
+    /// </summary>
     private static async Task WarmUpAsync(string address, Action<string>? log)
     {
         try
         {
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             // The address as bound: one on every interface is reached on this machine's own.
-            var url = new UriBuilder(address) { Path = WarmUpPath };
+            var url = new UriBuilder(address);
             url.Host = url.Host switch
             {
                 "0.0.0.0" or "*" or "+" => "127.0.0.1",
                 "[::]" => "[::1]",
                 var host => host,
             };
-            using var reply = await client.GetAsync(url.Uri);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            // An address needs no name look-up, which has its own first-use cost.
+            string name = url.Uri.DnsSafeHost;
+            if (IPAddress.TryParse(name, out var ip)) await socket.ConnectAsync(new IPEndPoint(ip, url.Port), timeout.Token);
+            else await socket.ConnectAsync(name, url.Port, timeout.Token);
+            var request = Encoding.ASCII.GetBytes($"GET {WarmUpPath} HTTP/1.1\r\nHost: {url.Uri.Authority}\r\nConnection: close\r\n\r\n");
+            await socket.SendAsync(request, SocketFlags.None, timeout.Token);
+            // The whole reply, up to the server's close; its status line says whether it went through.
+            var reply = new MemoryStream();
+            var buffer = new byte[1024];
+            int read;
+            while ((read = await socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token)) > 0 && reply.Length < 64 * 1024)
+                reply.Write(buffer, 0, read);
+            var text = Encoding.ASCII.GetString(reply.GetBuffer(), 0, (int)reply.Length);
+            if (!text.StartsWith("HTTP/1.1 200 ", StringComparison.Ordinal))
+                log?.Invoke($"Warm-up request not answered: {(text.Length == 0 ? "no reply" : text.Split('\r')[0])}");
         }
-        catch (Exception e)
+        catch (Exception e) when (e is SocketException or OperationCanceledException or IOException)
         {
             // Only time was to be gained: the server answers as well without it.
             log?.Invoke($"Warm-up request not answered: {e.Message}");

@@ -95,8 +95,8 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Sends the server one request of its own once it listens, while the database is still being
-    /// made ready: the first request of a process costs about a quarter second of loading and
-    /// compiling, on both ends, which the game's first request then need not wait for.
+    /// made ready: the first request of a process costs a tenth of a second or more of loading and
+    /// compiling the server's side, which then runs beside the game's first request being made.
     /// </summary>
     public bool WarmUp { get; set; }
 

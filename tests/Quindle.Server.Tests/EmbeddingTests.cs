@@ -81,6 +81,10 @@ public class EmbeddingTests
     [InlineData("apps.json", "{ \"Maintenance\": false, \"Apps\": [ { \"Bundle\": 7 } ] }", "line 1")]
     [InlineData("promo.json", "{ \"InUse\": 1, \"Apps\": [] }", "numbers")]
     [InlineData("promo.json", "{ \"InUse\": 1, \"Apps\": [ { \"Number\": 17 } ] }", "line 1")]
+    // The reader's strictness: an unknown field, a missing one, a null where a text must be.
+    [InlineData("common-info.json", "[ { \"Kind\": \"iPadModel\", \"Data\": \"iPad9\", \"Extra\": 1 } ]", "Extra")]
+    [InlineData("common-info.json", "[ { \"Kind\": \"iPadModel\" } ]", "Data")]
+    [InlineData("common-info.json", "[ { \"Kind\": null, \"Data\": \"iPad9\" } ]", "Kind")]
     public async Task SeedFilesThatDoNotReadStopTheStartNamingTheFile(string file, string text, string message)
     {
         string folder = TestServer.NewFolder();

@@ -42,6 +42,19 @@ public class HouseAdTests : IDisposable
         Assert.InRange(log.At("InterstitialLoadedEvent") - started, delay, delay + 2 * Frame);
     }
 
+    [Theory]
+    [InlineData(0.0, true)]
+    [InlineData(0.7, false)]
+    public void AnAnswerDueAtTheNextFrameEndsTheWindowsWaitForThatFrame(double delay, bool wakes)
+    {
+        AppConfig.Current = new AppConfig { AdDelaySeconds = delay };
+        using var h = new GameHarness();
+        Assert.False(h.Scene.WaitForPosted(TimeSpan.Zero));
+
+        h.Scene.Services.Ads!.LoadRewardedAd("a-unit-not-loaded-yet");
+        Assert.Equal(wakes, h.Scene.WaitForPosted(TimeSpan.Zero));
+    }
+
     [Fact]
     public void TheBannerSitsInTheStripTheGameLeavesFreeAndOpensTheAppItPromotes()
     {

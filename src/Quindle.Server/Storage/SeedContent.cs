@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Quindle.Server.Storage;
 
 /// <summary>The first content of a new store, read from the content folder's JSON files.</summary>
-public sealed class SeedContent
+public sealed partial class SeedContent
 {
     public bool Maintenance { get; init; }
     public IReadOnlyList<AppRow> Apps { get; init; } = Array.Empty<AppRow>();
@@ -14,15 +14,22 @@ public sealed class SeedContent
     public PromoList Promo { get; init; } = new(0, Array.Empty<PromoApp>());
     public IReadOnlyList<RewardApp> Rewards { get; init; } = Array.Empty<RewardApp>();
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
+    // Generated ahead rather than found by reflection: the reflecting reader took some 150 ms of
+    // the server's start (most of it compiling), before the start-up chain's first reply.
+    [JsonSourceGenerationOptions(
         PropertyNameCaseInsensitive = false,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectRequiredConstructorParameters = true,
-        RespectNullableAnnotations = true,
-    };
+        RespectNullableAnnotations = true)]
+    [JsonSerializable(typeof(AppsFile))]
+    [JsonSerializable(typeof(List<CommonInfo>))]
+    [JsonSerializable(typeof(List<NewsSeed>))]
+    [JsonSerializable(typeof(List<CatalogueApp>))]
+    [JsonSerializable(typeof(PromoFile))]
+    [JsonSerializable(typeof(List<RewardApp>))]
+    private sealed partial class SeedJson : JsonSerializerContext;
 
     /// <summary>
     /// Reads apps.json, common-info.json, news.json, applist.json, promo.json and rewards.json. A missing file counts as
@@ -60,7 +67,7 @@ public sealed class SeedContent
             return required ? throw new InvalidDataException($"{path} is missing") : null;
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json)
+            return (T?)JsonSerializer.Deserialize(File.ReadAllText(path), typeof(T), SeedJson.Default)
                    ?? throw new InvalidDataException($"{path} is empty");
         }
         catch (JsonException e)

@@ -104,6 +104,21 @@ public static class ZelvoData
             }
         }
 
+        /// <summary>
+        /// Makes the cipher on a worker, so that its first use on the main thread (the start-up's
+        /// no-ads check, just before the ads start) finds it made: loading the system's crypto
+        /// library and deriving the key took some 15 ms of that frame.
+        /// </summary>
+        public static void PrepareAhead() => Task.Run(() =>
+        {
+            // Only time is at stake: a cipher not made here is made at its first use.
+            try { EncryptString(""); }
+            catch (Exception e) when (e is CryptographicException or ObjectDisposedException)
+            {
+                Log.Line($"ZelvoData: the cipher was not made ahead: {e.Message}");
+            }
+        });
+
         /// <summary>Base64 of the encrypted UTF-8 bytes of the text.</summary>
         public static string EncryptString(string sourceString)
         {

@@ -35,6 +35,7 @@ public partial class DataMng : Component
         mng = this;
         var prefs = Scene.Preferences;
         ZelvoData.Prefs = prefs;
+        ZelvoData.Enc.PrepareAhead();
         Seed(prefs);
         cmnMng = GetComponent<CmnMng>();
         cmnCover = GetComponent<BoxCollider2D>();

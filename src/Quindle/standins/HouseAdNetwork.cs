@@ -339,12 +339,21 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
     /// <summary>Raises an event at the next frame, never within the call that caused it.</summary>
     private void Soon(Action raise) => StartSequence(After(null, raise));
 
-    /// <summary>The wait of the setting <see cref="AppConfig.AdDelaySeconds"/>, read at each answer; null waits a frame.</summary>
-    private static object Delay()
+    /// <summary>
+    /// The wait of the setting <see cref="AppConfig.AdDelaySeconds"/>, read at each answer; null
+    /// waits a frame. That frame is asked to come at once rather than at the window's next frame
+    /// time: the start-up waits for two such answers before the title fades in.
+    /// </summary>
+    private object Delay()
     {
         double seconds = AppConfig.Current.AdDelaySeconds;
-        return seconds > 0 ? new WaitForSeconds(seconds) : null;
+        if (seconds > 0) return new WaitForSeconds(seconds);
+        Scene.Post(NextFrameSoon);
+        return null;
     }
+
+    // Posted work ends a window's wait between frames; this one has nothing else to do.
+    private static void NextFrameSoon() { }
 
     private static IEnumerator After(object wait, Action raise)
     {
