@@ -147,9 +147,9 @@ public class ClickMixerTests
     }
 
     // Requests up to a millisecond late at random, 4 ms late for the first 3 s: the speed comes
-    // from what follows, 6 s of it at the first fit. From that little the best a fit does over
-    // these seeds is 15 ppm off (a least-squares line 31), shrinking to 2.5 by 20 s; the map, which
-    // places the clicks, keeps within a twentieth of a millisecond of the device throughout.
+    // from what follows, 6 s of it at the first fit. From that little the line through the
+    // earliest-looking windows is up to 15 ppm off over these seeds (a least-squares line 31),
+    // 2.5 from 20 s on; the map, which places the clicks, keeps within 0.07 ms of the device.
     [Theory]
     [MemberData(nameof(CrystalsAndSeeds))]
     public void RequestsLateForTheFirstSecondsDoNotBendTheCrystalsSpeed(double ppm, int seed)

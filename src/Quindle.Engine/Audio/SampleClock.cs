@@ -220,8 +220,9 @@ public sealed class SampleClock
     /// A line through the windows' best requests by least squares, fitted again without the
     /// windows far off it (one whose requests all came late, or one where the device refilled its
     /// buffer in a burst), then through the earliest-looking of the rest near either end. Until
-    /// the history is long, the map keeps to the median of the last windows and runs at the wall
-    /// clock's speed.
+    /// the history is long, the map keeps to the second earliest-looking of the last windows (as
+    /// near the device's time as the line will be, past one window that looks too early) and runs
+    /// at the wall clock's speed.
     /// </summary>
     private void Fit()
     {
@@ -234,7 +235,7 @@ public sealed class SampleClock
             int n = Math.Min(count, 5);
             offsets[(count - n)..].CopyTo(spread);
             spread[..n].Sort();
-            (lineTime, lineOffset, slope) = (last, spread[n / 2], 0);
+            (lineTime, lineOffset, slope) = (last, spread[Math.Max(0, n - 2)], 0);
             return;
         }
         // The first pass keeps to the windows near the line the map already has, so a run of
