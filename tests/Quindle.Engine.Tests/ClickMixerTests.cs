@@ -149,14 +149,14 @@ public class ClickMixerTests
     // Requests up to a millisecond late at random, 4 ms late for the first 3 s: the speed comes
     // from what follows, 6 s of it at the first fit. From that little the line through the
     // earliest-looking windows is up to 15 ppm off over these seeds (a least-squares line 31),
-    // 2.5 from 20 s on; the map, which places the clicks, keeps within 0.07 ms of the device.
+    // 2.5 from 20 s on; the map, which places the clicks, moves against the device by 0.06 ms.
     [Theory]
     [MemberData(nameof(CrystalsAndSeeds))]
     public void RequestsLateForTheFirstSecondsDoNotBendTheCrystalsSpeed(double ppm, int seed)
     {
         var clock = new SampleClock(Rate);
         var random = new Random(seed);
-        double early = 0, late = 0, placed = 0;
+        double early = 0, late = 0, low = double.MaxValue, high = double.MinValue;
         for (long taken = 0; ; taken += Request)
         {
             double deviceRate = Rate * (1 + ppm * 1e-6), t = taken / deviceRate;
@@ -166,11 +166,16 @@ public class ClickMixerTests
             double off = Math.Abs(clock.Drift * 1e6 - ppm);
             if (t > 9.5) early = Math.Max(early, off);
             if (t > 20) late = Math.Max(late, off);
-            if (t > 10) placed = Math.Max(placed, Math.Abs(clock.SampleAt(wall) - wall * deviceRate) / Rate);
+            if (t > 10)
+            {
+                double placed = (clock.SampleAt(wall) - wall * deviceRate) / Rate;
+                (low, high) = (Math.Min(low, placed), Math.Max(high, placed));
+            }
         }
         Assert.InRange(early, 0, 20);
         Assert.InRange(late, 0, 3);
-        Assert.InRange(placed, 0, 0.0001);
+        // Where clicks land: how far the map's error moves, past a constant the latency takes in.
+        Assert.InRange(high - low, 0, 0.00007);
     }
 
     // The player starts at once: the first click comes half a second after the device's first

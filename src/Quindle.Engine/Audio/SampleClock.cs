@@ -219,10 +219,10 @@ public sealed class SampleClock
     /// <summary>
     /// A line through the windows' best requests by least squares, fitted again without the
     /// windows far off it (one whose requests all came late, or one where the device refilled its
-    /// buffer in a burst), then through the earliest-looking of the rest near either end. Until
-    /// the history is long, the map keeps to the second earliest-looking of the last windows (as
-    /// near the device's time as the line will be, past one window that looks too early) and runs
-    /// at the wall clock's speed.
+    /// buffer in a burst), then tilted to the speed of the earliest-looking of the rest near either
+    /// end. Until
+    /// the history is long, the map keeps to the median of the last windows and runs at the wall
+    /// clock's speed.
     /// </summary>
     private void Fit()
     {
@@ -235,7 +235,7 @@ public sealed class SampleClock
             int n = Math.Min(count, 5);
             offsets[(count - n)..].CopyTo(spread);
             spread[..n].Sort();
-            (lineTime, lineOffset, slope) = (last, spread[Math.Max(0, n - 2)], 0);
+            (lineTime, lineOffset, slope) = (last, spread[n / 2], 0);
             return;
         }
         // The first pass keeps to the windows near the line the map already has, so a run of
@@ -257,10 +257,12 @@ public sealed class SampleClock
     }
 
     /// <summary>
-    /// The line through the earliest-looking window of the first third of the fitted windows and
-    /// that of the last third, chosen against the line so far. Requests come late, never early,
-    /// so those two stand nearest the device's time; a least-squares line averages every window's
-    /// lateness into the speed, which after a few seconds leaves it twice as far off.
+    /// The speed of the line through the earliest-looking window of the first third of the fitted
+    /// windows and that of the last third, chosen against the line so far. Requests come late,
+    /// never early, so those two stand nearest the device's time; a least-squares line averages
+    /// every window's lateness into the speed, which after a few seconds leaves it twice as far
+    /// off. The line keeps its height at the windows' mean: the one the map stood on before the
+    /// history was long, so the clicks placed by it do not move when the speed comes.
     /// </summary>
     private void ThroughEnds(ReadOnlySpan<double> times, ReadOnlySpan<double> offsets, double limit)
     {
@@ -282,7 +284,7 @@ public sealed class SampleClock
                 if (times[k] >= to - third && above > lastAbove) (last, lastAbove) = (k, above);
             }
             if (first < 0 || last < 0 || times[last] <= times[first]) return;
-            (lineTime, lineOffset, slope) = (times[first], offsets[first], (offsets[last] - offsets[first]) / (times[last] - times[first]));
+            slope = (offsets[last] - offsets[first]) / (times[last] - times[first]);
         }
     }
 
