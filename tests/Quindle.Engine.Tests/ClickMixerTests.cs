@@ -138,24 +138,44 @@ public class ClickMixerTests
         Assert.Equal((0L, 0, 0), (run.Mixer.Figures.LatePlays, run.Mixer.Figures.Underruns, run.Mixer.Figures.Reanchors));
     }
 
+    public static TheoryData<double, int> CrystalsAndSeeds()
+    {
+        var rows = new TheoryData<double, int>();
+        foreach (double ppm in new[] { 0.0, 60, -80 })
+            for (int seed = 1; seed <= 50; seed++) rows.Add(ppm, seed);
+        return rows;
+    }
+
+    // Requests up to a millisecond late at random, 4 ms late for the first 3 s: the speed comes
+    // from what follows, 6 s of it at the first fit. From that little the line through the
+    // earliest-looking windows is up to 15 ppm off over these seeds (a least-squares line 31),
+    // 2.5 from 20 s on; the map, which places the clicks, moves against the device by 0.06 ms.
     [Theory]
-    [InlineData(0)]
-    [InlineData(60)]
-    public void RequestsLateForTheFirstSecondsDoNotBendTheCrystalsSpeed(double ppm)
+    [MemberData(nameof(CrystalsAndSeeds))]
+    public void RequestsLateForTheFirstSecondsDoNotBendTheCrystalsSpeed(double ppm, int seed)
     {
         var clock = new SampleClock(Rate);
-        var random = new Random(3);
-        var drift = new List<double>();
-        // Requests up to a millisecond late, so the fit's own noise is a few ppm.
+        var random = new Random(seed);
+        double early = 0, late = 0, low = double.MaxValue, high = double.MinValue;
         for (long taken = 0; ; taken += Request)
         {
-            double t = taken / (Rate * (1 + ppm * 1e-6));
+            double deviceRate = Rate * (1 + ppm * 1e-6), t = taken / deviceRate;
             if (t > 40) break;
-            clock.Observe(t + random.NextDouble() * 0.001 + (t < 3 ? 0.004 : 0), taken);
-            if (t > 9 && (taken / Request) % 50 == 0) drift.Add(clock.Drift * 1e6 - ppm);
+            double wall = t + random.NextDouble() * 0.001 + (t < 3 ? 0.004 : 0);
+            clock.Observe(wall, taken);
+            double off = Math.Abs(clock.Drift * 1e6 - ppm);
+            if (t > 9.5) early = Math.Max(early, off);
+            if (t > 20) late = Math.Max(late, off);
+            if (t > 10)
+            {
+                double placed = (clock.SampleAt(wall) - wall * deviceRate) / Rate;
+                (low, high) = (Math.Min(low, placed), Math.Max(high, placed));
+            }
         }
-        Assert.InRange(drift.Min(), -5, 5);
-        Assert.InRange(drift.Max(), -5, 5);
+        Assert.InRange(early, 0, 20);
+        Assert.InRange(late, 0, 3);
+        // Where clicks land: how far the map's error moves, past a constant the latency takes in.
+        Assert.InRange(high - low, 0, 0.00007);
     }
 
     // The player starts at once: the first click comes half a second after the device's first

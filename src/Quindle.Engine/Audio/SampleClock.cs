@@ -3,8 +3,9 @@ namespace Quindle.Engine;
 /// <summary>
 /// Maps wall time to an output stream's sample clock. The device tells, each time it asks for
 /// samples, how many it has taken so far; a request the scheduler delayed says too little, never
-/// too much, so a line through the best request of each half second, over the last half minute,
-/// gives where the device is and how fast its crystal runs against the wall clock's. The map runs at that speed and eases
+/// too much, so of the best request of each half second over the last half minute, the line
+/// through the earliest-looking near either end gives where the device is and how fast its
+/// crystal runs against the wall clock's. The map runs at that speed and eases
 /// towards the line with a bounded slope, so the drift never moves a click by a jump; a shift
 /// larger than <see cref="JumpSeconds"/> (the device restarted or skipped, the machine slept)
 /// re-anchors it at once. Until <see cref="Commit"/> (nothing is placed by the map yet) the map
@@ -217,9 +218,11 @@ public sealed class SampleClock
 
     /// <summary>
     /// A line through the windows' best requests by least squares, fitted again without the
-    /// windows far off it: one whose requests all came late, or one where the device refilled its
-    /// buffer in a burst. Until the history is long, the map keeps to the median of the last
-    /// windows and runs at the wall clock's speed.
+    /// windows far off it (one whose requests all came late, or one where the device refilled its
+    /// buffer in a burst), then tilted to the speed of the earliest-looking of the rest near either
+    /// end. Until
+    /// the history is long, the map keeps to the median of the last windows and runs at the wall
+    /// clock's speed.
     /// </summary>
     private void Fit()
     {
@@ -249,8 +252,44 @@ public sealed class SampleClock
             // Three times the median distance from the line, but never tighter than a fifth of a millisecond.
             limit = Math.Max(3 * spread[count / 2], 0.0002 * rate);
         }
+        ThroughEnds(times, offsets, limit);
         slope = Math.Clamp(slope, -MaxSlope * rate, MaxSlope * rate);
     }
+
+    /// <summary>
+    /// The speed of the line through the earliest-looking window of the first third of the fitted
+    /// windows and that of the last third, chosen against the line so far. Requests come late,
+    /// never early, so those two stand nearest the device's time; a least-squares line averages
+    /// every window's lateness into the speed, which after a few seconds leaves it twice as far
+    /// off. The line keeps its height at the windows' mean: the one the map stood on before the
+    /// history was long, so the clicks placed by it do not move when the speed comes.
+    /// </summary>
+    private void ThroughEnds(ReadOnlySpan<double> times, ReadOnlySpan<double> offsets, double limit)
+    {
+        var fitted = (Time: lineTime, Offset: lineOffset, Slope: slope);
+        double from = double.MaxValue, to = double.MinValue;
+        for (int k = 0; k < times.Length; k++)
+            if (Near(times[k], offsets[k], limit, fitted)) (from, to) = (Math.Min(from, times[k]), Math.Max(to, times[k]));
+        double third = (to - from) / 3;
+        // Which window looks earliest depends on the speed: a second pass or a third settles it.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            int first = -1, last = -1;
+            double firstAbove = double.MinValue, lastAbove = double.MinValue;
+            for (int k = 0; k < times.Length; k++)
+            {
+                if (!Near(times[k], offsets[k], limit, fitted)) continue;
+                double above = offsets[k] - Line(times[k]);
+                if (times[k] <= from + third && above > firstAbove) (first, firstAbove) = (k, above);
+                if (times[k] >= to - third && above > lastAbove) (last, lastAbove) = (k, above);
+            }
+            if (first < 0 || last < 0 || times[last] <= times[first]) return;
+            slope = (offsets[last] - offsets[first]) / (times[last] - times[first]);
+        }
+    }
+
+    private static bool Near(double time, double offset, double limit, (double Time, double Offset, double Slope) line) =>
+        Math.Abs(offset - (line.Offset + line.Slope * (time - line.Time))) <= limit;
 
     /// <summary>Least squares through the points within <paramref name="limit"/> of <paramref name="around"/> (all of them when it is infinite).</summary>
     private static bool FitLine(ReadOnlySpan<double> times, ReadOnlySpan<double> offsets, double limit,
@@ -260,7 +299,7 @@ public sealed class SampleClock
         double n = 0, st = 0, so = 0, stt = 0, sto = 0;
         for (int k = 0; k < times.Length; k++)
         {
-            if (Math.Abs(offsets[k] - (around.Offset + around.Slope * (times[k] - around.Time))) > limit) continue;
+            if (!Near(times[k], offsets[k], limit, around)) continue;
             n++;
             st += times[k];
             so += offsets[k];
@@ -269,7 +308,7 @@ public sealed class SampleClock
         double mt = st / n, mo = so / n;
         for (int k = 0; k < times.Length; k++)
         {
-            if (Math.Abs(offsets[k] - (around.Offset + around.Slope * (times[k] - around.Time))) > limit) continue;
+            if (!Near(times[k], offsets[k], limit, around)) continue;
             stt += (times[k] - mt) * (times[k] - mt);
             sto += (times[k] - mt) * (offsets[k] - mo);
         }
