@@ -9,16 +9,54 @@ namespace Quindle.Engine;
 /// </summary>
 public static class StartMarks
 {
-    private static readonly DateTime processStart = StartOfProcess();
-
-    private static DateTime StartOfProcess()
-    {
-        using var self = Process.GetCurrentProcess();
-        return self.StartTime;
-    }
+    // The process's age at the first look, and the stopwatch then; every later time is the
+    // stopwatch's. Asking the process table and the local time zone instead took 20 ms of the
+    // main thread before the window opened.
+    private static readonly (double Age, long At) origin = (AgeOfProcess(), Stopwatch.GetTimestamp());
 
     /// <summary>Seconds since the process started.</summary>
-    public static double Now => (DateTime.Now - processStart).TotalSeconds;
+    public static double Now => origin.Age + Stopwatch.GetElapsedTime(origin.At).TotalSeconds;
+
+    private static double AgeOfProcess()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux() && AgeFromProc(File.ReadAllText("/proc/self/stat"), File.ReadAllText("/proc/uptime"), ClockTicks()) is { } age)
+                return age;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds;
+    }
+
+    /// <summary>
+    /// The age from /proc: the start time in /proc/self/stat (clock ticks since boot, the 22nd
+    /// field, counted after the command's closing parenthesis as it may hold spaces) against
+    /// the seconds since boot in /proc/uptime. Null when either does not read.
+    /// </summary>
+    internal static double? AgeFromProc(string stat, string uptime, long ticksPerSecond)
+    {
+        int close = stat.LastIndexOf(')');
+        if (close < 0 || ticksPerSecond <= 0) return null;
+        var fields = stat[(close + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // Fields from the 3rd (the state) on, so the 22nd is at 19.
+        if (fields.Length < 20 || !long.TryParse(fields[19], NumberStyles.None, CultureInfo.InvariantCulture, out long started)) return null;
+        var up = uptime.Split(' ', 2);
+        if (!double.TryParse(up[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double sinceBoot)) return null;
+        double age = sinceBoot - started / (double)ticksPerSecond;
+        return age >= 0 ? age : null;
+    }
+
+    private static long ClockTicks()
+    {
+        try { return sysconf(ScClkTck); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 100; }
+    }
+
+    private const int ScClkTck = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern long sysconf(int name);
 
     /// <summary>When Main began, once <see cref="Enter"/> has run: the runtime's own start is the time before.</summary>
     public static double? MainEntered { get; private set; }
