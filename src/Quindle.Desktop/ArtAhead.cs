@@ -71,9 +71,15 @@ public static class ArtAhead
 
     private static void AtNaturalSize(Sprite sprite, float screenScale, List<ArtJob> into)
     {
-        if (sprite.Art is not { } art || sprite.Width <= 0 || sprite.Height <= 0) return;
+        if (AtNaturalSize(sprite, screenScale) is { } job) into.Add(job);
+    }
+
+    /// <summary>A sprite's art at the size the world painter makes it first (its natural one), or null when it has none.</summary>
+    public static ArtJob? AtNaturalSize(Sprite sprite, float screenScale)
+    {
+        if (sprite.Art is not { } art || sprite.Width <= 0 || sprite.Height <= 0) return null;
         int w = (int)MathF.Round(sprite.Width * screenScale), h = (int)MathF.Round(sprite.Height * screenScale);
-        if (w >= 1 && h >= 1) into.Add(new ArtJob(sprite, art, Math.Min(w, TextureCache.MaxSide), Math.Min(h, TextureCache.MaxSide)));
+        return w >= 1 && h >= 1 ? new ArtJob(sprite, art, Math.Min(w, TextureCache.MaxSide), Math.Min(h, TextureCache.MaxSide)) : null;
     }
 
     private static void Images(SceneObject obj, float scale, bool shown, bool root, List<ArtJob> into, List<TextJob>? texts, System.Numerics.Vector2 screen)

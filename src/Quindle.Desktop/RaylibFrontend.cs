@@ -161,12 +161,8 @@ public sealed class RaylibFrontend : IFrontend
         var seen = new HashSet<(Sprite, int, int)>();
         foreach (var d in shown)
         {
-            if (d.Sprite is not { Art: { } art } sprite || sprite.Width <= 0 || sprite.Height <= 0) continue;
-            // The size the world painter makes a sprite first: its natural one.
-            int w = Math.Clamp((int)MathF.Round(sprite.Width * screenScale), 1, TextureCache.MaxSide);
-            int h = Math.Clamp((int)MathF.Round(sprite.Height * screenScale), 1, TextureCache.MaxSide);
-            if (!seen.Add((sprite, w, h))) continue;
-            var job = new ArtJob(sprite, art, w, h);
+            if (d.Sprite is not { } sprite || ArtAhead.AtNaturalSize(sprite, screenScale) is not { } job
+                || !seen.Add((sprite, job.Width, job.Height))) continue;
             if (hidden.Contains(sprite)) under.Add(job);
             else made.Add((job, textures.Pixels(job)));
         }

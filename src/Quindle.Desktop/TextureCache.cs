@@ -84,11 +84,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         width = Math.Clamp(width, 1, MaxSide);
         height = Math.Clamp(height, 1, MaxSide);
-        if (!art.TryGetValue(sprite, out var sizes))
-        {
-            sizes = new List<Entry>(2);
-            art[sprite] = sizes;
-        }
+        var sizes = SizesOf(sprite, 2);
 
         Entry? nearest = null, asked = null;
         int best = int.MaxValue;
@@ -172,12 +168,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var job in hidden)
         {
-            if (!art.TryGetValue(job.Sprite, out var sizes))
-            {
-                sizes = new List<Entry>(1);
-                art[job.Sprite] = sizes;
-            }
-            Queue(job.Sprite, job.Art, Find(sizes, job.Width, job.Height));
+            Queue(job.Sprite, job.Art, Find(SizesOf(job.Sprite, 1), job.Width, job.Height));
         }
     }
 
@@ -213,6 +204,17 @@ internal sealed unsafe class TextureCache : IDisposable
         if (Pending(job) is not { } entry) return;
         entry.Failed = true;
         Log.Line($"sprite {job.Sprite.Id} not drawn at {entry.Width}x{entry.Height}: {e.Message}");
+    }
+
+    /// <summary>The sizes kept of a sprite, a new list for one not seen before.</summary>
+    private List<Entry> SizesOf(Sprite sprite, int capacity)
+    {
+        if (!art.TryGetValue(sprite, out var sizes))
+        {
+            sizes = new List<Entry>(capacity);
+            art[sprite] = sizes;
+        }
+        return sizes;
     }
 
     private Entry Find(List<Entry> sizes, int width, int height)
@@ -253,12 +255,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Takes art made elsewhere (on a worker, for the first frame) as made: uploaded, kept like the rest.</summary>
     public void Adopt(ArtJob job, ArtPixels px)
     {
-        if (!art.TryGetValue(job.Sprite, out var sizes))
-        {
-            sizes = new List<Entry>(1);
-            art[job.Sprite] = sizes;
-        }
-        var entry = Find(sizes, job.Width, job.Height);
+        var entry = Find(SizesOf(job.Sprite, 1), job.Width, job.Height);
         if (entry.Made) return;
         entry.Texture = Upload(px.Rgba, px.Width, px.Height);
         entry.Made = true;

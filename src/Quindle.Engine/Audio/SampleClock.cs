@@ -220,9 +220,8 @@ public sealed class SampleClock
     /// A line through the windows' best requests by least squares, fitted again without the
     /// windows far off it (one whose requests all came late, or one where the device refilled its
     /// buffer in a burst), then tilted to the speed of the earliest-looking of the rest near either
-    /// end. Until
-    /// the history is long, the map keeps to the median of the last windows and runs at the wall
-    /// clock's speed.
+    /// end. Until the history is long, the map keeps to the median of the last windows and runs at
+    /// the wall clock's speed.
     /// </summary>
     private void Fit()
     {
