@@ -22,13 +22,36 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private readonly Dictionary<AudioClip, float[]?> clips = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> logged = new();
-    private readonly string? missing;
     private readonly ClickMixer mixer = new(StreamRate);
     private AudioStream stream;
-    private bool ready;
+    // Set by the thread that opens the device, read by the main thread.
+    private volatile bool ready;
+    private volatile string? missing;
+    private Task? opening;
     private double frameTime, frameWall = double.NaN;
 
-    public RaylibAudio()
+    /// <summary>
+    /// The device opens in <see cref="Start"/>. Plays before it is open go to the mixer, which
+    /// starts them once the device first asks (as it does any play before its clock is known).
+    /// </summary>
+    public RaylibAudio() { }
+
+    /// <summary>
+    /// Opens the device, on a worker when <paramref name="background"/>: with a sound server,
+    /// miniaudio's start took 9-12 ms of the main thread, which the window's first frame waited for.
+    /// </summary>
+    public void Start(bool background = false)
+    {
+        if (opening != null) return;
+        if (background) opening = Task.Run(Open);
+        else
+        {
+            opening = Task.CompletedTask;
+            Open();
+        }
+    }
+
+    private void Open()
     {
         try
         {
@@ -46,7 +69,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             missing = $"audio: no device, playing silence ({e.Message})";
         }
         // Said now and again at the first sound: the window usually opens before the log has a sink.
-        if (missing != null) Log.Line(missing);
+        if (missing is { } why) Log.Line(why);
     }
 
     public bool Ready => ready;
@@ -94,7 +117,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     {
         frameTime = time;
         frameWall = Seconds(timestamp);
-        if (!ready) return;
+        if (missing != null) return;
         mixer.BeginFrame(frameWall);
         while (mixer.TryTakeNote(out var note)) Log.Line(note);
     }
@@ -121,9 +144,9 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Play(AudioSource source, double due)
     {
-        if (!ready)
+        if (missing is { } why)
         {
-            if (missing != null) LogOnce(missing);
+            LogOnce(why);
             return;
         }
         if (source?.Clip is not { } clip || SamplesFor(clip) is not { } samples) return;
@@ -168,6 +191,9 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        // A device still opening is closed once it is open.
+        try { opening?.Wait(); }
+        catch (AggregateException) { }
         if (!ready) return;
         var f = mixer.Figures;
         Log.Line($"audio: {f.Plays} plays, {f.LatePlays} late, {f.Underruns} underruns, {f.Reanchors} re-anchors");

@@ -63,6 +63,8 @@ public sealed class AppRunner : IDisposable
             catch (Exception e) { Log.Line($"the first frame's art was not made ahead: {e.Message}"); }
             return prepared;
         });
+        // Beside the window too: its parse took the main thread 0.7 ms before the first frame.
+        var reading = Task.Run(() => options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]));
         try
         {
             made.Open();
@@ -78,7 +80,7 @@ public sealed class AppRunner : IDisposable
         EngineServices services;
         try
         {
-            script = options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]);
+            script = reading.GetAwaiter().GetResult();
             (Scene, services, prefs, storedPrefs, server) = building.GetAwaiter().GetResult();
         }
         catch
