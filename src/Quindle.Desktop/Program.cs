@@ -43,12 +43,21 @@ if (!options.Headless)
 {
     // What the window's opening and first frames would wait for, looked up meanwhile: from a
     // worker, as even starting it all took the main thread some milliseconds before the window.
-    Task.Run(() =>
+    // A thread of its own, as the thread pool's start was milliseconds of the main thread too.
+    new Thread(() =>
     {
-        AppIcon.PrepareForWindow();
-        MouseClickQueue.LocateAhead();
-        FontLibrary.ResolveAhead();
-    });
+        try
+        {
+            AppIcon.PrepareForWindow();
+            MouseClickQueue.LocateAhead();
+            FontLibrary.ResolveAhead();
+        }
+        catch (Exception e)
+        {
+            // Only time is at stake: the window and the first frame look these up themselves.
+            Quindle.Engine.Log.Line($"the window's start was not prepared ahead: {e.Message}");
+        }
+    }) { IsBackground = true, Name = "ahead" }.Start();
 }
 try
 {
