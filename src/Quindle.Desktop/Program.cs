@@ -39,6 +39,10 @@ int fps = options.EffectiveClock switch
     _ => 0,
 };
 
+// What is logged before the log is open, the ahead work's lines too, is held for it.
+var held = Quindle.Engine.Log.Hold();
+string placementFile = Path.Combine(options.DataDir, WindowPlacement.FileName);
+var keptPlacement = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
 if (!options.Headless)
 {
     // What the window's opening and first frames would wait for, looked up meanwhile: from a
@@ -46,6 +50,9 @@ if (!options.Headless)
     // A thread of its own, as the thread pool's start was milliseconds of the main thread too.
     new Thread(() =>
     {
+        // First what the window's opening waits for: its kept size and place.
+        try { keptPlacement.SetResult(WindowPlacement.Load(placementFile)); }
+        catch (Exception e) { keptPlacement.SetException(e); }
         try
         {
             AppIcon.PrepareForWindow();
@@ -64,8 +71,8 @@ try
     using var runner = new AppRunner(options, () => options.Headless
         ? new HeadlessFrontend()
         : new RaylibFrontend(options.Width, options.Height, fps, statsPath: options.StatsPath,
-            placementFile: Path.Combine(options.DataDir, WindowPlacement.FileName), sizeGiven: options.SizeGiven),
-        startServer: config => EmbeddedServer.Start(config, options.DataDir));
+            placementFile: placementFile, sizeGiven: options.SizeGiven, keptPlacement: keptPlacement.Task),
+        startServer: config => EmbeddedServer.Start(config, options.DataDir), held: held);
     return runner.Run();
 }
 catch (InvalidOperationException e)

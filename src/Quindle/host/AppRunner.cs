@@ -33,16 +33,17 @@ public sealed class AppRunner : IDisposable
     /// one still starting (<see cref="IStartingServer"/>) holds the requests until it is up, so
     /// the window need not wait for it. On a data folder that cannot be written the app runs all
     /// the same, keeping nothing: it says so once on <paramref name="errors"/> (standard error).
+    /// <paramref name="held"/> is the caller's hold on the log when it started work that logs before this (<see cref="Log.Hold"/>).
     /// </summary>
     public AppRunner(AppOptions options, Func<IFrontend> openFrontend, TextWriter? output = null,
-        Func<AppConfig, IAsyncDisposable>? startServer = null, TextWriter? errors = null)
+        Func<AppConfig, IAsyncDisposable>? startServer = null, TextWriter? errors = null, LogHold? held = null)
     {
         this.options = options;
         this.output = output;
         // Until InitWindow the main thread does as little as it can: every file, the console and
         // the thread pool wait for the worker, and what is logged meanwhile is held for the log.
         Log.TraceEnabled = options.LogTarget != null;
-        var held = Log.Hold();
+        held ??= Log.Hold();
         IFrontend made;
         try { made = openFrontend(); }
         catch
