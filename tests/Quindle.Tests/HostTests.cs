@@ -216,9 +216,9 @@ public class HostTests
                 var marks = lines.Where(l => l.Contains(" Start: ", StringComparison.Ordinal))
                     .ToDictionary(l => l.Split(" Start: ")[1].Split(" at ")[0],
                         l => double.Parse(l.Split(" at ")[^1].TrimEnd(' ', 's'), System.Globalization.CultureInfo.InvariantCulture));
-                string[] inOrder = ["main", "log open", "configuration loaded", "scene built", "first frame"];
-                Assert.All(inOrder.Zip(inOrder.Skip(1)), pair => Assert.True(marks[pair.First] <= marks[pair.Second], $"{pair.First} after {pair.Second}"));
-                Assert.True(marks["window open"] <= marks["scene built"]);
+                (string Before, string After)[] inOrder = [("main", "log open"), ("main", "configuration loaded"),
+                    ("log open", "scene built"), ("configuration loaded", "scene built"), ("window open", "scene built"), ("scene built", "first frame")];
+                Assert.All(inOrder, pair => Assert.True(marks[pair.Before] <= marks[pair.After], $"{pair.Before} after {pair.After}"));
             }
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -119,10 +119,34 @@ public sealed class AppRunner : IDisposable
     }
 
     /// <summary>
-    /// On the worker, before all else: whether the data folder can be written, the log's sinks in
-    /// the hold's place, the start's first marks; then the rest (<see cref="Prepare"/>).
+    /// On the worker: the log opened on a thread of its own (<see cref="OpenLog"/>) beside the
+    /// configuration and the server's start, which need neither it nor the data folder's check,
+    /// as the start-up chain's first request waits for the server; then the rest (<see cref="Prepare"/>).
     /// </summary>
     private Prepared Start(LogHold held, Func<AppConfig, IAsyncDisposable>? startServer, TextWriter? errors)
+    {
+        if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        var opening = new Thread(() =>
+        {
+            try { OpenLog(held, errors); }
+            catch (Exception e) { failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }) { IsBackground = true, Name = "log" };
+        opening.Start();
+        try
+        {
+            return Prepare(startServer, logOpened: () =>
+            {
+                opening.Join();
+                failed?.Throw();
+            });
+        }
+        // Nothing is detached while it may still be attaching.
+        finally { opening.Join(); }
+    }
+
+    /// <summary>Whether the data folder can be written, the log's sinks in the hold's place, the start's first marks.</summary>
+    private void OpenLog(LogHold held, TextWriter? errors)
     {
         KeepsData = DataFolder.CanWrite(options.DataDir);
         AttachLogs(held);
@@ -134,20 +158,25 @@ public sealed class AppRunner : IDisposable
         }
         if (StartMarks.MainEntered is { } main) StartMarks.Mark("main", main);
         StartMarks.Mark("log open");
-        if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
-        return Prepare(startServer);
     }
 
     /// <summary>
     /// The configuration, the server when the app brings its own, the preferences, the services
     /// but the window's, and the scene built on them.
     /// </summary>
-    private Prepared Prepare(Func<AppConfig, IAsyncDisposable>? startServer)
+    private Prepared Prepare(Func<AppConfig, IAsyncDisposable>? startServer, Action logOpened)
     {
         AppConfig.Current = AppConfig.Load();
         StartMarks.Mark("configuration loaded");
         var server = AppConfig.Current.UsesEmbeddedServer && startServer != null ? startServer(AppConfig.Current) : null;
         StartMarks.Mark("server started");
+        // The preferences need to know whether the data folder can be written.
+        try { logOpened(); }
+        catch
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
         var prefsPath = Path.Combine(options.DataDir, "prefs.json");
         FilePreferences? stored = KeepsData ? new FilePreferences(prefsPath, AutoFlushSeconds) : null;
         IPreferences prefs = stored ?? FilePreferences.ReadCopy(prefsPath);
