@@ -39,24 +39,40 @@ int fps = options.EffectiveClock switch
     _ => 0,
 };
 
+// What is logged before the log is open, the ahead work's lines too, is held for it.
+var held = Quindle.Engine.Log.Hold();
+string placementFile = Path.Combine(options.DataDir, WindowPlacement.FileName);
+var keptPlacement = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
 if (!options.Headless)
 {
     // What the window's opening and first frames would wait for, looked up meanwhile: from a
     // worker, as even starting it all took the main thread some milliseconds before the window.
-    Task.Run(() =>
+    // A thread of its own, as the thread pool's start was milliseconds of the main thread too.
+    new Thread(() =>
     {
-        AppIcon.PrepareForWindow();
-        MouseClickQueue.LocateAhead();
-        FontLibrary.ResolveAhead();
-    });
+        // First what the window's opening waits for: its kept size and place.
+        try { keptPlacement.SetResult(WindowPlacement.Load(placementFile)); }
+        catch (Exception e) { keptPlacement.SetException(e); }
+        try
+        {
+            AppIcon.PrepareForWindow();
+            MouseClickQueue.LocateAhead();
+            FontLibrary.ResolveAhead();
+        }
+        catch (Exception e)
+        {
+            // Only time is at stake: the window and the first frame look these up themselves.
+            Quindle.Engine.Log.Line($"the window's start was not prepared ahead: {e.Message}");
+        }
+    }) { IsBackground = true, Name = "ahead" }.Start();
 }
 try
 {
     using var runner = new AppRunner(options, () => options.Headless
         ? new HeadlessFrontend()
         : new RaylibFrontend(options.Width, options.Height, fps, statsPath: options.StatsPath,
-            placementFile: Path.Combine(options.DataDir, WindowPlacement.FileName), sizeGiven: options.SizeGiven),
-        startServer: config => EmbeddedServer.Start(config, options.DataDir));
+            placementFile: placementFile, sizeGiven: options.SizeGiven, keptPlacement: keptPlacement.Task),
+        startServer: config => EmbeddedServer.Start(config, options.DataDir), held: held);
     return runner.Run();
 }
 catch (InvalidOperationException e)

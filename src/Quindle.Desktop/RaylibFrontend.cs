@@ -67,8 +67,16 @@ public sealed class RaylibFrontend : IFrontend
     // The window as it was before it went full screen, which is what is kept and gone back to.
     private ScreenRect? windowed;
     private readonly string title;
-    private readonly WindowPlacement? kept;
-    private readonly int openWidth, openHeight;
+    // The kept placement and the size the window opens at, known once (KnowPlacement): read
+    // ahead on a worker when the caller started that, as the first file read took the main
+    // thread milliseconds before the window.
+    private readonly Task<WindowPlacement?>? keptLoading;
+    private readonly int askedWidth, askedHeight;
+    private readonly bool sizeGiven;
+    private WindowPlacement? kept;
+    private int openWidth, openHeight;
+    private bool placementKnown;
+    private readonly object placementLock = new();
     private bool opened, partsMade;
     private readonly object partsLock = new();
     // Art made on a worker for the first frame (PrepareFirstFrame), uploaded by it.
@@ -78,10 +86,11 @@ public sealed class RaylibFrontend : IFrontend
     /// <param name="statsPath">Where to write frame times and memory samples (see <see cref="FrameStats"/>); null for none.</param>
     /// <param name="placementFile">Where the window's size, place and full screen are kept between runs (see <see cref="WindowPlacement"/>); null for nowhere.</param>
     /// <param name="sizeGiven">The size was asked for: it wins over the kept one, the kept place still holds.</param>
+    /// <param name="keptPlacement">The placement file's content being read elsewhere (<see cref="WindowPlacement.Load"/>), waited for when the window opens; null reads it here.</param>
     /// <exception cref="InvalidOperationException">No window can be opened (no display).</exception>
     /// <remarks>The window itself opens in <see cref="Open"/>.</remarks>
     public RaylibFrontend(int width = 640, int height = 960, int targetFps = 60, string title = "Quindle", string? statsPath = null,
-        string? placementFile = null, bool sizeGiven = false)
+        string? placementFile = null, bool sizeGiven = false, Task<WindowPlacement?>? keptPlacement = null)
     {
         // raylib crashes inside InitWindow when there is no display at all, so ask first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -91,12 +100,25 @@ public sealed class RaylibFrontend : IFrontend
         CHeap.KeepLargeBlocksMapped();
         this.placementFile = placementFile;
         this.title = title;
-        kept = placementFile != null ? WindowPlacement.Load(placementFile) : null;
-        if (kept != null && sizeGiven) kept = kept with { Width = width, Height = height };
-        (openWidth, openHeight) = (Math.Max(1, kept?.Width ?? width), Math.Max(1, kept?.Height ?? height));
+        (askedWidth, askedHeight, this.sizeGiven, keptLoading) = (width, height, sizeGiven, keptPlacement);
         if (statsPath != null) stats = new FrameStats(statsPath);
         frameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
-        viewport = Viewport.Fit(openWidth, openHeight);
+        if (keptLoading == null) KnowPlacement();
+    }
+
+    /// <summary>The kept placement and the size to open at, once; on the main thread or the preparing worker, whichever asks first.</summary>
+    private void KnowPlacement()
+    {
+        lock (placementLock)
+        {
+            if (placementKnown) return;
+            kept = keptLoading != null ? keptLoading.GetAwaiter().GetResult()
+                : placementFile != null ? WindowPlacement.Load(placementFile) : null;
+            if (kept != null && sizeGiven) kept = kept with { Width = askedWidth, Height = askedHeight };
+            (openWidth, openHeight) = (Math.Max(1, kept?.Width ?? askedWidth), Math.Max(1, kept?.Height ?? askedHeight));
+            viewport = Viewport.Fit(openWidth, openHeight);
+            placementKnown = true;
+        }
     }
 
     /// <summary>
@@ -124,6 +146,7 @@ public sealed class RaylibFrontend : IFrontend
     public void Open()
     {
         if (opened) return;
+        KnowPlacement();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the art is rasterised anti-aliased at the size it is shown and drawn
         // as axis-aligned quads, so 4x MSAA changed nothing seen and cost a core and a half.
@@ -148,6 +171,7 @@ public sealed class RaylibFrontend : IFrontend
     public void PrepareFirstFrame(Scene scene)
     {
         MakeParts();
+        KnowPlacement();
         var at = Viewport.Fit(openWidth, openHeight);
         scene.SetScreenSize(at.Width, at.Height);
         if (scene.MainCamera is not { IsActiveAndEnabled: true } camera) return;

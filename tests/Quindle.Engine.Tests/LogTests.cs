@@ -18,6 +18,35 @@ public class LogTests
         Assert.Equal("short", log.Lines[1]);
     }
 
+    [Fact]
+    public void HeldLinesReachEachSinkOnceAndInOrderThoughLinesAreLoggedWhileTheHoldIsReleased()
+    {
+        string tag = $"held-{Guid.NewGuid():N} ";
+        var hold = Log.Hold();
+        for (int i = 0; i < 100; i++) Log.Line(tag + i);
+        int logged = 100;
+        var writer = new Thread(() =>
+        {
+            for (int i = 100; i < 20_000; i++)
+            {
+                Log.Line(tag + i);
+                Volatile.Write(ref logged, i + 1);
+            }
+        });
+        writer.Start();
+        while (Volatile.Read(ref logged) < 2_000) Thread.SpinWait(10);
+        var (a, b) = (new LogCapture(), new LogCapture());
+        var detach = hold.Release(new ILogSink[] { a, b });
+        writer.Join();
+        Log.Line(tag + "last");
+        foreach (var d in detach) d.Dispose();
+        Log.Line(tag + "after the sinks were detached");
+
+        var expected = Enumerable.Range(0, 20_000).Select(i => tag + i).Append(tag + "last").ToArray();
+        Assert.Equal(expected, a.Lines.Where(l => l.StartsWith(tag, StringComparison.Ordinal)));
+        Assert.Equal(expected, b.Lines.Where(l => l.StartsWith(tag, StringComparison.Ordinal)));
+    }
+
     [TmpfsFact]
     public void ALogFileOnAFullDiskLosesItsLinesButNeitherWritingNorClosingThrows()
     {

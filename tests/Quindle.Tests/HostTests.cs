@@ -186,6 +186,60 @@ public class HostTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    [Fact]
+    public void LinesLoggedBeforeTheLogIsOpenAreKeptOnceInTheLogFileAndOnTheLogTarget()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"quindle-run-{Guid.NewGuid():N}");
+        var script = Path.Combine(dir, "run.script");
+        var target = Path.Combine(dir, "run.log");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(script, "0.2 quit\n");
+        try
+        {
+            var options = AppOptions.Parse(new[] { "--headless", "--data", dir, "--script", script, "--log", target });
+            var frontend = new DrawRecorder { LogsOnOpen = true };
+            Quindle.Engine.StartMarks.Enter(); // as Main does
+            // The frontend is made before the worker that opens the log has started.
+            using (var runner = new AppRunner(options, () =>
+            {
+                Quindle.Engine.Log.Line("made before the log");
+                return frontend;
+            }, new StringWriter()))
+                Assert.Equal(0, runner.Run());
+
+            foreach (var file in new[] { Path.Combine(dir, "log.txt"), target })
+            {
+                var lines = File.ReadAllLines(file);
+                Assert.Single(lines, l => l.EndsWith(" made before the log", StringComparison.Ordinal));
+                Assert.Single(lines, l => l.EndsWith(" the window opened", StringComparison.Ordinal));
+                // Main's mark is stamped before anything is read and placed on the clock later: still first.
+                var marks = lines.Where(l => l.Contains(" Start: ", StringComparison.Ordinal))
+                    .ToDictionary(l => l.Split(" Start: ")[1].Split(" at ")[0],
+                        l => double.Parse(l.Split(" at ")[^1].TrimEnd(' ', 's'), System.Globalization.CultureInfo.InvariantCulture));
+                (string Before, string After)[] inOrder = [("main", "log open"), ("main", "configuration loaded"),
+                    ("log open", "scene built"), ("configuration loaded", "scene built"), ("window open", "scene built"), ("scene built", "first frame")];
+                Assert.All(inOrder, pair => Assert.True(marks[pair.Before] <= marks[pair.After], $"{pair.Before} after {pair.After}"));
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void ALogTargetThatCannotBeOpenedFailsTheStartWithItsErrorAndClosesTheWindow()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"quindle-run-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var options = AppOptions.Parse(new[] { "--headless", "--data", dir, "--log", Path.Combine(dir, "no-such-folder", "run.log") });
+            var frontend = new DrawRecorder();
+            Assert.Throws<DirectoryNotFoundException>(() => new AppRunner(options, () => frontend, new StringWriter()));
+            Assert.True(frontend.Disposed);
+            Assert.False(Quindle.Engine.Log.TraceEnabled);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     /// <summary>A window that notes, for each frame drawn, whether the scene was loaded and how many updates it had run.</summary>
     private sealed class DrawRecorder : IFrontend
     {
@@ -195,15 +249,21 @@ public class HostTests
         public bool CloseRequested => false;
         public void PollInput(Quindle.Engine.Scene scene) { }
         public void Draw(Quindle.Engine.Scene scene) => Draws.Add((scene.Loaded, scene.FrameCount));
-        public void Dispose() { }
+        public void Dispose() => Disposed = true;
+        public bool Disposed { get; private set; }
 
         public bool PrepareFails { get; init; }
+        public bool LogsOnOpen { get; init; }
         public Quindle.Engine.Scene? Prepared { get; private set; }
         public (bool Loaded, long Frames) PreparedSaw { get; private set; }
         public int? PreparedOn { get; private set; }
         public int? OpenedOn { get; private set; }
 
-        public void Open() => OpenedOn = Environment.CurrentManagedThreadId;
+        public void Open()
+        {
+            OpenedOn = Environment.CurrentManagedThreadId;
+            if (LogsOnOpen) Quindle.Engine.Log.Line("the window opened");
+        }
 
         public void PrepareFirstFrame(Quindle.Engine.Scene scene)
         {

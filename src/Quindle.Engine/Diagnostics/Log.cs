@@ -47,6 +47,34 @@ public static class Log
         return capture;
     }
 
+    /// <summary>
+    /// Keeps the lines logged from now on until their sinks are ready (<see cref="LogHold.Release"/>):
+    /// the log's files are opened beside the window's start, and no line before them is lost.
+    /// </summary>
+    public static LogHold Hold()
+    {
+        var hold = new LogHold();
+        Attach(hold);
+        return hold;
+    }
+
+    /// <summary>The sinks in the hold's place, in one step: each gets the held lines, then every later one.</summary>
+    internal static IDisposable[] Replace(LogHold hold, IReadOnlyList<ILogSink> with)
+    {
+        var detach = new IDisposable[with.Count];
+        lock (gate)
+        {
+            sinks.Remove(hold);
+            for (int i = 0; i < with.Count; i++)
+            {
+                hold.WriteTo(with[i]);
+                sinks.Add(with[i]);
+                detach[i] = new Detach(with[i]);
+            }
+        }
+        return detach;
+    }
+
     internal static void Remove(ILogSink sink)
     {
         lock (gate) sinks.Remove(sink);
@@ -80,6 +108,39 @@ public sealed class LogCapture : ILogSink, IDisposable
     public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
     public void Dispose() => Log.Remove(this);
+}
+
+/// <summary>Lines kept for sinks not yet attached (<see cref="Log.Hold"/>); disposed, it drops them and keeps no more.</summary>
+public sealed class LogHold : ILogSink, IDisposable
+{
+    // Written under the log's lock, as every sink is.
+    private readonly List<HeldLine> lines = new();
+
+    private sealed record HeldLine(double Time, string Text);
+
+    public void Write(double time, string text) => lines.Add(new HeldLine(time, text));
+
+    internal void WriteTo(ILogSink sink)
+    {
+        foreach (var line in lines) sink.Write(line.Time, line.Text);
+    }
+
+    /// <summary>
+    /// Attaches the sinks in the hold's place: the held lines go to each, then every line logged
+    /// after, none lost or written twice. Returns what detaches each; with none, the lines are dropped.
+    /// </summary>
+    public IDisposable[] Release(IReadOnlyList<ILogSink> sinks)
+    {
+        var detach = Log.Replace(this, sinks);
+        lines.Clear();
+        return detach;
+    }
+
+    public void Dispose()
+    {
+        Log.Remove(this);
+        lines.Clear();
+    }
 }
 
 /// <summary>Writes each line, with its logical time in seconds when asked; closes the writer it owns.</summary>

@@ -9,24 +9,41 @@ namespace Quindle.Engine;
 /// </summary>
 public static class StartMarks
 {
+    /// <summary>Seconds since the process started.</summary>
+    public static double Now => Origin.Seconds(Stopwatch.GetTimestamp());
+
     // The process's age at the first look, and the stopwatch then; every later time is the
     // stopwatch's. Asking the process table and the local time zone instead took 20 ms of the
-    // main thread before the window opened.
-    private static readonly (double Age, long At) origin = (AgeOfProcess(), Stopwatch.GetTimestamp());
+    // main thread before the window opened. Apart from the class, so that Main's own stamp
+    // reads nothing: the first look is a worker's.
+    private static class Origin
+    {
+        private static readonly long at;
+        private static readonly double age = AgeOfProcess(out at);
 
-    /// <summary>Seconds since the process started.</summary>
-    public static double Now => origin.Age + Stopwatch.GetElapsedTime(origin.At).TotalSeconds;
+        public static double Seconds(long timestamp) => age + Stopwatch.GetElapsedTime(at, timestamp).TotalSeconds;
+    }
 
-    private static double AgeOfProcess()
+    /// <summary>The process's age, and the stopwatch as it was read (<paramref name="at"/>).</summary>
+    private static double AgeOfProcess(out long at)
     {
         try
         {
-            if (OperatingSystem.IsLinux() && AgeFromProc(File.ReadAllText("/proc/self/stat"), File.ReadAllText("/proc/uptime"), ClockTicks()) is { } age)
-                return age;
+            if (OperatingSystem.IsLinux())
+            {
+                // The uptime last, right before the stopwatch: what takes time comes before both.
+                long ticks = ClockTicks();
+                string stat = File.ReadAllText("/proc/self/stat");
+                string uptime = File.ReadAllText("/proc/uptime");
+                at = Stopwatch.GetTimestamp();
+                if (AgeFromProc(stat, uptime, ticks) is { } age) return age;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         using var self = Process.GetCurrentProcess();
-        return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds;
+        var started = self.StartTime.ToUniversalTime();
+        at = Stopwatch.GetTimestamp();
+        return (DateTime.UtcNow - started).TotalSeconds;
     }
 
     /// <summary>
@@ -58,10 +75,16 @@ public static class StartMarks
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
     private static extern long sysconf(int name);
 
-    /// <summary>When Main began, once <see cref="Enter"/> has run: the runtime's own start is the time before.</summary>
-    public static double? MainEntered { get; private set; }
+    private static long mainEnteredAt;
 
-    public static void Enter() => MainEntered ??= Now;
+    /// <summary>When Main began, once <see cref="Enter"/> has run: the runtime's own start is the time before.</summary>
+    public static double? MainEntered => mainEnteredAt == 0 ? null : Origin.Seconds(mainEnteredAt);
+
+    /// <summary>Stamps Main's start: only the stopwatch is read, the rest when a mark is written.</summary>
+    public static void Enter()
+    {
+        if (mainEnteredAt == 0) mainEnteredAt = Stopwatch.GetTimestamp();
+    }
 
     /// <summary>Logs "Start: what at N s" (a trace line: with --log only).</summary>
     public static void Mark(string what, double? at = null)

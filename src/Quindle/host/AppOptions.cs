@@ -18,7 +18,13 @@ public sealed class AppOptions
     public string? LogTarget { get; set; }
     public string SceneName { get; set; } = "main";
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
-    public string Language { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "ja" ? "Japanese" : "English";
+    /// <summary>The system language; by default the system's, looked up when first asked, as the culture's start (ICU) took the main thread a millisecond before the window.</summary>
+    public string Language
+    {
+        get => language ??= CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "ja" ? "Japanese" : "English";
+        set => language = value;
+    }
+    private string? language;
     public string DeviceModel { get; set; } = "Desktop PC";
     public int Width { get; set; } = 640;
     public int Height { get; set; } = 960;

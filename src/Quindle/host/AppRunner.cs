@@ -19,52 +19,58 @@ public sealed class AppRunner : IDisposable
     private readonly IPreferences prefs;
     /// <summary>The stored preferences; null when the data folder cannot be written.</summary>
     private readonly FilePreferences? storedPrefs;
-    private readonly TextWriter output;
+    // Standard output unless given: looked up on the worker, as the console's start took the
+    // main thread milliseconds before the window.
+    private TextWriter? output;
+    private TextWriter Output => output ??= Console.Out;
     private readonly IAsyncDisposable? server;
 
     /// <summary>
-    /// Makes the runner; the frontend is opened after the log is ready, so its lines are kept.
-    /// With no app server configured, <paramref name="startServer"/> starts one for the run and
-    /// points the configuration at it; one still starting (<see cref="IStartingServer"/>) holds
-    /// the requests until it is up, so the window need not wait for it. On a data folder that cannot be written the app runs all
+    /// Makes the runner. The window opens at once; the data folder's check, the log, the
+    /// configuration, the server and the scene are made on a worker beside it, and lines logged
+    /// before the log is open are kept for it. With no app server configured,
+    /// <paramref name="startServer"/> starts one for the run and points the configuration at it;
+    /// one still starting (<see cref="IStartingServer"/>) holds the requests until it is up, so
+    /// the window need not wait for it. On a data folder that cannot be written the app runs all
     /// the same, keeping nothing: it says so once on <paramref name="errors"/> (standard error).
+    /// <paramref name="held"/> is the caller's hold on the log when it started work that logs before this (<see cref="Log.Hold"/>).
     /// </summary>
     public AppRunner(AppOptions options, Func<IFrontend> openFrontend, TextWriter? output = null,
-        Func<AppConfig, IAsyncDisposable>? startServer = null, TextWriter? errors = null)
+        Func<AppConfig, IAsyncDisposable>? startServer = null, TextWriter? errors = null, LogHold? held = null)
     {
         this.options = options;
-        this.output = output ?? Console.Out;
-        KeepsData = DataFolder.CanWrite(options.DataDir);
-        AttachLogs();
-        if (!KeepsData)
-        {
-            var why = $"Quindle: the data folder {options.DataDir} cannot be written; nothing will be kept this run (preferences, screenshots, log)";
-            (errors ?? Console.Error).WriteLine(why);
-            Log.Line(why);
-        }
-        if (StartMarks.MainEntered is { } main) StartMarks.Mark("main", main);
-        StartMarks.Mark("log open");
-        if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
-        // The window opens first: the configuration, the server's start and the scene's build run
-        // beside it (raylib's start takes about as long), as they need nothing of the window;
-        // then the worker makes what the first frame shows, while the window is still opening.
+        this.output = output;
+        // Until InitWindow the main thread does as little as it can: every file, the console and
+        // the thread pool wait for the worker, and what is logged meanwhile is held for the log.
+        Log.TraceEnabled = options.LogTarget != null;
+        held ??= Log.Hold();
         IFrontend made;
         try { made = openFrontend(); }
         catch
         {
-            DetachLogs();
+            held.Dispose();
+            Log.TraceEnabled = false;
             throw;
         }
-        var building = Task.Run(() =>
+        var building = new TaskCompletionSource<Prepared>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reading = new TaskCompletionSource<Script>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A thread of its own: the thread pool's start took the main thread milliseconds.
+        var worker = new Thread(() =>
         {
-            var prepared = Prepare(startServer);
-            // Only time is at stake: what is not made here the first frame makes itself.
-            try { made.PrepareFirstFrame(prepared.Scene); }
-            catch (Exception e) { Log.Line($"the first frame's art was not made ahead: {e.Message}"); }
-            return prepared;
-        });
-        // Beside the window too: its parse took the main thread 0.7 ms before the first frame.
-        var reading = Task.Run(() => options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([]));
+            try
+            {
+                var prepared = Start(held, startServer, errors);
+                // Only time is at stake: what is not made here the first frame makes itself.
+                try { made.PrepareFirstFrame(prepared.Scene); }
+                catch (Exception e) { Log.Line($"the first frame's art was not made ahead: {e.Message}"); }
+                building.SetResult(prepared);
+            }
+            catch (Exception e) { building.SetException(e); }
+            // Beside the window too: its parse took the main thread 0.7 ms before the first frame.
+            try { reading.SetResult(options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([])); }
+            catch (Exception e) { reading.SetException(e); }
+        }) { IsBackground = true, Name = "start" };
+        worker.Start();
         try
         {
             made.Open();
@@ -72,7 +78,7 @@ public sealed class AppRunner : IDisposable
         }
         catch
         {
-            Abandon(building);
+            Abandon(building.Task, held);
             made.Dispose();
             throw;
         }
@@ -80,12 +86,12 @@ public sealed class AppRunner : IDisposable
         EngineServices services;
         try
         {
-            script = reading.GetAwaiter().GetResult();
-            (Scene, services, prefs, storedPrefs, server) = building.GetAwaiter().GetResult();
+            script = reading.Task.GetAwaiter().GetResult();
+            (Scene, services, prefs, storedPrefs, server) = building.Task.GetAwaiter().GetResult();
         }
         catch
         {
-            Abandon(building);
+            Abandon(building.Task, held);
             frontend.Dispose();
             throw;
         }
@@ -102,7 +108,7 @@ public sealed class AppRunner : IDisposable
     private sealed record Prepared(Scene Scene, EngineServices Services, IPreferences Prefs, FilePreferences? Stored, IAsyncDisposable? Server);
 
     /// <summary>A start that failed: what was prepared beside the window is waited for and closed, the logs detached.</summary>
-    private void Abandon(Task<Prepared> building)
+    private void Abandon(Task<Prepared> building, LogHold held)
     {
         // The error being thrown is the one to report, not the preparation's.
         try
@@ -112,19 +118,69 @@ public sealed class AppRunner : IDisposable
             prepared.Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         catch (AggregateException) { }
+        held.Dispose();
         DetachLogs();
+    }
+
+    /// <summary>
+    /// On the worker: the log opened on a thread of its own (<see cref="OpenLog"/>) beside the
+    /// configuration and the server's start, which need neither it nor the data folder's check,
+    /// as the start-up chain's first request waits for the server; then the rest (<see cref="Prepare"/>).
+    /// </summary>
+    private Prepared Start(LogHold held, Func<AppConfig, IAsyncDisposable>? startServer, TextWriter? errors)
+    {
+        if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        var opening = new Thread(() =>
+        {
+            try { OpenLog(held, errors); }
+            catch (Exception e) { failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }) { IsBackground = true, Name = "log" };
+        opening.Start();
+        try
+        {
+            return Prepare(startServer, logOpened: () =>
+            {
+                opening.Join();
+                failed?.Throw();
+            });
+        }
+        // Nothing is detached while it may still be attaching.
+        finally { opening.Join(); }
+    }
+
+    /// <summary>Whether the data folder can be written, the log's sinks in the hold's place, the start's first marks.</summary>
+    private void OpenLog(LogHold held, TextWriter? errors)
+    {
+        KeepsData = DataFolder.CanWrite(options.DataDir);
+        AttachLogs(held);
+        if (!KeepsData)
+        {
+            var why = $"Quindle: the data folder {options.DataDir} cannot be written; nothing will be kept this run (preferences, screenshots, log)";
+            (errors ?? Console.Error).WriteLine(why);
+            Log.Line(why);
+        }
+        if (StartMarks.MainEntered is { } main) StartMarks.Mark("main", main);
+        StartMarks.Mark("log open");
     }
 
     /// <summary>
     /// The configuration, the server when the app brings its own, the preferences, the services
     /// but the window's, and the scene built on them.
     /// </summary>
-    private Prepared Prepare(Func<AppConfig, IAsyncDisposable>? startServer)
+    private Prepared Prepare(Func<AppConfig, IAsyncDisposable>? startServer, Action logOpened)
     {
         AppConfig.Current = AppConfig.Load();
         StartMarks.Mark("configuration loaded");
         var server = AppConfig.Current.UsesEmbeddedServer && startServer != null ? startServer(AppConfig.Current) : null;
         StartMarks.Mark("server started");
+        // The preferences need to know whether the data folder can be written.
+        try { logOpened(); }
+        catch
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
         var prefsPath = Path.Combine(options.DataDir, "prefs.json");
         FilePreferences? stored = KeepsData ? new FilePreferences(prefsPath, AutoFlushSeconds) : null;
         IPreferences prefs = stored ?? FilePreferences.ReadCopy(prefsPath);
@@ -163,7 +219,7 @@ public sealed class AppRunner : IDisposable
     public Scene Scene { get; }
 
     /// <summary>Whether the data folder can be written; when not, the run keeps its preferences in memory.</summary>
-    public bool KeepsData { get; }
+    public bool KeepsData { get; private set; }
 
     /// <summary>
     /// Runs before each frame with the frame's time, after the window's input and the script's
@@ -172,19 +228,29 @@ public sealed class AppRunner : IDisposable
     /// </summary>
     public Action<double>? BeforeFrame { get; set; }
 
-    private void AttachLogs()
+    private void AttachLogs(LogHold held)
     {
-        if (KeepsData)
+        var sinks = new List<TextWriterSink>();
+        try
         {
-            var logPath = Path.Combine(options.DataDir, "log.txt");
-            KeepPreviousLog(logPath);
-            Attach(new TextWriterSink(new StreamWriter(logPath, append: false), withTime: true, ownsWriter: true));
+            if (KeepsData)
+            {
+                var logPath = Path.Combine(options.DataDir, "log.txt");
+                KeepPreviousLog(logPath);
+                sinks.Add(new TextWriterSink(new StreamWriter(logPath, append: false), withTime: true, ownsWriter: true));
+            }
+            if (options.LogTarget != null)
+                sinks.Add(options.LogTarget == "-"
+                    ? new TextWriterSink(Output, withTime: true)
+                    : new TextWriterSink(new StreamWriter(options.LogTarget, append: false), withTime: true, ownsWriter: true));
         }
-        if (options.LogTarget == null) return;
-        Attach(options.LogTarget == "-"
-            ? new TextWriterSink(output, withTime: true)
-            : new TextWriterSink(new StreamWriter(options.LogTarget, append: false), withTime: true, ownsWriter: true));
-        Log.TraceEnabled = true;
+        catch
+        {
+            foreach (var sink in sinks) sink.Dispose();
+            throw;
+        }
+        logSinks.AddRange(held.Release(sinks));
+        logSinks.AddRange(sinks);
     }
 
     /// <summary>
@@ -203,12 +269,6 @@ public sealed class AppRunner : IDisposable
     public static string PreviousLogPath(string logPath) =>
         Path.Combine(Path.GetDirectoryName(logPath) ?? "", Path.GetFileNameWithoutExtension(logPath) + ".previous" + Path.GetExtension(logPath));
 
-    private void Attach(TextWriterSink sink)
-    {
-        logSinks.Add(Log.Attach(sink));
-        logSinks.Add(sink);
-    }
-
     /// <summary>Runs until the end; returns the process exit code.</summary>
     public int Run()
     {
@@ -220,6 +280,7 @@ public sealed class AppRunner : IDisposable
         frontend.BeginFrame(0, clock.Origin);
         frontend.Draw(Scene);
         StartMarks.Mark("first frame");
+       
         Scene.Load(0);
         StartMarks.Mark("scene loaded");
         bool quit = false;
@@ -293,8 +354,8 @@ public sealed class AppRunner : IDisposable
                 frontend.Capture.Capture(Path.GetFullPath(step.Argument));
                 return false;
             case "dump":
-                output.WriteLine(StateDump.Write(Scene));
-                output.Flush();
+                Output.WriteLine(StateDump.Write(Scene));
+                Output.Flush();
                 return false;
             case "quit":
                 return true;
