@@ -31,12 +31,16 @@ public static class StartMarks
         {
             if (OperatingSystem.IsLinux())
             {
-                // The uptime last, right before the stopwatch: what takes time comes before both.
+                // The time since boot last, right before the stopwatch: what takes time comes
+                // before both. From the clock itself: /proc/uptime is cut to 10 ms, which made
+                // every mark up to 10 ms early against a program timed by the process table.
                 long ticks = ClockTicks();
                 string stat = File.ReadAllText("/proc/self/stat");
-                string uptime = File.ReadAllText("/proc/uptime");
+                double? sinceBoot = SecondsSinceBoot();
+                string uptime = sinceBoot == null ? File.ReadAllText("/proc/uptime") : "";
                 at = Stopwatch.GetTimestamp();
-                if (AgeFromProc(stat, uptime, ticks) is { } age) return age;
+                var age = sinceBoot is { } boot ? AgeFromProc(stat, boot, ticks) : AgeFromProc(stat, uptime, ticks);
+                if (age is { } known) return known;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -53,16 +57,43 @@ public static class StartMarks
     /// </summary>
     internal static double? AgeFromProc(string stat, string uptime, long ticksPerSecond)
     {
+        var up = uptime.Split(' ', 2);
+        return double.TryParse(up[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double sinceBoot)
+            ? AgeFromProc(stat, sinceBoot, ticksPerSecond) : null;
+    }
+
+    /// <summary>The same against <paramref name="sinceBoot"/> seconds since boot.</summary>
+    internal static double? AgeFromProc(string stat, double sinceBoot, long ticksPerSecond)
+    {
         int close = stat.LastIndexOf(')');
         if (close < 0 || ticksPerSecond <= 0) return null;
         var fields = stat[(close + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
         // Fields from the 3rd (the state) on, so the 22nd is at 19.
         if (fields.Length < 20 || !long.TryParse(fields[19], NumberStyles.None, CultureInfo.InvariantCulture, out long started)) return null;
-        var up = uptime.Split(' ', 2);
-        if (!double.TryParse(up[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double sinceBoot)) return null;
         double age = sinceBoot - started / (double)ticksPerSecond;
         return age >= 0 ? age : null;
     }
+
+    /// <summary>The boot-time clock the start time in /proc counts on, in seconds; null where it cannot be read.</summary>
+    private static double? SecondsSinceBoot()
+    {
+        try
+        {
+            return clock_gettime(ClockBootTime, out var now) == 0 ? now.Seconds + now.Nanoseconds / 1e9 : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    private const int ClockBootTime = 7;
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec now);
 
     private static long ClockTicks()
     {
