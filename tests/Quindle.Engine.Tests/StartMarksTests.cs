@@ -36,8 +36,8 @@ public class StartMarksTests
         using var self = Process.GetCurrentProcess();
         double fromTable = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds;
         // Both stand on the kernel's start time, which counts in clock ticks, and on the same
-        // boot clock (the table reads a coarse clock, up to a tick of 4-10 ms): /proc/uptime, cut to 10 ms, had
-        // put the marks up to 10 ms early.
+        // boot clock (the table reads a coarse one, off by up to a tick of 4-10 ms); the
+        // uptime file, cut to 10 ms, had put the marks up to 10 ms early.
         Assert.InRange(StartMarks.Now - fromTable, -0.012, 0.012);
     }
 }
