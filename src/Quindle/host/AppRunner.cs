@@ -102,6 +102,8 @@ public sealed class AppRunner : IDisposable
         services.System = options.Headless ? new RecordingSystem() : new DesktopSystem(frontend.CopyToClipboard);
         if (frontend.TextMeasurer is { } measurer) services.TextMeasurer = measurer;
         services.Http ??= new SystemHttpClient(Scene, (server as IStartingServer)?.Started);
+        // Beside the window's first frame: the start-up chain's first request goes in the next.
+        if (!options.Headless && services.Http is SystemHttpClient) SystemHttpClient.WarmUp();
         services.WebViews ??= new HtmlWebViewFactory();
     }
 
