@@ -116,8 +116,8 @@ public sealed class SystemHttpClient : IHttpClient
     /// Sends a GET and then a form POST through the shared client to a listener of its own on the
     /// loopback address, on one connection. The client's first connection, send and reply run
     /// some 50 ms of code compiled on first use, which the start-up chain's first request would
-    /// otherwise wait for; made here beside the window, it is ready by then. Only time is at
-    /// stake: a warm-up that fails is dropped. True when both were answered.
+    /// otherwise wait for (the app's own server is still starting then, so it cannot be asked).
+    /// Only time is at stake: a warm-up that fails is dropped. True when both were answered.
     /// </summary>
     public static Task<bool> WarmUp() => Task.Run(async () =>
     {

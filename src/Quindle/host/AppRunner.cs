@@ -102,8 +102,6 @@ public sealed class AppRunner : IDisposable
         services.System = options.Headless ? new RecordingSystem() : new DesktopSystem(frontend.CopyToClipboard);
         if (frontend.TextMeasurer is { } measurer) services.TextMeasurer = measurer;
         services.Http ??= new SystemHttpClient(Scene, (server as IStartingServer)?.Started);
-        // Beside the window's first frame: the start-up chain's first request goes in the next.
-        if (!options.Headless && services.Http is SystemHttpClient) SystemHttpClient.WarmUp();
         services.WebViews ??= new HtmlWebViewFactory();
     }
 
@@ -282,6 +280,9 @@ public sealed class AppRunner : IDisposable
         frontend.BeginFrame(0, clock.Origin);
         frontend.Draw(Scene);
         StartMarks.Mark("first frame");
+        // Once the first frame is out, whose work it would slow: the chain's first request, in the
+        // next frame, then finds the client's code compiled.
+        if (!options.Headless && Scene.Services.Http is SystemHttpClient) SystemHttpClient.WarmUp();
        
         Scene.Load(0);
         StartMarks.Mark("scene loaded");
