@@ -280,9 +280,6 @@ public sealed class AppRunner : IDisposable
         frontend.BeginFrame(0, clock.Origin);
         frontend.Draw(Scene);
         StartMarks.Mark("first frame");
-        // Once the first frame is out, whose work it would slow: the chain's first request, in the
-        // next frame, then finds the client's code compiled.
-        if (!options.Headless && Scene.Services.Http is SystemHttpClient) SystemHttpClient.WarmUp();
        
         Scene.Load(0);
         StartMarks.Mark("scene loaded");
