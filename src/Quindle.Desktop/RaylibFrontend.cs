@@ -197,13 +197,15 @@ public sealed class RaylibFrontend : IFrontend
     }
 
     /// <summary>
-    /// What the window needs but its first frame does not, once that frame is out: the audio
-    /// device (opened on a worker), the icon (the window system's, beside the content) and the
-    /// hooks on GLFW's button and damage events. Events are read only at a poll, so none comes
-    /// before the hooks.
+    /// What the window needs but its first frame does not, once that frame is out: the HTTP
+    /// client's warm-up and the audio device (both on workers), the icon (the window system's,
+    /// beside the content) and the hooks on GLFW's button and damage events. Events are read only
+    /// at a poll, so none comes before the hooks.
     /// </summary>
     private void AfterFirstFrame()
     {
+        // First: the start-up chain's first request goes in the next frame.
+        SystemHttpClient.WarmUp();
         audio?.Start(background: true);
         AppIcon.SetOnWindow();
         clicks = MouseClickQueue.Install();

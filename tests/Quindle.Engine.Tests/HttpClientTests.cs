@@ -171,6 +171,18 @@ public sealed class SystemHttpClientTests : IDisposable
     }
 
     [Fact]
+    public void TheWarmUpAnswersItselfAtOnceAndRequestsAfterItStillArrive()
+    {
+        using var rig = new Rig();
+        var warming = SystemHttpClient.WarmUp();
+
+        Assert.True(warming.Wait(TimeSpan.FromSeconds(3)), "the warm-up waited on its own listener");
+        Assert.True(warming.Result);
+        var after = Finish(rig, new SystemHttpClient(rig.Scene).Get(root + "fail", 5));
+        Assert.Equal((500, "server trace"), (after.StatusCode, after.Text));
+    }
+
+    [Fact]
     public void ASlowServerTimesOutAndAClosedPortCannotConnect()
     {
         using var rig = new Rig();

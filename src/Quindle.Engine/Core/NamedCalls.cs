@@ -15,7 +15,9 @@ public static class NamedCalls
     // and a tween's update is a named call every frame.
     private sealed record Target(MethodInfo Method, Type? Parameter);
 
-    private static readonly ConcurrentDictionary<(Type, string), Target[]> cache = new();
+    // By type, then name: keys of reference types only, whose dictionary code is compiled ahead,
+    // where a tuple key's was compiled at the first call, in the start's first frame.
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, Target[]>> cache = new();
     private static readonly object?[] noArgs = Array.Empty<object?>();
 
     /// <summary>Calls the method on every component of the object that has it.</summary>
@@ -68,12 +70,20 @@ public static class NamedCalls
 
     private static object?[] Args(Target m, object? arg) => m.Parameter == null ? noArgs : new[] { arg };
 
+    /// <summary>The type's methods of that name with no parameter, then those with one.</summary>
+    private static Target[] Lookup(string method, Type type)
+    {
+        var found = new List<Target>();
+        foreach (int count in (ReadOnlySpan<int>)[0, 1])
+            foreach (var m in type.GetMethods(Flags))
+                if (m.Name == method && m.GetParameters() is var ps && ps.Length == count)
+                    found.Add(new Target(m, count == 1 ? ps[0].ParameterType : null));
+        return found.ToArray();
+    }
+
     private static Target? Find(Type type, string method, object? arg)
     {
-        var candidates = cache.GetOrAdd((type, method), static key =>
-            key.Item1.GetMethods(Flags).Where(m => m.Name == key.Item2 && m.GetParameters().Length <= 1)
-                .OrderBy(m => m.GetParameters().Length)
-                .Select(m => new Target(m, m.GetParameters() is [var p] ? p.ParameterType : null)).ToArray());
+        var candidates = cache.GetOrAdd(type, static _ => new()).GetOrAdd(method, Lookup, type);
         foreach (var m in candidates)
         {
             if (m.Parameter == null && arg == null) return m;

@@ -254,8 +254,14 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             w.WriteStartObject();
             w.WriteNumber("version", 1);
             w.WriteStartObject("values");
-            foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            // Sorted keys, not an OrderBy over the pairs: that is generic code compiled at its first
+            // use, the install id's write in the start's first frame.
+            var keys = new string[Values.Count];
+            Values.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var k in keys)
             {
+                var v = Values[k];
                 if (v is int i) w.WriteNumber(k, i);
                 else w.WriteString(k, (string)v);
             }

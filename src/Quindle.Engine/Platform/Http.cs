@@ -99,3 +99,18 @@ public interface IHttpClient
     HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, double timeoutSeconds,
         IReadOnlyDictionary<string, string>? headers = null, long maxBytes = ReplyLimits.Default);
 }
+
+/// <summary>Form fields for <see cref="IHttpClient.PostForm"/>.</summary>
+public static class FormFields
+{
+    /// <summary>
+    /// The pairs as fields, in order. A loop, not a Select over the tuples: that is generic code
+    /// compiled at its first use, milliseconds of the start's first frames.
+    /// </summary>
+    public static List<KeyValuePair<string, string>> Of(params (string Key, string Value)[] fields)
+    {
+        var list = new List<KeyValuePair<string, string>>(fields.Length);
+        foreach (var (key, value) in fields) list.Add(new(key, value));
+        return list;
+    }
+}

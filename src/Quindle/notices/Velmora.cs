@@ -145,7 +145,7 @@ public partial class Velmora : Component
     }
 
     private HttpRequest Post(params (string Key, string Value)[] fields) =>
-        Http.PostForm(DataUrl, fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)), Timeout,
+        Http.PostForm(DataUrl, FormFields.Of(fields), Timeout,
             maxBytes: ReplyLimits.StartUp);
 
     private IHttpClient Http => Scene.Services.Http ?? throw new InvalidOperationException("no HTTP client");

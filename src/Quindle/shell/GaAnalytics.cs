@@ -22,7 +22,9 @@ public class GaAnalytics : Component
         Scene.Preferences.HasKey("setUUIDmock") ? Scene.Preferences.GetString("setUUIDmock") : Guid.NewGuid().ToString("N"),
         appName, appVersion);
 
-    internal void Send() => StartSequence(nameof(SendQueued));
+    // The iterator itself, not its name: a call by name looks the method up by reflection, some
+    // milliseconds in the start's first frame.
+    internal void Send() => StartSequence(SendQueued(), nameof(SendQueued));
 
     private bool sending;
 
@@ -88,7 +90,7 @@ public sealed class MeasurementClient
         {
             new("v", "1"), new("tid", PropertyId), new("cid", ClientId), new("t", type),
         };
-        fields.AddRange(extra.Select(e => new KeyValuePair<string, string>(e.Item1, e.Item2)));
+        foreach (var (key, value) in extra) fields.Add(new(key, value));
         fields.Add(new("an", AppName));
         fields.Add(new("av", AppVersion));
         fields.Add(new("sr", p.ScreenWidth.ToString(CultureInfo.InvariantCulture) + "x" + p.ScreenHeight.ToString(CultureInfo.InvariantCulture)));

@@ -41,7 +41,7 @@ public class ServerLeaderboard : Component, IGameServices
     private HttpRequest Post(string path, params (string, string)[] fields)
     {
         var http = Scene.Services.Http ?? throw new InvalidOperationException("no HTTP client");
-        return http.PostForm(Base + path, fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)), RequestTimeout);
+        return http.PostForm(Base + path, FormFields.Of(fields), RequestTimeout);
     }
 
     /// <summary>The reply as a JSON object, or null.</summary>
