@@ -10,7 +10,8 @@ namespace Quindle.Desktop;
 
 /// <summary>
 /// The companion server, run inside the game when no server address is configured. It starts on
-/// a background thread, so the window opens without waiting for it (about a quarter second).
+/// the thread pool once the window is open, so the window's opening neither waits for it nor is
+/// slowed by its loading and compiling.
 /// </summary>
 public sealed class EmbeddedServer : IStartingServer
 {
