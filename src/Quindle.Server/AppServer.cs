@@ -204,11 +204,12 @@ public sealed class AppServer : IAsyncDisposable
         {
             try
             {
-                await Rehearse(pipeline, app.Services, WarmUpPath, log);
-                // The gate holds this one until the store is ready (a start that fails there reports itself).
+                await Rehearse(pipeline, app.Services, WarmUpPath, null, log);
+                // The gate holds these until the store is ready (a start that fails there reports itself).
                 await preparing;
-                // It only reads the caller's country.
-                await Rehearse(pipeline, app.Services, Web.AppEndpoints.RegionPath, log);
+                // The game's first questions, which only read: its country, then the common settings.
+                await Rehearse(pipeline, app.Services, Web.AppEndpoints.RegionPath, null, log);
+                await Rehearse(pipeline, app.Services, Web.AppEndpoints.GetDataPath, "Mode=CommonInfo", log);
             }
             catch (Exception e) when (!preparing.IsFaulted && !preparing.IsCanceled)
             {
@@ -218,11 +219,18 @@ public sealed class AppServer : IAsyncDisposable
         });
     }
 
-    private static async Task Rehearse(RequestDelegate pipeline, IServiceProvider services, string path, Action<string>? log)
+    /// <summary>A GET, or a form POST when <paramref name="form"/> is given.</summary>
+    private static async Task Rehearse(RequestDelegate pipeline, IServiceProvider services, string path, string? form, Action<string>? log)
     {
         await using var scope = services.CreateAsyncScope();
         var context = new DefaultHttpContext { RequestServices = scope.ServiceProvider };
-        context.Request.Method = HttpMethods.Get;
+        context.Request.Method = form == null ? HttpMethods.Get : HttpMethods.Post;
+        if (form != null)
+        {
+            context.Request.ContentType = "application/x-www-form-urlencoded";
+            context.Request.Body = new MemoryStream(Encoding.ASCII.GetBytes(form));
+            context.Request.ContentLength = context.Request.Body.Length;
+        }
         context.Request.Scheme = "http";
         context.Request.Host = new HostString("127.0.0.1");
         context.Request.Path = path;
