@@ -81,7 +81,7 @@ internal static class HeardBeatWindow
 
         var options = AppOptions.Parse(["--data", Path.Combine(dir, "data")]);
         using var runner = new AppRunner(options, () => new RaylibFrontend(options.Width, options.Height, targetFps: 60),
-            startServer: config => EmbeddedServer.Start(config, options.DataDir));
+            startServer: (config, windowOpen) => EmbeddedServer.Start(config, options.DataDir, after: windowOpen));
         var recorder = new PlayRecorder(runner.Scene.Services.Audio);
         runner.Scene.Services.Audio = recorder;
         var play = new WindowPlay(runner.Scene, recorder, seconds, double.IsNaN(hitchAt) ? seconds / 2 : hitchAt, warmup);

@@ -10,13 +10,16 @@ namespace Quindle.Desktop;
 
 /// <summary>
 /// The companion server, run inside the game when no server address is configured. It starts on
-/// a background thread, so the window opens without waiting for it (about a quarter second).
+/// the thread pool once the window is open, so the window's opening neither waits for it nor is
+/// slowed by its loading and compiling.
 /// </summary>
 public sealed class EmbeddedServer : IStartingServer
 {
-    private readonly Task<IAsyncDisposable?> running;
+    private Task<IAsyncDisposable?> running = null!;
+    // Stopped before its start: the start is not waited for.
+    private readonly CancellationTokenSource dropped = new();
 
-    private EmbeddedServer(Task<IAsyncDisposable?> running) => this.running = running;
+    private EmbeddedServer() { }
 
     public Task Started => running;
 
@@ -26,13 +29,23 @@ public sealed class EmbeddedServer : IStartingServer
     /// (read-only, or a disk too full for a new database), in a temporary folder that goes when the
     /// server stops. A server that cannot start is logged: its address then refuses, and the game
     /// shows its network alert. <paramref name="contentFolder"/>: the seed files, when not the
-    /// ones beside the server.
+    /// ones beside the server. <paramref name="after"/>: what the start waits for (the window's
+    /// opening); cancelled, or the server stopped first, it does not start.
     /// </summary>
-    public static EmbeddedServer Start(AppConfig config, string dataDir, string? contentFolder = null)
+    public static EmbeddedServer Start(AppConfig config, string dataDir, string? contentFolder = null, Task? after = null)
     {
         string address = $"http://127.0.0.1:{FreePort()}";
         config.PointAt(address);
-        return new EmbeddedServer(Task.Run(() => StartAt(address, dataDir, contentFolder)));
+        var server = new EmbeddedServer();
+        server.running = after == null ? Task.Run(() => StartAt(address, dataDir, contentFolder)) : server.After(after, address, dataDir, contentFolder);
+        return server;
+    }
+
+    private async Task<IAsyncDisposable?> After(Task after, string address, string dataDir, string? contentFolder)
+    {
+        try { await after.WaitAsync(dropped.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return null; }
+        return await StartAt(address, dataDir, contentFolder);
     }
 
     /// <summary>A port free now; the server binds it a moment later (taken in between, the start fails and is logged).</summary>
@@ -88,6 +101,7 @@ public sealed class EmbeddedServer : IStartingServer
     /// <summary>Stops the server once its start has ended.</summary>
     public async ValueTask DisposeAsync()
     {
+        dropped.Cancel();
         if (await running is { } server) await server.DisposeAsync();
     }
 

@@ -72,7 +72,7 @@ try
         ? new HeadlessFrontend()
         : new RaylibFrontend(options.Width, options.Height, fps, statsPath: options.StatsPath,
             placementFile: placementFile, sizeGiven: options.SizeGiven, keptPlacement: keptPlacement.Task),
-        startServer: config => EmbeddedServer.Start(config, options.DataDir), held: held);
+        startServer: (config, windowOpen) => EmbeddedServer.Start(config, options.DataDir, after: windowOpen), held: held);
     return runner.Run();
 }
 catch (InvalidOperationException e)

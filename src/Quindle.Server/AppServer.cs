@@ -27,6 +27,8 @@ public sealed class AppServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly SqlAppStore store;
     private int stopped;
+    // The in-process warm-up uses the app's services: it ends before they go.
+    private Task rehearsed = Task.CompletedTask;
 
     private AppServer(WebApplication app, SqlAppStore store, IReadOnlyList<string> addresses)
     {
@@ -48,7 +50,7 @@ public sealed class AppServer : IAsyncDisposable
     /// <summary>Which database the server answers from, for the log (never a password).</summary>
     public string DatabaseDescription => store.Description;
 
-    /// <summary>The warm-up request's end (see <see cref="ServerOptions.WarmUp"/>), for a test.</summary>
+    /// <summary>The warm-up's end, its requests in this process and on a socket (see <see cref="ServerOptions.WarmUp"/>).</summary>
     internal Task WarmedUp { get; private init; } = Task.CompletedTask;
 
     /// <summary>The store the server answers from, for a test that checks what was recorded.</summary>
@@ -88,12 +90,16 @@ public sealed class AppServer : IAsyncDisposable
             throw;
         }
 
+        // Routing's first setup and the first routes' code run here, beside Kestrel's start,
+        // instead of under the first requests, which all wait for them.
+        var rehearsed = options.WarmUp ? Rehearse(app, preparing, options.Log) : Task.CompletedTask;
         try
         {
             await app.StartAsync(ct);
         }
         catch (Exception e)
         {
+            await rehearsed;
             await app.DisposeAsync();
             await Abandon(preparing, store);
             // An address taken, or not this machine's, is a setting that cannot work.
@@ -112,11 +118,12 @@ public sealed class AppServer : IAsyncDisposable
         {
             // A seed file that does not read, or a database that cannot be set up, ends the start as before listening.
             await warming;
+            await rehearsed;
             await app.DisposeAsync();
             await store.DisposeAsync();
             throw;
         }
-        var server = new AppServer(app, store, addresses) { WarmedUp = warming };
+        var server = new AppServer(app, store, addresses) { WarmedUp = Task.WhenAll(warming, rehearsed), rehearsed = rehearsed };
         var log = options.Log;
         log?.Invoke($"Quindle server listening on {string.Join(", ", addresses)}; database: {store.Description}");
         // The gate's overflow holds sockets too, for the moment it takes to refuse them.
@@ -179,7 +186,59 @@ public sealed class AppServer : IAsyncDisposable
         CollectEndpoints.Map(app);
         RewardEndpoints.Map(app, rewards);
         app.MapGet(WarmUpPath, () => Results.Text("ok", Replies.PlainText));
+        // The host would add this itself; here so that the pipeline built for the rehearsal ends in the routes too.
+        app.UseEndpoints(_ => { });
         return app;
+    }
+
+    /// <summary>
+    /// Runs requests that leave nothing behind through a copy of the pipeline in this process, with
+    /// no socket: the routes' table and matcher are built and the middleware and first handlers
+    /// compiled before a caller waits for them. A failure is only logged: the server answers as well without it.
+    /// </summary>
+    private static Task Rehearse(WebApplication app, Task preparing, Action<string>? log)
+    {
+        // Built here, before the host builds its own from the same steps: the two must not run at once.
+        var pipeline = ((IApplicationBuilder)app).Build();
+        return Task.Run(async () =>
+        {
+            try
+            {
+                await Rehearse(pipeline, app.Services, WarmUpPath, null, log);
+                // The gate holds these until the store is ready (a start that fails there reports itself).
+                await preparing;
+                // The game's first questions, which only read: its country, then the common settings.
+                await Rehearse(pipeline, app.Services, Web.AppEndpoints.RegionPath, null, log);
+                await Rehearse(pipeline, app.Services, Web.AppEndpoints.GetDataPath, "Mode=CommonInfo", log);
+            }
+            catch (Exception e) when (!preparing.IsFaulted && !preparing.IsCanceled)
+            {
+                log?.Invoke($"Warm-up in process failed: {e.GetType().Name}: {e.Message}");
+            }
+            catch (Exception) { }
+        });
+    }
+
+    /// <summary>A GET, or a form POST when <paramref name="form"/> is given.</summary>
+    private static async Task Rehearse(RequestDelegate pipeline, IServiceProvider services, string path, string? form, Action<string>? log)
+    {
+        await using var scope = services.CreateAsyncScope();
+        var context = new DefaultHttpContext { RequestServices = scope.ServiceProvider };
+        context.Request.Method = form == null ? HttpMethods.Get : HttpMethods.Post;
+        if (form != null)
+        {
+            context.Request.ContentType = "application/x-www-form-urlencoded";
+            context.Request.Body = new MemoryStream(Encoding.ASCII.GetBytes(form));
+            context.Request.ContentLength = context.Request.Body.Length;
+        }
+        context.Request.Scheme = "http";
+        context.Request.Host = new HostString("127.0.0.1");
+        context.Request.Path = path;
+        context.Connection.RemoteIpAddress = IPAddress.Loopback;
+        context.Response.Body = Stream.Null;
+        await pipeline(context);
+        if (context.Response.StatusCode != StatusCodes.Status200OK)
+            log?.Invoke($"Warm-up in process: {path} answered {context.Response.StatusCode}");
     }
 
     /// <summary>
@@ -304,6 +363,7 @@ public sealed class AppServer : IAsyncDisposable
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         try
         {
+            await rehearsed;
             await app.StopAsync(ct);
         }
         finally

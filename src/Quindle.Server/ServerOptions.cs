@@ -94,9 +94,10 @@ public sealed class ServerOptions
     public Action<string>? Log { get; set; }
 
     /// <summary>
-    /// Sends the server one request of its own once it listens, while the database is still being
-    /// made ready: the first request of a process costs a tenth of a second or more of loading and
-    /// compiling the server's side, which then runs beside the game's first request being made.
+    /// Runs the first routes' reads through the pipeline in process while Kestrel starts, then sends
+    /// the server one request of its own on a socket once it listens: the first request of a process
+    /// costs a tenth of a second or more of loading and compiling the server's side, which then runs
+    /// before and beside the game's first requests instead of under them.
     /// </summary>
     public bool WarmUp { get; set; }
 

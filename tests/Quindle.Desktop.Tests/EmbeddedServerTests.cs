@@ -47,6 +47,36 @@ public class EmbeddedServerTests
         Assert.False(Directory.Exists(folder));
     }
 
+    [Fact]
+    public async Task GivenTheWindowsOpeningItStartsOnlyAfterItAndNotAtAllWhenStoppedOrCancelledFirst()
+    {
+        var dir = Directory.CreateTempSubdirectory("quindle-after-").FullName;
+        try
+        {
+            using var log = Log.Capture();
+            var opening = new TaskCompletionSource();
+            var server = EmbeddedServer.Start(new AppConfig(), dir, after: opening.Task);
+            await Task.Delay(300);
+            Assert.False(server.Started.IsCompleted);
+            Assert.False(Directory.Exists(Path.Combine(dir, "server")));
+            opening.SetResult();
+            await server.Started.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Contains(log.Lines, l => l.StartsWith("Embedded server at"));
+            await server.DisposeAsync();
+
+            // A window that never opened: the stop does not wait for it.
+            var stopped = EmbeddedServer.Start(new AppConfig(), dir, after: new TaskCompletionSource().Task);
+            await stopped.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+            var failed = new TaskCompletionSource();
+            var cancelled = EmbeddedServer.Start(new AppConfig(), dir, after: failed.Task);
+            failed.SetCanceled();
+            await cancelled.Started.WaitAsync(TimeSpan.FromSeconds(5));
+            await cancelled.DisposeAsync();
+            Assert.Single(log.Lines, l => l.StartsWith("Embedded server at"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     /// <summary>An embedded server whose requests are held, besides, until the app has drawn a frame.</summary>
     private sealed class AfterFirstFrame(EmbeddedServer server, Task firstFrame) : IStartingServer
     {
@@ -75,7 +105,7 @@ public class EmbeddedServerTests
                    {
                        atWindow?.Invoke(server);
                        return new HeadlessFrontend();
-                   }, output, config => server = start(config, data)))
+                   }, output, (config, _) => server = start(config, data)))
             {
                 runner.BeforeFrame = _ => atFrame?.Invoke(server);
                 Assert.Equal(0, runner.Run());

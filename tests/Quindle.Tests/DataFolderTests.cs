@@ -24,7 +24,7 @@ public class DataFolderTests
         {
             var options = AppOptions.Parse(new[] { "--headless", "--data", dataDir, "--script", scriptFile });
             int code;
-            using (var runner = new AppRunner(options, () => new HeadlessFrontend(), output, config =>
+            using (var runner = new AppRunner(options, () => new HeadlessFrontend(), output, (config, _) =>
             {
                 var server = AppServer.StartAsync(new ServerOptions { DataFolder = serverDir }).GetAwaiter().GetResult();
                 config.PointAt(server.BaseAddress);

@@ -37,7 +37,7 @@ public class GameFullDiskTests
         {
             var options = AppOptions.Parse(new[] { "--headless", "--clock", "wall", "--data", fs.Dir, "--script", script });
             var room = (RoomOnFirstFailure)null;
-            using (var runner = new AppRunner(options, () => new HeadlessFrontend(), output, config =>
+            using (var runner = new AppRunner(options, () => new HeadlessFrontend(), output, (config, _) =>
             {
                 var server = AppServer.StartAsync(new ServerOptions { DataFolder = serverDir }).GetAwaiter().GetResult();
                 config.PointAt(server.BaseAddress);

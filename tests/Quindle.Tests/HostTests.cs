@@ -111,7 +111,7 @@ public class HostTests
         try
         {
             var options = AppOptions.Parse(new[] { "--headless", "--data", dir, "--script", script });
-            using (var runner = new AppRunner(options, () => new HeadlessFrontend(), output, config =>
+            using (var runner = new AppRunner(options, () => new HeadlessFrontend(), output, (config, _) =>
             {
                 var server = AppServer.StartAsync(new ServerOptions { DataFolder = Path.Combine(dir, "server") }).GetAwaiter().GetResult();
                 config.PointAt(server.BaseAddress);

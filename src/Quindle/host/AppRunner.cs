@@ -31,12 +31,14 @@ public sealed class AppRunner : IDisposable
     /// before the log is open are kept for it. With no app server configured,
     /// <paramref name="startServer"/> starts one for the run and points the configuration at it;
     /// one still starting (<see cref="IStartingServer"/>) holds the requests until it is up, so
-    /// the window need not wait for it. On a data folder that cannot be written the app runs all
+    /// the window need not wait for it; it is given the window's opening (a task) to start after,
+    /// as a server starting beside raylib's InitWindow slowed it (its compiling remaps pages,
+    /// which interrupts the main thread). On a data folder that cannot be written the app runs all
     /// the same, keeping nothing: it says so once on <paramref name="errors"/> (standard error).
     /// <paramref name="held"/> is the caller's hold on the log when it started work that logs before this (<see cref="Log.Hold"/>).
     /// </summary>
     public AppRunner(AppOptions options, Func<IFrontend> openFrontend, TextWriter? output = null,
-        Func<AppConfig, IAsyncDisposable>? startServer = null, TextWriter? errors = null, LogHold? held = null)
+        Func<AppConfig, Task, IAsyncDisposable>? startServer = null, TextWriter? errors = null, LogHold? held = null)
     {
         this.options = options;
         this.output = output;
@@ -54,12 +56,16 @@ public sealed class AppRunner : IDisposable
         }
         var building = new TaskCompletionSource<Prepared>(TaskCreationOptions.RunContinuationsAsynchronously);
         var reading = new TaskCompletionSource<Script>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completed by the start thread once the main thread says the window is open: setting the
+        // event is all the main thread does for it, the server's first work is queued from there.
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var opened = new ManualResetEventSlim();
         // A thread of its own: the thread pool's start took the main thread milliseconds.
         var worker = new Thread(() =>
         {
             try
             {
-                var prepared = Start(held, startServer, errors);
+                var prepared = Start(held, startServer, windowOpen.Task, errors);
                 // Only time is at stake: what is not made here the first frame makes itself.
                 try { made.PrepareFirstFrame(prepared.Scene); }
                 catch (Exception e) { Log.Line($"the first frame's art was not made ahead: {e.Message}"); }
@@ -69,15 +75,20 @@ public sealed class AppRunner : IDisposable
             // Beside the window too: its parse took the main thread 0.7 ms before the first frame.
             try { reading.SetResult(options.ScriptPath != null ? Script.Parse(File.ReadAllText(options.ScriptPath)) : new Script([])); }
             catch (Exception e) { reading.SetException(e); }
+            opened.Wait();
+            windowOpen.TrySetResult();
         }) { IsBackground = true, Name = "start" };
         worker.Start();
         try
         {
             made.Open();
             frontend = made;
+            opened.Set();
         }
         catch
         {
+            windowOpen.TrySetCanceled();
+            opened.Set();
             Abandon(building.Task, held);
             made.Dispose();
             throw;
@@ -127,7 +138,7 @@ public sealed class AppRunner : IDisposable
     /// configuration and the server's start, which need neither it nor the data folder's check,
     /// as the start-up chain's first request waits for the server; then the rest (<see cref="Prepare"/>).
     /// </summary>
-    private Prepared Start(LogHold held, Func<AppConfig, IAsyncDisposable>? startServer, TextWriter? errors)
+    private Prepared Start(LogHold held, Func<AppConfig, Task, IAsyncDisposable>? startServer, Task windowOpen, TextWriter? errors)
     {
         if (options.Seed is { } seed) Rng.Current = new SystemRandom(seed);
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
@@ -139,7 +150,7 @@ public sealed class AppRunner : IDisposable
         opening.Start();
         try
         {
-            return Prepare(startServer, logOpened: () =>
+            return Prepare(startServer, windowOpen, logOpened: () =>
             {
                 opening.Join();
                 failed?.Throw();
@@ -168,11 +179,11 @@ public sealed class AppRunner : IDisposable
     /// The configuration, the server when the app brings its own, the preferences, the services
     /// but the window's, and the scene built on them.
     /// </summary>
-    private Prepared Prepare(Func<AppConfig, IAsyncDisposable>? startServer, Action logOpened)
+    private Prepared Prepare(Func<AppConfig, Task, IAsyncDisposable>? startServer, Task windowOpen, Action logOpened)
     {
         AppConfig.Current = AppConfig.Load();
         StartMarks.Mark("configuration loaded");
-        var server = AppConfig.Current.UsesEmbeddedServer && startServer != null ? startServer(AppConfig.Current) : null;
+        var server = AppConfig.Current.UsesEmbeddedServer && startServer != null ? startServer(AppConfig.Current, windowOpen) : null;
         StartMarks.Mark("server started");
         // The preferences need to know whether the data folder can be written.
         try { logOpened(); }
