@@ -16,7 +16,8 @@ fi
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 # The title waits for the start-up checks against the embedded server, which a busy machine can
-# hold up past 3 s of frames; the start tap comes well after that.
+# hold up past 3 s of frames; the start tap comes well after that. Seeded, as the computer's
+# own 1-2-3 now and then made a line that cleared just before the screenshot.
 cat > "$out/smoke.script" <<SCRIPT
 0.5 tap StartBtn
 5.5 screenshot $out/title.png
@@ -28,7 +29,7 @@ SCRIPT
 
 timeout 120 xvfb-run -a -s "-screen 0 1024x1024x24" \
   dotnet run -c Release --no-build --project src/Quindle.Desktop -- \
-  --data "$out/data" --script "$out/smoke.script" --clock frame:60 --log "$out/data/trace.txt" > "$out/stdout.txt" 2> "$out/stderr.txt"
+  --data "$out/data" --script "$out/smoke.script" --clock frame:60 --seed 7 --log "$out/data/trace.txt" > "$out/stdout.txt" 2> "$out/stderr.txt"
 code=$?
 if [ $code -ne 0 ]; then
   echo "smoke: the game exited with $code"
